@@ -1,0 +1,39 @@
+using System.Reflection;
+using BenchmarkDotNet.Running;
+using JellyReach.Bench;
+
+// `dotnet run -c Release --project bench/Bench -- <command>` runs one of our measured commands (they print their
+// own figures); anything else goes to BenchmarkDotNet's switcher (for example `-- --filter '*'`).
+var commands = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IBenchCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+    .Select(t => (IBenchCommand)Activator.CreateInstance(t)!)
+    .OrderBy(c => c.Name, StringComparer.Ordinal)
+    .ToList();
+
+if (args.Length > 0 && commands.FirstOrDefault(c => c.Name == args[0]) is { } command)
+{
+    return command.Run(args[1..]);
+}
+
+if (args.Length == 0 || args[0] is "--list-commands")
+{
+    Console.WriteLine("Commands: " + string.Join(", ", commands.Select(c => c.Name)));
+    Console.WriteLine("Or BenchmarkDotNet options, for example: --filter '*'");
+    if (args.Length == 0)
+    {
+        return 0;
+    }
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(IBenchCommand).Assembly).Run(args);
+return 0;
+
+namespace JellyReach.Bench
+{
+    /// <summary>A measured command run by name from the bench program; prints its own figures.</summary>
+    public interface IBenchCommand
+    {
+        string Name { get; }
+        int Run(string[] args);
+    }
+}

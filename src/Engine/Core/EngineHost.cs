@@ -1,0 +1,510 @@
+using System.Diagnostics;
+
+namespace JellyReach.Engine;
+
+/// <summary>
+/// Owns one scene and runs its frames. A frame, in this order:
+/// <list type="number">
+/// <item>input (pointer, then <see cref="EngineSystem.OnInput"/>);</item>
+/// <item>first-frame callbacks of new components;</item>
+/// <item>the physics steps due (each: step callbacks, the simulation, then trigger callbacks);</item>
+/// <item>per-frame updates; then sequences waiting one frame or seconds resume;</item>
+/// <item>after-update callbacks;</item>
+/// <item>drawing;</item>
+/// <item>end-of-frame sequence resumptions;</item>
+/// <item>end-of-frame destroys; then a requested scene load takes effect.</item>
+/// </list>
+/// Game code reaches the host running on its thread through <see cref="Current"/>.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic]
+    private static EngineHost? current;
+
+    private readonly List<Component> frameList = new();
+    private readonly List<Component> afterList = new();
+    private readonly List<Component> stepList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<EngineSystem> systems = new();
+    private double stepAccumulator;
+    private int? pendingSceneLoad;
+    private bool listsDirty;
+    private bool disposed;
+
+    public EngineHost()
+    {
+        Sequences = new SequenceScheduler(this);
+        Physics = new Physics.PhysicsWorld(this);
+        current = this;
+    }
+
+    /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
+    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine host runs on this thread.");
+
+    public static EngineHost? CurrentOrNull => current;
+
+    public Scene Scene { get; } = new();
+    public GameTime Time { get; } = new();
+    public SequenceScheduler Sequences { get; }
+    public PointerInput Pointer { get; } = new();
+    public Physics.PhysicsWorld Physics { get; }
+
+    /// <summary>Builds the scene for a build index; set by the content layer (or a test).</summary>
+    public Action<EngineHost, int>? SceneLoader { get; set; }
+
+    /// <summary>Raised at the end of a frame after a requested scene load finished.</summary>
+    public event Action<int>? SceneLoaded;
+
+    /// <summary>True once a quit was requested; the run loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    public void MakeCurrent() => current = this;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Host = this;
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Loads the scene with this build index now (the first load), replacing whatever is there.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        UnloadScene();
+        Scene.BuildIndex = buildIndex;
+        if (SceneLoader is null)
+        {
+            throw new InvalidOperationException("No scene loader is set on the engine host.");
+        }
+
+        SceneLoader(this, buildIndex);
+        SceneLoaded?.Invoke(buildIndex);
+    }
+
+    /// <summary>Asks for the scene to be reloaded by build index at the end of the current frame.</summary>
+    public void RequestSceneLoad(int buildIndex) => pendingSceneLoad = buildIndex;
+
+    /// <summary>
+    /// Brings a detached object tree to life at the scene root: components get their created and enabled calls in
+    /// hierarchy order (each object's components in order, then its children depth-first), before this returns.
+    /// </summary>
+    public void Attach(SceneObject root, Transform? parent = null)
+    {
+        if (root.attached)
+        {
+            throw new InvalidOperationException($"'{root.Name}' is already in the scene.");
+        }
+
+        if (parent is null)
+        {
+            MarkAttached(root);
+            Scene.AddRoot(root);
+        }
+        else
+        {
+            root.Transform.SetParent(parent, keepWorldPose: false);
+        }
+
+        if (root.ActiveInHierarchy)
+        {
+            ActivateTree(root);
+        }
+    }
+
+    /// <summary>Runs one frame that advances the game by <paramref name="deltaSeconds"/> of real time.</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        current = this;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = deltaSeconds;
+        t.DeltaTime = deltaSeconds * t.TimeScale;
+
+        // 1. Input.
+        Pointer.BeginFrame();
+        for (var i = 0; i < systems.Count; i++)
+        {
+            systems[i].OnInput();
+        }
+
+        // 2. First-frame callbacks for components created before this point.
+        RunStarts();
+
+        // 3. Physics steps.
+        stepAccumulator += t.DeltaTime;
+        var steps = 0;
+        var fixedDt = t.FixedDeltaTime;
+        while (stepAccumulator + 1e-9 >= fixedDt && steps < t.MaxStepsPerFrame)
+        {
+            stepAccumulator -= fixedDt;
+            steps++;
+            t.InPhysicsStep = true;
+            CallList(stepList, Hook.Step);
+            Physics.Step(fixedDt);
+            t.InPhysicsStep = false;
+            RunStarts();
+        }
+
+        if (steps == t.MaxStepsPerFrame && stepAccumulator >= fixedDt)
+        {
+            stepAccumulator %= fixedDt;
+        }
+
+        // 4. Per-frame updates, then sequences waiting a frame or seconds.
+        t.TimeSinceStartPrecise += t.DeltaTime;
+        CallList(frameList, Hook.Frame);
+        Sequences.ResumeFrameWaiters();
+
+        // 5. After-update.
+        CallList(afterList, Hook.After);
+
+        // 6. Drawing.
+        for (var i = 0; i < systems.Count; i++)
+        {
+            systems[i].OnDraw();
+        }
+
+        // 7. End-of-frame sequences.
+        Sequences.ResumeEndOfFrame();
+
+        // 8. Destroys, then a requested scene load.
+        FlushDestroys();
+        if (pendingSceneLoad is int index)
+        {
+            pendingSceneLoad = null;
+            LoadScene(index);
+        }
+
+        if (listsDirty)
+        {
+            Compact(frameList);
+            Compact(afterList);
+            Compact(stepList);
+            listsDirty = false;
+        }
+
+        for (var i = 0; i < systems.Count; i++)
+        {
+            systems[i].OnFrameEnd();
+        }
+    }
+
+    private enum Hook
+    {
+        Frame,
+        After,
+        Step,
+    }
+
+    private static void CallList(List<Component> list, Hook hook)
+    {
+        // Components added during the loop are appended and wait for the next pass.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.enabledCalled || !c.started || c.destroyed)
+            {
+                continue;
+            }
+
+            switch (hook)
+            {
+                case Hook.Frame:
+                    c.OnFrame();
+                    break;
+                case Hook.After:
+                    c.OnAfterUpdate();
+                    break;
+                default:
+                    c.OnPhysicsStep();
+                    break;
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            for (var i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                if (c.started || c.destroyed)
+                {
+                    continue;
+                }
+
+                if (!c.enabledCalled)
+                {
+                    // Disabled again before its first frame: it starts when it is next enabled.
+                    continue;
+                }
+
+                c.started = true;
+                c.OnFirstFrame();
+            }
+
+            startBatch.Clear();
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.hooks.Frame)
+        {
+            frameList.Add(c);
+        }
+
+        if (c.hooks.AfterUpdate)
+        {
+            afterList.Add(c);
+        }
+
+        if (c.hooks.Step)
+        {
+            stepList.Add(c);
+        }
+    }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
+
+    internal void MarkAttached(SceneObject root)
+    {
+        root.attached = true;
+        foreach (var child in root.Transform.ChildList)
+        {
+            MarkAttached(child.SceneObject);
+        }
+    }
+
+    /// <summary>Calls created and enabled on every component in a subtree that just became active.</summary>
+    internal void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.destroyed)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.created)
+            {
+                c.CallCreate();
+            }
+
+            // Created may have deactivated the object.
+            if (!o.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (c.Enabled && !c.destroyed)
+            {
+                c.CallEnable();
+            }
+        }
+
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ActivateTree(children[i].SceneObject);
+        }
+    }
+
+    /// <summary>Calls disabled on every component of a subtree that stopped being active, and stops its sequences.</summary>
+    internal void DeactivateTree(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.StopAllSequences();
+            c.CallDisable();
+        }
+
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.ActiveSelf)
+            {
+                DeactivateTree(children[i].SceneObject);
+            }
+        }
+    }
+
+    internal void NotifyReparented(Transform t) => Physics.OnReparented(t);
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        o.destroyQueued = true;
+        destroyObjects.Add(o);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        c.destroyQueued = true;
+        destroyComponents.Add(c);
+    }
+
+    /// <summary>Runs the destroys queued so far (normally at the end of a frame).</summary>
+    public void FlushDestroys()
+    {
+        // Destroy callbacks may queue more destroys; keep going until the queue is empty.
+        while (destroyComponents.Count > 0 || destroyObjects.Count > 0)
+        {
+            for (var i = 0; i < destroyComponents.Count; i++)
+            {
+                var c = destroyComponents[i];
+                if (c.destroyed)
+                {
+                    continue;
+                }
+
+                DestroyComponentNow(c);
+                c.SceneObject.RemoveComponent(c);
+            }
+
+            destroyComponents.Clear();
+
+            var count = destroyObjects.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var o = destroyObjects[i];
+                if (o.destroyed)
+                {
+                    continue;
+                }
+
+                DestroyTree(o);
+                if (o.Transform.Parent is not null)
+                {
+                    o.Transform.DetachFromParentForDestroy();
+                }
+                else
+                {
+                    Scene.RemoveRoot(o);
+                }
+
+                for (var s = 0; s < systems.Count; s++)
+                {
+                    systems[s].OnObjectDestroyed(o);
+                }
+            }
+
+            destroyObjects.RemoveRange(0, count);
+        }
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DestroyTree(children[i].SceneObject);
+        }
+
+        var comps = o.Components;
+        for (var i = comps.Count - 1; i >= 0; i--)
+        {
+            DestroyComponentNow(comps[i]);
+        }
+
+        o.destroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        c.StopAllSequences();
+        if (c.enabledCalled)
+        {
+            c.CallDisable();
+        }
+
+        if (c.created)
+        {
+            c.OnDestroyed();
+        }
+
+        c.destroyed = true;
+        listsDirty = true;
+    }
+
+    /// <summary>Destroys every root object that does not survive scene loads, at once.</summary>
+    private void UnloadScene()
+    {
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].survivesSceneLoad)
+            {
+                SceneObject.Destroy(roots[i]);
+            }
+        }
+
+        FlushDestroys();
+        stepAccumulator = 0;
+    }
+
+    private static void Compact(List<Component> list) => list.RemoveAll(static c => c.destroyed);
+
+    /// <summary>Runs frames of exactly <paramref name="deltaSeconds"/> until <paramref name="frames"/> have run or a quit is requested.</summary>
+    public void RunFrames(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames && !QuitRequested; i++)
+        {
+            RunFrame(deltaSeconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var s in systems)
+        {
+            s.OnShutdown();
+        }
+
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    /// <summary>Monotonic milliseconds for the host's own measurements (never for game logic).</summary>
+    internal static double NowMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+}

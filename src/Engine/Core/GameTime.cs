@@ -1,0 +1,55 @@
+namespace JellyReach.Engine;
+
+/// <summary>Time of one host: scaled frame time, fixed physics step, time since start, frame count.</summary>
+public sealed class GameTime
+{
+    /// <summary>Scaled seconds the current frame advances the game by.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Unscaled seconds of the current frame.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Length of one physics step in seconds (0.02 unless configured).</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Most physics steps run in one frame; time beyond is dropped so a slow frame cannot spiral.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Scaled seconds since the host started.</summary>
+    public float TimeSinceStart => (float)TimeSinceStartPrecise;
+
+    internal double TimeSinceStartPrecise { get; set; }
+
+    /// <summary>Frames begun since the host started; 1 during the first frame.</summary>
+    public int FrameCount { get; internal set; }
+
+    /// <summary>Factor from real to game time; 0 pauses the game.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Frames per second the window tries to keep; 0 or less means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>True while the physics steps of the frame run (step callbacks, simulation, triggers).</summary>
+    public bool InPhysicsStep { get; internal set; }
+}
+
+/// <summary>Static access to the current host's time, for game code.</summary>
+public static class Time
+{
+    public static float DeltaTime => EngineHost.Current.Time.InPhysicsStep ? EngineHost.Current.Time.FixedDeltaTime : EngineHost.Current.Time.DeltaTime;
+    public static float FixedDeltaTime => EngineHost.Current.Time.FixedDeltaTime;
+    public static float TimeSinceStart => EngineHost.Current.Time.TimeSinceStart;
+    public static int FrameCount => EngineHost.Current.Time.FrameCount;
+
+    public static float TimeScale
+    {
+        get => EngineHost.Current.Time.TimeScale;
+        set => EngineHost.Current.Time.TimeScale = value;
+    }
+
+    public static int TargetFrameRate
+    {
+        get => EngineHost.Current.Time.TargetFrameRate;
+        set => EngineHost.Current.Time.TargetFrameRate = value;
+    }
+}

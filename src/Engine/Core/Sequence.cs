@@ -1,0 +1,245 @@
+using System.Collections;
+
+namespace JellyReach.Engine;
+
+/// <summary>Wait for a number of seconds of scaled game time. Create once and yield it as often as needed.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>Seconds of scaled time; read when the sequence yields this object.</summary>
+    public float Seconds { get; set; }
+}
+
+/// <summary>Wait until the end of the current frame (after drawing). Use <see cref="Instance"/>; it carries no state.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>
+/// A running timed sequence: a C# iterator driven by the engine. Yield <c>null</c> to resume next frame (after the
+/// per-frame updates), a <see cref="WaitForSeconds"/> to resume after that much scaled time, a
+/// <see cref="WaitForEndOfFrame"/> to resume at the end of this frame, or another iterator to run it to its end first.
+/// </summary>
+public sealed class Sequence
+{
+    internal enum WaitKind
+    {
+        None,
+        NextFrame,
+        Seconds,
+        EndOfFrame,
+    }
+
+    private readonly Stack<IEnumerator> stack = new(2);
+    internal WaitKind wait;
+    internal double resumeAt;
+    internal int queuedFrame;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        stack.Push(routine);
+    }
+
+    /// <summary>The component that owns the sequence.</summary>
+    public Component Owner { get; }
+
+    /// <summary>True while the sequence has steps left and has not been stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Stops the sequence; it never resumes. Stopping a finished sequence does nothing.</summary>
+    public void Stop()
+    {
+        IsRunning = false;
+        wait = WaitKind.None;
+    }
+
+    internal bool OwnerAlive => !Owner.destroyed && Owner.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Runs steps until the sequence waits or ends.</summary>
+    internal void Advance(SequenceScheduler scheduler)
+    {
+        while (IsRunning)
+        {
+            if (!OwnerAlive)
+            {
+                Stop();
+                return;
+            }
+
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                if (stack.Count == 0)
+                {
+                    IsRunning = false;
+                    return;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    scheduler.Enqueue(this, WaitKind.NextFrame, 0);
+                    return;
+                case WaitForSeconds w:
+                    scheduler.Enqueue(this, WaitKind.Seconds, w.Seconds);
+                    return;
+                case WaitForEndOfFrame:
+                    scheduler.Enqueue(this, WaitKind.EndOfFrame, 0);
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    // Unknown yields wait one frame, as a plain null would.
+                    scheduler.Enqueue(this, WaitKind.NextFrame, 0);
+                    return;
+            }
+        }
+    }
+}
+
+/// <summary>Keeps the waiting sequences of one host and resumes them at their time slots.</summary>
+public sealed class SequenceScheduler
+{
+    private readonly EngineHost host;
+    private List<Sequence> frameWaiters = new();
+    private List<Sequence> frameWaitersNext = new();
+    private List<Sequence> endWaiters = new();
+    private List<Sequence> endWaitersNext = new();
+
+    internal SequenceScheduler(EngineHost host) => this.host = host;
+
+    /// <summary>Number of sequences currently waiting.</summary>
+    public int WaitingCount => frameWaiters.Count + endWaiters.Count;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var s = new Sequence(owner, routine);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.destroyed)
+        {
+            // Like starting one on an inactive object: it never runs.
+            s.Stop();
+            return s;
+        }
+
+        (owner.sequences ??= new List<Sequence>(2)).Add(s);
+        s.Advance(this);
+        if (!s.IsRunning)
+        {
+            owner.sequences.Remove(s);
+        }
+
+        return s;
+    }
+
+    internal void Enqueue(Sequence s, Sequence.WaitKind kind, float seconds)
+    {
+        s.wait = kind;
+        s.queuedFrame = host.Time.FrameCount;
+        switch (kind)
+        {
+            case Sequence.WaitKind.NextFrame:
+                frameWaiters.Add(s);
+                break;
+            case Sequence.WaitKind.Seconds:
+                s.resumeAt = host.Time.TimeSinceStartPrecise + seconds;
+                frameWaiters.Add(s);
+                break;
+            case Sequence.WaitKind.EndOfFrame:
+                // During the end-of-frame slot this list is already the one for the next frame's end.
+                endWaiters.Add(s);
+                break;
+        }
+    }
+
+    /// <summary>Frame slot after the per-frame updates: sequences waiting one frame or for seconds.</summary>
+    internal void ResumeFrameWaiters()
+    {
+        var current = frameWaiters;
+        frameWaiters = frameWaitersNext;
+        var now = host.Time.TimeSinceStartPrecise;
+        var frame = host.Time.FrameCount;
+        for (var i = 0; i < current.Count; i++)
+        {
+            var s = current[i];
+            if (!s.IsRunning)
+            {
+                continue;
+            }
+
+            if (!s.OwnerAlive)
+            {
+                s.Stop();
+                Forget(s);
+                continue;
+            }
+
+            var due = s.wait == Sequence.WaitKind.NextFrame ? s.queuedFrame < frame : now + 1e-9 >= s.resumeAt;
+            if (!due)
+            {
+                frameWaiters.Add(s);
+                continue;
+            }
+
+            s.wait = Sequence.WaitKind.None;
+            s.Advance(this);
+            if (!s.IsRunning)
+            {
+                Forget(s);
+            }
+        }
+
+        current.Clear();
+        frameWaitersNext = current;
+    }
+
+    /// <summary>End-of-frame slot, after drawing.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        var current = endWaiters;
+        endWaiters = endWaitersNext;
+        for (var i = 0; i < current.Count; i++)
+        {
+            var s = current[i];
+            if (!s.IsRunning)
+            {
+                continue;
+            }
+
+            if (!s.OwnerAlive)
+            {
+                s.Stop();
+                Forget(s);
+                continue;
+            }
+
+            s.wait = Sequence.WaitKind.None;
+            s.Advance(this);
+            if (!s.IsRunning)
+            {
+                Forget(s);
+            }
+        }
+
+        current.Clear();
+        endWaitersNext = current;
+    }
+
+    internal void Clear()
+    {
+        frameWaiters.Clear();
+        frameWaitersNext.Clear();
+        endWaiters.Clear();
+        endWaitersNext.Clear();
+    }
+
+    private static void Forget(Sequence s) => s.Owner.sequences?.Remove(s);
+}

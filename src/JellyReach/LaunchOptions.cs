@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace JellyReach;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public bool Help { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Level { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? ContentDir { get; private set; }
+
+    public const string Usage = """
+        Jelly Reach
+
+        Usage: JellyReach [options]
+
+          --headless          run without a window or audio; frames of exactly 1/60 s run as fast as possible
+          --frames N          quit after N frames
+          --data-dir DIR      keep the save, logs and screenshots in DIR instead of the user's data folder
+          --seed N            seed for the game's random numbers (default 1)
+          --level N           play level N this run, whatever was saved
+          --screenshot FILE   with --frames, write a PNG of the last frame of a windowed run to FILE
+          --input FILE        replay the pointer from FILE (lines: frame x y down|up)
+          --record FILE       write what the pointer did to FILE in the same format
+          --content DIR       read the game's content from DIR
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the player on bad input.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--frames":
+                    o.Frames = PositiveInt(a, Value(args, ref i));
+                    break;
+                case "--seed":
+                    o.Seed = AnyInt(a, Value(args, ref i));
+                    break;
+                case "--level":
+                    o.Level = PositiveInt(a, Value(args, ref i));
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i);
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value(args, ref i);
+                    break;
+                case "--input":
+                    o.InputFile = Value(args, ref i);
+                    break;
+                case "--record":
+                    o.RecordFile = Value(args, ref i);
+                    break;
+                case "--content":
+                    o.ContentDir = Value(args, ref i);
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{a}'. Run with --help for the list of options.");
+            }
+        }
+
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new FormatException($"Option '{args[i]}' needs a value.");
+        }
+
+        i++;
+        return args[i];
+    }
+
+    private static int PositiveInt(string option, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+        {
+            throw new FormatException($"Option '{option}' needs a whole number above 0, not '{value}'.");
+        }
+
+        return n;
+    }
+
+    private static int AnyInt(string option, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            throw new FormatException($"Option '{option}' needs a whole number, not '{value}'.");
+        }
+
+        return n;
+    }
+}

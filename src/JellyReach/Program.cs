@@ -1,0 +1,3 @@
+using JellyReach;
+
+return GameApp.Run(args);
