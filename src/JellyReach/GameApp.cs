@@ -1,5 +1,6 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Hosting;
+using VelmoraGames;
 
 namespace JellyReach;
 
@@ -31,9 +32,16 @@ public static class GameApp
         try
         {
             RandomNumbers.Seed(options.Seed);
+            GameRunSettings.DataDirectory = dataDir;
+            GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
             host.SceneLoader = static (_, _) => { };
             host.LoadScene(0);
+            if (GameRunReport.FatalError is string startError)
+            {
+                Console.Error.WriteLine(startError);
+                return 3;
+            }
 
             if (!options.Headless)
             {
@@ -61,7 +69,13 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine());
+        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields());
+        if (GameRunReport.FatalError is string error)
+        {
+            Console.Error.WriteLine(error);
+            return 3;
+        }
+
         return 0;
     }
 }
