@@ -146,7 +146,16 @@ public sealed partial class PersistentStore
         try
         {
             conn.Open();
+
+            // Closing the last connection normally checkpoints the log into the main file and deletes it. A file
+            // that fails the checks must be moved aside exactly as it was, log file included, so that happens only
+            // once the file is accepted.
+            SetCheckpointOnClose(conn, false);
             result = ReadStore(conn, out problem);
+            if (result == OpenResult.Opened)
+            {
+                SetCheckpointOnClose(conn, true);
+            }
         }
         catch (SqliteException e)
         {
@@ -171,8 +180,8 @@ public sealed partial class PersistentStore
     private OpenResult ReadStore(SqliteConnection conn, out string problem)
     {
         // Reads come first, so that a file which turns out not to be ours is moved aside unchanged.
-        var check = (string?)Scalar(conn, "PRAGMA quick_check");
-        if (check != "ok")
+        var check = QuickCheck(conn);
+        if (check is not null)
         {
             problem = "integrity check failed: " + check;
             return OpenResult.Damaged;
@@ -246,6 +255,33 @@ public sealed partial class PersistentStore
         {
             Log.Warning($"The save file {FilePath} runs with synchronous level {synchronous} instead of 2 (full); a power cut may lose the last save.");
         }
+    }
+
+    // Null when the file passes SQLite's quick check; else its first findings on one line.
+    private static string? QuickCheck(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(3)";
+        using var reader = cmd.ExecuteReader();
+        var findings = new List<string>();
+        while (reader.Read())
+        {
+            findings.Add(reader.GetString(0).ReplaceLineEndings(" "));
+        }
+
+        if (findings is ["ok"])
+        {
+            return null;
+        }
+
+        var text = string.Join("; ", findings);
+        return text.Length > 300 ? text[..300] + "..." : text;
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection conn, bool enabled)
+    {
+        var rc = SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        SqliteException.ThrowExceptionForRC(rc, conn.Handle);
     }
 
     private static List<string> TableNames(SqliteConnection conn)
