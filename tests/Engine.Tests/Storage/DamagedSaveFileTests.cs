@@ -143,6 +143,7 @@ public sealed class DamagedSaveFileTests : IDisposable
             var error = Assert.Single(log.Errors);
             Assert.Contains(SavePath, error);
             Assert.Contains(problem, error, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("moving it aside", error);
 
             store.SetInt("coins", 5);
             Assert.Equal(5, store.GetInt("coins"));
