@@ -6,9 +6,9 @@ namespace JellyReach.Engine.Storage;
 // The SQLite file behind a store made with Open.
 //
 // Layout: one STRICT table, entries(key TEXT PRIMARY KEY, type TEXT, value ANY), with type one of 'int', 'float',
-// 'string'. A float is stored as its 32-bit IEEE pattern in an integer, because SQLite turns a bound NaN into NULL and
-// may not keep -0: this way every float comes back bit for bit. The store format number is the database's
-// user_version (1 now); a later format change reads it and migrates.
+// 'string'. A float is stored as its 32-bit IEEE pattern in an integer: SQLite has no NaN (the driver refuses to bind
+// one) and a REAL column drops the sign of -0, while the bit pattern brings every float back exactly. The store format
+// number is the database's user_version (1 now); a later format change reads it and migrates.
 //
 // Durability: journal_mode=WAL with synchronous=FULL, so a commit is synced to the log file before Flush returns;
 // fullfsync asks macOS for a real flush to the disk as well. One connection stays open for the store's life; closing
