@@ -32,6 +32,8 @@ public static class GameApp
         try
         {
             RandomNumbers.Seed(options.Seed);
+            using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
+            JellyReach.Engine.Storage.PersistentStore.Current = store;
             GameRunSettings.DataDirectory = dataDir;
             GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
