@@ -373,7 +373,7 @@ internal sealed class ValueReader
         {
             if (item.IsArray && (item.Items.Count == 2 || item.Items.Count == 4))
             {
-                var f = ReadFloats(item, item.Items.Count, item.Items.Count, "time", "value", "inTangent", "outTangent");
+                var f = ReadFloats(item, item.Items.Count, 4, "time", "value", "inTangent", "outTangent");
                 keys.Add((new CurveKey(f[0], f[1], f[2], f[3]), item.Items.Count == 2, item));
             }
             else if (item.IsObject)
