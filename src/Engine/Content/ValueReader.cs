@@ -32,6 +32,11 @@ internal sealed class ValueReader
             return n.IsNull ? null : Read(n, underlying, null);
         }
 
+        if (library.KindOf(type) == ValueKind.Unsupported || type == typeof(IntPtr) || type == typeof(UIntPtr))
+        {
+            throw ContentException.At(n, $"a field of type {ValueKinds.Name(type)} cannot be set from content");
+        }
+
         if (n.IsNull)
         {
             if (type.IsValueType)
@@ -57,12 +62,17 @@ internal sealed class ValueReader
             return n.IsString ? n.Text : throw Expected(n, "a string");
         }
 
+        if (type == typeof(char))
+        {
+            return n.IsString && n.Text!.Length == 1 ? n.Text[0] : throw Expected(n, "a string of one character");
+        }
+
         if (type == typeof(float) || type == typeof(double))
         {
             return ReadReal(n, type);
         }
 
-        if (type.IsPrimitive && type != typeof(char) && type != typeof(IntPtr) && type != typeof(UIntPtr))
+        if (type.IsPrimitive)
         {
             return ReadInteger(n, type);
         }
