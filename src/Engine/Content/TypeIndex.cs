@@ -80,6 +80,15 @@ internal static class TypeIndex
     {
         var added = false;
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        if (!probedBaseDirectory)
+        {
+            probedBaseDirectory = true;
+            foreach (var asm in AssembliesNextToTheProgram())
+            {
+                queue.Enqueue(asm);
+            }
+        }
+
         while (queue.Count > 0)
         {
             var asm = queue.Dequeue();
@@ -130,6 +139,59 @@ internal static class TypeIndex
         }
 
         return added;
+    }
+
+    private static bool probedBaseDirectory;
+
+    /// <summary>
+    /// Assemblies beside the program that are built on the engine. The compiler drops a project reference that no
+    /// code uses, so the executable may not name the game assembly at all; its components must still be found.
+    /// </summary>
+    private static List<Assembly> AssembliesNextToTheProgram()
+    {
+        var found = new List<Assembly>();
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var engineName = EngineAssembly.GetName().Name;
+        string[] files;
+        try
+        {
+            files = System.IO.Directory.GetFiles(AppContext.BaseDirectory, "*.dll");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return found;
+        }
+
+        foreach (var file in files)
+        {
+            if (loaded.Contains(Path.GetFileNameWithoutExtension(file)))
+            {
+                continue;
+            }
+
+            try
+            {
+                using var stream = File.OpenRead(file);
+                using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+                if (!pe.HasMetadata)
+                {
+                    continue;
+                }
+
+                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                var builtOnEngine = md.AssemblyReferences.Any(h => md.GetString(md.GetAssemblyReference(h).Name) == engineName);
+                if (builtOnEngine)
+                {
+                    found.Add(Assembly.Load(AssemblyName.GetAssemblyName(file)));
+                }
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or FileLoadException)
+            {
+                // Not a managed assembly we can read: nothing to index.
+            }
+        }
+
+        return found;
     }
 
     private static bool References(Assembly asm, Assembly target)
