@@ -15,7 +15,7 @@ public sealed class ConfigAssetTests
                   "more": ["Configs/Sub", { "type": "ContentSubConfig", "coins": 1 }],
                 }
                 """),
-            ("Configs/Sub.json", """{ "type": "ContentSubConfig", "fields": { "coins": 10, "icon": { "asset": "Textures/Coin" } } }"""),
+            ("Configs/Sub.json", """{ "type": "ContentSubConfig", "fields": { "coins": 10, "icon": { "asset": "Textures/Coin" }, "back": "Configs/Root" } }"""),
             ("Configs/Spare.json", """{ "type": "ContentSubConfig", "coins": 3, "icon": "Textures/Spare" }"""),
             ("Textures/Coin.tex", "coin"),
             ("Textures/Spare.tex", "spare"),
@@ -51,6 +51,7 @@ public sealed class ConfigAssetTests
         Assert.Same(root, users[1].root);
         Assert.Same(root.sub, users[1].sub);
         Assert.Same(root.sub, root.more[0]);
+        Assert.Same(root, root.sub!.back);
         Assert.Same(root.sub, fx.Library.Load<ContentSubConfig>("Configs/Sub"));
         Assert.Same(root, Resources.Load<ContentRootConfig>("Configs/Root"));
         Assert.Equal((12, 10, 1), (root.maxLevels, root.sub!.GetCoins, root.more[1].coins));

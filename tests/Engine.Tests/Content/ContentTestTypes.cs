@@ -145,6 +145,7 @@ public sealed class ContentSubConfig : ConfigAsset
 {
     public int coins;
     public ContentTexture? icon;
+    public ContentRootConfig? back;
 
     public int GetCoins => coins;
 }

@@ -90,6 +90,20 @@ public sealed class TemplateOverrideTests
         Assert.Equal(new[] { "marker", "boss->marker", "boss.eye", "enemy->enemy.eye", "enemy.eye" }, fx.Log.Entries);
     }
 
+    [Fact]
+    public void ATemplateWhoseTopIsAnInstance_IsAVariantOfIt()
+    {
+        using var fx = Level();
+        fx.Write("Pieces/BigEye.json", """{ "template": "Pieces/Eye", "scale": 2, "overrides": { "ContentProbe": { "label": "big" } } }""");
+
+        var big = fx.Library.Instantiate(fx.Library.LoadTemplate("Pieces/BigEye"));
+
+        Assert.Equal(("BigEye", "big"), (big.Name, big.GetComponent<ContentProbe>()!.label));
+        Assert.Equal(new Vector3(2), big.Transform.LocalScale);
+        Assert.Equal(1f, big.FindChild("Pupil")!.GetComponent<ContentFields>()!.speed);
+        Assert.Equal("eye", fx.Library.LoadTemplate("Pieces/Eye").Root.GetComponent<ContentProbe>()!.label);
+    }
+
     [Theory]
     [InlineData("""{ "Nothing": { "count": 1 } }""", "\"Nothing\" is neither a component of 'Enemy'")]
     [InlineData("""{ "Body": { "Missing": {} } }""", "'Body' has no component \"Missing\"")]
