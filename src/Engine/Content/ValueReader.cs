@@ -629,12 +629,12 @@ internal sealed class ValueReader
             return true;
         }
 
-        ContentNode? specNode = null;
-        string? spec = null;
+        ContentNode? refNode = null;
+        string? refPath = null;
         if (n.IsString && n.Text!.StartsWith('#'))
         {
-            specNode = n;
-            spec = n.Text[1..];
+            refNode = n;
+            refPath = n.Text[1..];
         }
         else if (n.IsObject && n.Members.Count == 1 && n.Get("ref") is { } r)
         {
@@ -643,28 +643,28 @@ internal sealed class ValueReader
                 throw Expected(r, "an object id");
             }
 
-            specNode = r;
-            spec = r.Text!.StartsWith('#') ? r.Text[1..] : r.Text;
+            refNode = r;
+            refPath = r.Text!.StartsWith('#') ? r.Text[1..] : r.Text;
         }
 
-        if (spec is null)
+        if (refPath is null)
         {
             return false;
         }
 
         if (ids is null)
         {
-            throw ContentException.At(specNode!, "references to objects can only be made in scenes and templates");
+            throw ContentException.At(refNode!, "references to objects can only be made in scenes and templates");
         }
 
-        value = Adapt(ResolvePath(ids, spec, specNode!), type, specNode!);
+        value = Adapt(ResolvePath(ids, refPath, refNode!), type, refNode!);
         return true;
     }
 
     /// <summary>"hero" or "hero/Arm/Tip": the object with that id, then children by name.</summary>
-    internal static SceneObject ResolvePath(IReadOnlyDictionary<string, SceneObject> ids, string spec, ContentNode at)
+    internal static SceneObject ResolvePath(IReadOnlyDictionary<string, SceneObject> ids, string refPath, ContentNode at)
     {
-        var parts = spec.Split('/');
+        var parts = refPath.Split('/');
         if (!ids.TryGetValue(parts[0], out var obj))
         {
             var known = ids.Keys.Where(k => string.Equals(k, parts[0], StringComparison.OrdinalIgnoreCase)).ToList();
