@@ -1,4 +1,5 @@
 using JellyReach.Engine;
+using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
 using VelmoraGames;
 
@@ -37,8 +38,20 @@ public static class GameApp
             GameRunSettings.DataDirectory = dataDir;
             GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
-            host.SceneLoader = static (_, _) => { };
-            host.LoadScene(0);
+            var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
+            content.Install(host);
+            LevelTemplates.Source = new ContentLevelTemplates(content);
+            try
+            {
+                host.LoadScene(0);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("The game's content is broken: " + e.Message);
+                Log.Error(e.Message);
+                return 3;
+            }
+
             if (GameRunReport.FatalError is string startError)
             {
                 Console.Error.WriteLine(startError);
