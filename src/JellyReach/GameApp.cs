@@ -38,6 +38,18 @@ public static class GameApp
             GameRunSettings.DataDirectory = dataDir;
             GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
+            PointerRecorder? recorder;
+            try
+            {
+                recorder = AttachPointerFiles(host, options);
+            }
+            catch (PointerRecordingException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+
+            using var recording = recorder;
             var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
             content.Install(host);
             LevelTemplates.Source = new ContentLevelTemplates(content);
@@ -70,6 +82,17 @@ public static class GameApp
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--input replays the pointer from a file; --record writes what the pointer did to one.</summary>
+    private static PointerRecorder? AttachPointerFiles(EngineHost host, LaunchOptions options)
+    {
+        if (options.InputFile is string input)
+        {
+            host.Pointer.Source = PointerReplay.Load(input);
+        }
+
+        return options.RecordFile is string record ? new PointerRecorder(record, host.Pointer) : null;
     }
 
     private static int RunHeadless(EngineHost host, LaunchOptions options)
