@@ -1,0 +1,195 @@
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Physics;
+using VelmoraGames.GamePlay;
+
+namespace VelmoraGames;
+
+public partial class JellyManager
+{
+    /// <summary>Seconds of attached physics time between two line-of-sight tests.</summary>
+    public const float RaycastInterval = 0.3f;
+
+    /// <summary>Forgets the grip and sends the tip back under its start parent. A flight in progress goes on.</summary>
+    public void RessetFollower()
+    {
+        ConnectedCollider = null;
+        ConnectedBody = null;
+        lastPointFollower.SetStartParent();
+    }
+
+    /// <summary>
+    /// Sets the travel wave for flight progress <paramref name="time01"/>: five sine periods along the arm shaped by
+    /// <see cref="_moveCurve"/>, fading linearly to nothing at progress 1.
+    /// </summary>
+    public void OnMovePoint(float time01)
+    {
+        var nodes = jellyNodes!;
+        var last = nodes.Count - 1;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var jellyNode = nodes[i];
+            var u = last > 0 ? (float)jellyNode.index / last : 0f;
+            jellyNode.delta = (1f - time01) * 2f * _moveCurve.Evaluate(u) * MathF.Sin(u * 10f * 3.1415927f);
+        }
+    }
+
+    /// <summary>Takes a free mine onto the tip and counts it; a mine already taken (by any arm) is left alone.</summary>
+    public void AddMine(MineManager mine)
+    {
+        if (mine.IsConnected || mines.Contains(mine))
+        {
+            return;
+        }
+
+        mine.SetJelly(this);
+        mine.Transform.SetParent(lastPointFollower.Transform, keepWorldPose: true);
+        mine.Transform.LocalPosition = Vector3.Zero;
+        mines.Add(mine);
+        MineManager.MinesCountChanged(1);
+    }
+
+    /// <summary>Lets go of the grip (always) and forgets <paramref name="mine"/>; true when this arm carried it.</summary>
+    public bool RemoveMineManager(MineManager mine)
+    {
+        RessetFollower();
+        if (mines.Remove(mine))
+        {
+            MineManager.MinesCountChanged(-1);
+            return true;
+        }
+
+        return false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsAttached)
+        {
+            // A free tip glides home to its rest pose under its parent (time constant about 0.2 s).
+            var tip = lastPointFollower.Transform;
+            var k = Math.Clamp(5f * Host.Time.DeltaTime, 0f, 1f);
+            var local = tip.LocalPosition;
+            tip.LocalPosition = local + (fpStrPosition - local) * k;
+            tip.LocalRotation = MathUtil.Nlerp(tip.LocalRotation, fpStrRotation, k);
+        }
+
+        point1.Position = point1Follower.Position;
+        point2.Position = point2Follower.Position;
+        meshTransform!.Position = body.Transform.Position;
+        if (points is not null)
+        {
+            curve!.CreateCurve(points);
+            UpdateBones();
+        }
+    }
+
+    /// <summary>
+    /// Places every node on the curve (plus its travel-wave offset, sideways in the plane of play), turns it along
+    /// the curve, and rewrites its bound vertices as a ring around it whose radius follows the arm's profile and
+    /// stretch. The mesh is rewritten in place.
+    /// </summary>
+    public void UpdateBones()
+    {
+        var nodes = jellyNodes;
+        if (nodes is null || nodes.Count < 2 || jellyMesh is null)
+        {
+            return;
+        }
+
+        var c = curve!;
+        var vertices = jellyMesh.Vertices;
+        var normals = jellyMesh.Normals;
+        var meshPosition = meshTransform!.Position;
+        var last = nodes.Count - 1;
+        var stretch = _lenghtCurve.Evaluate(c.CurveLength / 50f);
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var jellyNode = nodes[i];
+            var t = (float)i / last;
+            var p = c.EvaluatePosition(t);
+            Vector3 tangent;
+            if (i < last)
+            {
+                tangent = Normalize(c.EvaluatePosition((float)(i + 1) / last) - p);
+            }
+            else
+            {
+                tangent = Normalize(p - c.EvaluatePosition((float)(i - 1) / last));
+            }
+
+            var position = p + jellyNode.delta * Vector3.Cross(tangent, Vector3.UnitZ);
+            var rotation = MathUtil.FromToRotation(Vector3.UnitY, tangent);
+            var node = jellyNode.node;
+            node.Position = position;
+            node.Rotation = rotation;
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+
+            var r = jellyHeight * _smoothCurve.Evaluate(t) * _radius * stretch;
+            if (r < minRadius)
+            {
+                r = minRadius;
+            }
+
+            var indexes = jellyNode.indexes;
+            var angles = jellyNode.angles;
+            for (var k = 0; k < indexes.Count; k++)
+            {
+                var theta = angles[k];
+                var offset = r * MathF.Sin(theta) * right + r * MathF.Cos(theta) * forward;
+                var v = indexes[k];
+                vertices[v] = position + offset - meshPosition;
+                normals[v] = Normalize(offset);
+            }
+        }
+
+        jellyMesh.MarkVerticesChanged();
+        jellyMesh.MarkNormalsChanged();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsAttached)
+        {
+            return;
+        }
+
+        var tip = lastPointFollower.Transform.Position;
+        var shoulder = point1Follower.Position;
+        var v = tip - shoulder;
+        if (v.LengthSquared() < MaxDistance * MaxDistance)
+        {
+            body.AddForceAtPosition(force * v, shoulder);
+            ConnectedBody?.AddForceAtPosition(-force * v, tip);
+        }
+        else
+        {
+            // Stretched to the reach: the arm snaps free.
+            lastPointFollower.SetStartParent();
+            ConnectedCollider = null;
+            ConnectedBody = null;
+        }
+
+        if (raycastTimer > RaycastInterval)
+        {
+            raycastTimer = 0f;
+            var distance = v.Length();
+            if (distance > 0f && Host.Physics.Raycast(shoulder, v, 0.75f * distance, mask, out _))
+            {
+                RessetFollower();
+            }
+        }
+        else
+        {
+            raycastTimer += Host.Time.FixedDeltaTime;
+        }
+    }
+
+    // A zero vector stays zero instead of turning into NaNs (a node sitting on its neighbour).
+    private static Vector3 Normalize(Vector3 v)
+    {
+        var lengthSquared = v.LengthSquared();
+        return lengthSquared > 1e-20f ? v / MathF.Sqrt(lengthSquared) : Vector3.Zero;
+    }
+}

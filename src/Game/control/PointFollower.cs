@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Physics;
+
+namespace VelmoraGames;
+
+/// <summary>
+/// The tip of a jelly arm: the part that flies to a ray hit, sticks there, carries mines and touches enemies. It is
+/// a kinematic sphere trigger so that enemies and obstacles notice it; the arm's mesh runs from the shoulder to it.
+/// </summary>
+public class PointFollower : Component
+{
+    /// <summary>Flight speed in world units per second.</summary>
+    public const float Speed = 250f;
+
+    /// <summary>The arm this tip belongs to (set in the scene); the enemy logic reads it to release the arm.</summary>
+    public JellyManager jellyManager = null!;
+
+    /// <summary>The start parent: where the tip goes back to when the arm lets go (the hero body, set by the arm).</summary>
+    private Transform parent = null!;
+
+    /// <summary>The trigger volume added at creation: radius 1 around the tip's origin.</summary>
+    private SphereCollider trigger = null!;
+
+    /// <summary>The flight in progress, or the last one (a finished handle is harmless to stop).</summary>
+    private Sequence? movePoint;
+
+    public JellyManager GetJellyManager => jellyManager;
+
+    /// <summary>The start parent set by the arm; null before the arm has started.</summary>
+    internal Transform StartParent => parent;
+
+    internal SphereCollider Trigger => trigger;
+
+    /// <summary>True while a flight is running.</summary>
+    internal bool IsFlying => movePoint is { IsRunning: true };
+
+    protected override void OnCreated()
+    {
+        trigger = AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 1f;
+        trigger.Center = Vector3.Zero;
+        var body = AddComponent<RigidBody>();
+        body.IsKinematic = true;
+    }
+
+    public void SetInitParent(Transform parent) => this.parent = parent;
+
+    /// <summary>Re-parents the tip, keeping where it is and how it is turned.</summary>
+    public void SetParent(Transform newParent) => Transform.SetParent(newParent, keepWorldPose: true);
+
+    /// <summary>Back under the start parent, keeping the world pose. A flight in progress goes on.</summary>
+    public void SetStartParent() => Transform.SetParent(parent, keepWorldPose: true);
+
+    /// <summary>
+    /// Flies the tip to <paramref name="hit"/> at <see cref="Speed"/>, cancelling any flight in progress (which then
+    /// ends silently). <paramref name="onMoving"/> hears the progress: 0 in this frame, values below 1 at the end of
+    /// each following frame, and 1 on arrival.
+    /// </summary>
+    public void SetPoint(RayHit hit, Action<float> onMoving)
+    {
+        if (movePoint is not null)
+        {
+            StopSequence(movePoint);
+        }
+
+        movePoint = StartSequence(MovePoint(hit, Speed, onMoving));
+    }
+
+    /// <summary>
+    /// The flight: a straight line from where the tip is to the hit point, kept in the hit object's frame so the
+    /// target rides on that object while it moves or turns; the tip's up axis turns from world up to the hit normal
+    /// on the way. Ends early, without the final snap, when the hit object is destroyed.
+    /// </summary>
+    public IEnumerator MovePoint(RayHit hit, float speed, Action<float> onMoving)
+    {
+        var tip = Transform;
+        var target = hit.Transform;
+        var moveTime = Vector3.Distance(hit.Point, tip.Position) / speed;
+        var time = 0f;
+        var localPosition = hit.Point.ToLocal(target);
+        tip.Rotation = MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        var strPosition = tip.Position;
+        var strUp = tip.Up;
+        while (time < moveTime && target.Exists())
+        {
+            var k = MathUtil.Clamp01(time / moveTime);
+            var position = localPosition.ToWorld(target);
+            tip.Position = strPosition + (position - strPosition) * k;
+            tip.Up = strUp + (hit.Normal - strUp) * k;
+            onMoving(time / moveTime);
+            time += Host.Time.DeltaTime;
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (target.Exists())
+        {
+            tip.Position = localPosition.ToWorld(target);
+        }
+
+        tip.Rotation = MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        tip.Up = hit.Normal;
+        onMoving(1f);
+    }
+}
