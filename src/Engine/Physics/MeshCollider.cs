@@ -6,7 +6,8 @@ namespace JellyReach.Engine.Physics;
 
 /// <summary>
 /// A triangle mesh for level geometry: vertices in the object's local frame (scaled with the transform) and three
-/// indices per triangle. Triangles are one-sided: a ray or body coming from behind a face passes through it.
+/// indices per triangle. Triangles are one-sided: the front of corners a, b, c is the side that (b − a) × (c − a)
+/// points to, and a ray coming from behind a face passes through it.
 /// </summary>
 /// <remarks>
 /// A mesh adds no mass; use it for static geometry or on kinematic bodies. Without triangles it takes part in nothing.
