@@ -116,26 +116,48 @@ public abstract class PrimitiveCollider : Collider
         }
     }
 
-    /// <summary>The primitive at the origin for the absolute scale <paramref name="scale"/>, and its volume.</summary>
-    private protected abstract RigidBodyShape CreatePrimitive(Vector3 scale, out float volume);
+    /// <summary>
+    /// The primitive at the origin for the absolute scale <paramref name="scale"/>, and its volume. With an
+    /// <paramref name="owner"/> it is the tagged shape used as it is; without, the bare primitive to be wrapped.
+    /// </summary>
+    private protected abstract RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume);
 
     internal override void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into)
     {
-        var primitive = CreatePrimitive(Abs(scale), out var volume);
         var local = ShapeCentre(scale);
-        JVector translation = local - com;
-        var orientation = JMatrix.CreateFromQuaternion(relRotation);
-        into.Add(new ColliderShape(this, primitive, translation, orientation));
+        var offset = local - com;
+        RigidBodyShape shape;
+        float volume;
+        if (IsTrigger)
+        {
+            shape = new TriggerShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
+        }
+        else if (offset == Vector3.Zero && relRotation.IsIdentity)
+        {
+            shape = CreatePrimitive(Abs(scale), this, out volume);
+        }
+        else
+        {
+            shape = new SolidShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
+        }
+
+        into.Add(shape);
         solidVolume = IsTrigger ? 0f : volume;
         solidCentre = local;
     }
 
     internal override bool MoveShapes(Vector3 scale, Vector3 com)
     {
-        var shape = (ColliderShape)shapes[0];
         var local = ShapeCentre(scale);
-        shape.Translation = local - com;
-        shape.Transformation = JMatrix.CreateFromQuaternion(relRotation);
+        if (shapes[0] is not TransformedShape placed)
+        {
+            // A centred primitive stays valid only while it stays centred.
+            solidCentre = local;
+            return local - com == Vector3.Zero && relRotation.IsIdentity;
+        }
+
+        placed.Translation = local - com;
+        placed.Transformation = JMatrix.CreateFromQuaternion(relRotation);
         solidCentre = local;
         return true;
     }
@@ -164,11 +186,11 @@ public sealed class BoxCollider : PrimitiveCollider
         }
     }
 
-    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, out float volume)
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
         var s = Vector3.Max(Abs(size) * scale, new Vector3(MinExtent));
         volume = s.X * s.Y * s.Z;
-        return new BoxShape(s.X, s.Y, s.Z);
+        return owner is null ? new BoxShape(s.X, s.Y, s.Z) : new CentredBox(owner, s.X, s.Y, s.Z);
     }
 }
 
@@ -193,11 +215,11 @@ public sealed class SphereCollider : PrimitiveCollider
         }
     }
 
-    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, out float volume)
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
         var r = MathF.Max(Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinExtent);
         volume = 4f / 3f * MathF.PI * r * r * r;
-        return new SphereShape(r);
+        return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
     }
 }
 
@@ -242,17 +264,17 @@ public sealed class CapsuleCollider : PrimitiveCollider
         }
     }
 
-    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, out float volume)
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
         var r = MathF.Max(Abs(radius) * MathF.Max(scale.X, scale.Z), MinExtent);
         var length = Abs(height) * scale.Y - 2f * r;
         if (length <= MinExtent)
         {
             volume = 4f / 3f * MathF.PI * r * r * r;
-            return new SphereShape(r);
+            return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
         }
 
         volume = MathF.PI * r * r * (length + 4f / 3f * r);
-        return new CapsuleShape(r, length);
+        return owner is null ? new CapsuleShape(r, length) : new CentredCapsule(owner, r, length);
     }
 }

@@ -74,7 +74,7 @@ public sealed class MeshCollider : Collider
         var mesh = new TriangleMesh(placed, idx, ignoreDegenerated: true);
         for (var i = 0; i < mesh.Indices.Length; i++)
         {
-            into.Add(new ColliderTriangle(this, mesh, i));
+            into.Add(IsTrigger ? new TriggerTriangle(this, mesh, i) : new SolidTriangle(this, mesh, i));
         }
     }
 
