@@ -152,6 +152,18 @@ public sealed partial class PhysicsWorld
         }
 
         disposed = true;
+
+        // Jitter's body data lives in unmanaged memory that is freed here: components must not reach it afterwards.
+        foreach (var b in bodies)
+        {
+            b.body = null;
+        }
+
+        foreach (var c in staticColliders)
+        {
+            c.staticHolder = null;
+        }
+
         world.Dispose();
     }
 

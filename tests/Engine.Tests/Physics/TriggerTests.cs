@@ -164,6 +164,25 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void KinematicTipCarriedByAFallingBody_FollowsItIntoAZone()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Box("zone", new Vector3(0, 5, 4), new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        var hero = PhysicsScene.Body(s.Sphere("hero", new Vector3(0, 20, 0), 0.5f));
+        var tip = s.Sphere("tip", new Vector3(0, 20, 3), 0.25f, hero.Transform, trigger: true);
+        PhysicsScene.Body(tip, kinematic: true);
+
+        s.Step(100);
+
+        // Falls past the zone at about 17 m/s: a few steps inside, one step behind the body it rides on.
+        Assert.Equal(1, zoneLog.Count("enter", "tip"));
+        Assert.Equal(1, zoneLog.Count("exit", "tip"));
+        Assert.Equal(0, zoneLog.Count("enter", "hero"));
+        Assert.Equal(hero.Transform.Position + new Vector3(0, 0, 3), tip.Transform.Position);
+    }
+
+    [Fact]
     public void SwitchedOffCollider_IsInvisibleToTriggers()
     {
         using var s = new PhysicsScene();
