@@ -165,6 +165,25 @@ public sealed class RigidBodyMotionTests
     }
 
     [Fact]
+    public void NestedDynamicBodies_EachFollowOnlyTheirOwnMotion()
+    {
+        using var s = new PhysicsScene();
+        var parent = s.Sphere("parent", new Vector3(0, 50, 0), 0.5f);
+        var child = s.Sphere("child", new Vector3(3, 50, 0), 0.5f, parent.Transform);
+        // The child's body comes first, so poses must be written parents first regardless of creation order.
+        var childBody = PhysicsScene.Body(child);
+        var parentBody = PhysicsScene.Body(parent);
+        childBody.UseGravity = false;
+        childBody.Velocity = new Vector3(0, 0, 1);
+
+        s.Step(50);
+
+        Assert.Equal(50f - 0.5f * 9.81f, parent.Transform.Position.Y, 0.1f);
+        Assert.True(Vector3.Distance(new Vector3(3, 50, 1), child.Transform.Position) < 1e-4f, $"child at {child.Transform.Position}");
+        Assert.Equal(0f, parentBody.Velocity.Z);
+    }
+
+    [Fact]
     public void DynamicBodyMovedByCode_IsTeleportedAndKeepsItsVelocity()
     {
         using var s = new PhysicsScene();
