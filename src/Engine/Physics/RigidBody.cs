@@ -281,7 +281,7 @@ public sealed class RigidBody : Component
     public void WakeUp() => Live?.SetActivationState(true);
 
     /// <summary>True when the body is simulated and dynamic (forces and impulses act on it).</summary>
-    public bool IsSimulatedDynamic => Live is { } b && b.MotionType == JMotionType.Dynamic;
+    internal bool IsSimulatedDynamic => Live is { } b && b.MotionType == JMotionType.Dynamic;
 
     /// <summary>Moves the body's transform to a world position: a kinematic body travels there in the next step, a dynamic one is teleported.</summary>
     public void MovePosition(Vector3 worldPosition) => Transform.Position = worldPosition;
