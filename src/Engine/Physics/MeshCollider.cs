@@ -17,10 +17,10 @@ public sealed class MeshCollider : Collider
     private Vector3[] vertices = [];
     private int[] indices = [];
 
-    /// <summary>The vertices in the object's local frame (a copy).</summary>
+    /// <summary>The vertices in the object's local frame, as last set.</summary>
     public IReadOnlyList<Vector3> Vertices => vertices;
 
-    /// <summary>Three vertex indices per triangle (a copy).</summary>
+    /// <summary>Three vertex indices per triangle, as last set.</summary>
     public IReadOnlyList<int> Indices => indices;
 
     /// <summary>Replaces the mesh. Throws if the index count is not a multiple of 3 or an index is out of range.</summary>
