@@ -1,5 +1,7 @@
 using JellyReach.Engine;
+using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
+using VelmoraGames;
 
 namespace JellyReach;
 
@@ -31,9 +33,30 @@ public static class GameApp
         try
         {
             RandomNumbers.Seed(options.Seed);
+            using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
+            JellyReach.Engine.Storage.PersistentStore.Current = store;
+            GameRunSettings.DataDirectory = dataDir;
+            GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
-            host.SceneLoader = static (_, _) => { };
-            host.LoadScene(0);
+            var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
+            content.Install(host);
+            LevelTemplates.Source = new ContentLevelTemplates(content);
+            try
+            {
+                host.LoadScene(0);
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("The game's content is broken: " + e.Message);
+                Log.Error(e.Message);
+                return 3;
+            }
+
+            if (GameRunReport.FatalError is string startError)
+            {
+                Console.Error.WriteLine(startError);
+                return 3;
+            }
 
             if (!options.Headless)
             {
@@ -61,7 +84,13 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine());
+        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields());
+        if (GameRunReport.FatalError is string error)
+        {
+            Console.Error.WriteLine(error);
+            return 3;
+        }
+
         return 0;
     }
 }

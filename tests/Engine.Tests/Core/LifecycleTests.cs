@@ -1,0 +1,291 @@
+using System.Collections;
+using JellyReach.Engine;
+
+namespace JellyReach.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly EngineHost host = new();
+    private readonly List<string> log = new();
+
+    public LifecycleTests()
+    {
+        host.SceneLoader = static (_, _) => { };
+        host.LoadScene(0);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Recorder : Component
+    {
+        public List<string> Log = null!;
+        public string Tag = "";
+
+        protected internal override void OnCreated() => Log.Add(Tag + ":created");
+        protected internal override void OnEnabled() => Log.Add(Tag + ":enabled");
+        protected internal override void OnDisabled() => Log.Add(Tag + ":disabled");
+        protected internal override void OnFirstFrame() => Log.Add(Tag + ":first");
+        protected internal override void OnFrame() => Log.Add(Tag + ":frame");
+        protected internal override void OnAfterUpdate() => Log.Add(Tag + ":after");
+        protected internal override void OnPhysicsStep() => Log.Add(Tag + ":step");
+        protected internal override void OnDestroyed() => Log.Add(Tag + ":destroyed");
+    }
+
+    private Recorder Make(SceneObject o, string tag)
+    {
+        var r = new Recorder { Log = log, Tag = tag };
+        o.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void Callbacks_RunInLifecycleOrder_AndStepsFollowTheFixedClock()
+    {
+        var o = new SceneObject("a");
+        Make(o, "a");
+        Assert.Equal(new[] { "a:created", "a:enabled" }, log);
+
+        log.Clear();
+        host.RunFrame(1f / 60f); // 0.0167 s accumulated: no step yet
+        Assert.Equal(new[] { "a:first", "a:frame", "a:after" }, log);
+
+        log.Clear();
+        host.RunFrame(1f / 60f); // 0.0333 s: one step of 0.02 before the updates
+        Assert.Equal(new[] { "a:step", "a:frame", "a:after" }, log);
+
+        log.Clear();
+        host.RunFrame(0.05f); // 0.0633 s left over -> three steps
+        Assert.Equal(new[] { "a:step", "a:step", "a:step", "a:frame", "a:after" }, log);
+    }
+
+    [Fact]
+    public void DetachedTree_CreatesComponentsInHierarchyOrder_BeforeAttachReturns()
+    {
+        var root = SceneObject.CreateDetached("root", host);
+        var child = SceneObject.CreateDetached("child", host);
+        var grandchild = SceneObject.CreateDetached("grandchild", host);
+        var sibling = SceneObject.CreateDetached("sibling", host);
+        child.Transform.SetParent(root.Transform, false);
+        grandchild.Transform.SetParent(child.Transform, false);
+        sibling.Transform.SetParent(root.Transform, false);
+        Make(sibling, "s");
+        Make(grandchild, "g");
+        Make(root, "r1");
+        Make(root, "r2");
+        Make(child, "c");
+        Assert.Empty(log);
+
+        host.Attach(root);
+        Assert.Equal(new[] { "r1:created", "r1:enabled", "r2:created", "r2:enabled", "c:created", "c:enabled", "g:created", "g:enabled", "s:created", "s:enabled" }, log);
+        Assert.Contains(root, host.Scene.Roots);
+    }
+
+    [Fact]
+    public void DisabledComponent_GetsNoUpdates_AndInactiveObjectCreatesOnFirstActivation()
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        var r = Make(o, "o");
+        Assert.Empty(log);
+        host.RunFrames(3);
+        Assert.Empty(log);
+
+        o.SetActive(true);
+        Assert.Equal(new[] { "o:created", "o:enabled" }, log);
+        log.Clear();
+        r.Enabled = false;
+        Assert.Equal(new[] { "o:disabled" }, log);
+        log.Clear();
+        host.RunFrames(3);
+        Assert.Empty(log);
+
+        r.Enabled = true;
+        host.RunFrame(1f / 60f);
+        Assert.Equal("o:enabled", log[0]);
+        Assert.Equal("o:first", log[1]);
+    }
+
+    [Fact]
+    public void Destroy_HappensAtEndOfFrame_ThenReferencesTestAsGone()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var pc = Make(parent, "p");
+        var cc = Make(child, "c");
+        host.RunFrame(1f / 60f);
+        log.Clear();
+
+        SceneObject.Destroy(parent);
+        Assert.True(parent.Exists());
+        Assert.True(cc.Exists());
+        host.RunFrame(1f / 60f);
+
+        Assert.False(parent.Exists());
+        Assert.False(child.Exists());
+        Assert.False(pc.Exists());
+        Assert.False(cc.Exists());
+        Assert.DoesNotContain(parent, host.Scene.Roots);
+        // The frame still ran for both, then both were torn down (children first).
+        Assert.Equal(new[] { "p:step", "c:step", "p:frame", "c:frame", "p:after", "c:after", "c:disabled", "c:destroyed", "p:disabled", "p:destroyed" }, log);
+
+        log.Clear();
+        host.RunFrames(2);
+        Assert.Empty(log);
+        Assert.Null(host.Scene.FindFirst<Recorder>());
+    }
+
+    [Fact]
+    public void SceneReload_RequestedDuringFrame_TakesEffectAtItsEnd_AndKeepsSurvivors()
+    {
+        var loads = 0;
+        host.SceneLoader = (_, _) =>
+        {
+            loads++;
+            new SceneObject("level" + loads);
+        };
+        host.LoadScene(0);
+        var keeper = new SceneObject("keeper");
+        SceneObject.SurviveSceneLoads(keeper);
+        var old = host.Scene.FindObject("level1");
+        Assert.NotNull(old);
+
+        host.RequestSceneLoad(0);
+        Assert.True(old.Exists());
+        host.RunFrame(1f / 60f);
+
+        Assert.False(old.Exists());
+        Assert.True(keeper.Exists());
+        Assert.NotNull(host.Scene.FindObject("level2"));
+        Assert.Equal(2, loads);
+    }
+
+    private sealed class Sequencer : Component
+    {
+        public List<string> Log = null!;
+        public readonly WaitForSeconds Half = new(0.5f);
+
+        public IEnumerator Steps()
+        {
+            Log.Add("start@" + Time.FrameCount);
+            yield return null;
+            Log.Add("frame@" + Time.FrameCount);
+            yield return WaitForEndOfFrame.Instance;
+            Log.Add("end@" + Time.FrameCount);
+            yield return Half;
+            Log.Add("half@" + Time.FrameCount);
+            yield return Inner();
+            Log.Add("done@" + Time.FrameCount);
+        }
+
+        private IEnumerator Inner()
+        {
+            Log.Add("inner@" + Time.FrameCount);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Sequence_FirstStepRunsInCall_ThenResumesAtItsSlots()
+    {
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        s.Log = log;
+        host.RunFrame(1f / 60f); // frame 1
+        var seq = s.StartSequence(s.Steps());
+        Assert.Equal(new[] { "start@1" }, log);
+        host.RunFrame(1f / 60f); // frame 2: resumes after updates, then at end of frame
+        Assert.Equal(new[] { "start@1", "frame@2", "end@2" }, log);
+        host.RunFrames(29); // frames 3..31: 0.5 s after frame 2 is frame 32
+        Assert.Equal(3, log.Count);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(new[] { "start@1", "frame@2", "end@2", "half@32", "inner@32" }, log);
+        host.RunFrame(1f / 60f);
+        Assert.Equal("done@33", log[^1]);
+        Assert.False(seq.IsRunning);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop")]
+    public void Sequence_StopsSilently_WhenOwnerGoesAwayOrStopped(string how)
+    {
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        s.Log = log;
+        var seq = s.StartSequence(s.Steps());
+        switch (how)
+        {
+            case "deactivate":
+                o.SetActive(false);
+                break;
+            case "destroy":
+                SceneObject.Destroy(o);
+                break;
+            default:
+                s.StopSequence(seq);
+                break;
+        }
+
+        host.RunFrames(120);
+        if (how == "deactivate")
+        {
+            o.SetActive(true); // coming back does not revive the sequence
+            host.RunFrames(60);
+        }
+
+        // A destroy lands at the end of the frame, so that frame's resumptions still happen.
+        var expected = how == "destroy" ? new[] { "start@0", "frame@1", "end@1" } : new[] { "start@0" };
+        Assert.Equal(expected, log);
+        Assert.False(seq.IsRunning);
+    }
+
+    [Fact]
+    public void Sequence_WaitsCountScaledTime()
+    {
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        s.Log = log;
+        host.Time.TimeScale = 0.5f;
+        s.StartSequence(Wait(s, 0.5f));
+        host.RunFrames(59);
+        Assert.Empty(log);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(new[] { "waited@60" }, log);
+
+        static IEnumerator Wait(Sequencer s, float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            s.Log.Add("waited@" + Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void SteadyFrame_AllocatesNothing()
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            var o = new SceneObject("o" + i);
+            var s = o.AddComponent<Sequencer>();
+            s.Log = new List<string>();
+            s.StartSequence(Loop(s));
+        }
+
+        host.RunFrames(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        static IEnumerator Loop(Sequencer s)
+        {
+            while (true)
+            {
+                yield return s.Half;
+                yield return WaitForEndOfFrame.Instance;
+                yield return null;
+            }
+        }
+    }
+}
