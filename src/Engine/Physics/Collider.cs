@@ -1,4 +1,5 @@
 using System.Numerics;
+using JellyReach.Engine.Content;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -19,26 +20,26 @@ public abstract class Collider : Component
 {
     private bool isTrigger;
 
-    // Bookkeeping owned by PhysicsWorld.
-    internal int physicsId;
-    internal bool queued;
-    internal bool needsRebuild;
-    internal bool inTriggerList;
-    internal bool attached;
-    internal int staticIndex = -1;
-    internal RigidBody? owner;
-    internal JRigidBody? staticHolder;
-    internal readonly List<RigidBodyShape> shapes = new(1);
-    internal int syncedVersion;
-    internal Vector3 builtScale;
+    // Bookkeeping owned by PhysicsWorld: run-time state that content never sets and instantiation never copies.
+    [ContentIgnore] internal int physicsId;
+    [ContentIgnore] internal bool queued;
+    [ContentIgnore] internal bool needsRebuild;
+    [ContentIgnore] internal bool inTriggerList;
+    [ContentIgnore] internal bool attached;
+    [ContentIgnore] internal int staticIndex = -1;
+    [ContentIgnore] internal RigidBody? owner;
+    [ContentIgnore] internal JRigidBody? staticHolder;
+    [ContentIgnore] internal readonly List<RigidBodyShape> shapes = new(1);
+    [ContentIgnore] internal int syncedVersion;
+    [ContentIgnore] internal Vector3 builtScale;
 
     /// <summary>Pose of this collider's transform origin in its holder body's (unscaled) frame.</summary>
-    internal Vector3 relPosition;
-    internal Quaternion relRotation = Quaternion.Identity;
+    [ContentIgnore] internal Vector3 relPosition;
+    [ContentIgnore] internal Quaternion relRotation = Quaternion.Identity;
 
     /// <summary>Volume (m³) and centre in the holder frame of the solid part; zero for triggers and meshes.</summary>
-    internal float solidVolume;
-    internal Vector3 solidCentre;
+    [ContentIgnore] internal float solidVolume;
+    [ContentIgnore] internal Vector3 solidCentre;
 
     /// <summary>A trigger reports overlaps through the trigger callbacks and never pushes anything.</summary>
     public bool IsTrigger
@@ -82,10 +83,15 @@ public abstract class Collider : Component
     /// <paramref name="com"/> the holder's centre of mass in the holder frame; <see cref="relPosition"/> and
     /// <see cref="relRotation"/> are up to date. Fills <see cref="solidVolume"/> and <see cref="solidCentre"/>.
     /// </summary>
-    internal abstract void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into);
+    /// <remarks>The base collider has no shape: a collider type defined outside the engine takes part in nothing.</remarks>
+    internal virtual void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into)
+    {
+        solidVolume = 0f;
+        solidCentre = relPosition;
+    }
 
     /// <summary>Moves already built shapes after the collider moved within its holder; false if they must be rebuilt.</summary>
-    internal abstract bool MoveShapes(Vector3 scale, Vector3 com);
+    internal virtual bool MoveShapes(Vector3 scale, Vector3 com) => true;
 
     internal static float Abs(float v) => MathF.Abs(v);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using JellyReach.Engine.Content;
 using Jitter2.LinearMath;
 using JMotionType = Jitter2.Dynamics.MotionType;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -33,26 +34,26 @@ public sealed class RigidBody : Component
     private Vector3 startVelocity;
     private Vector3 startAngularVelocity;
 
-    // Bookkeeping owned by PhysicsWorld.
-    internal JRigidBody? body;
-    internal readonly List<Collider> colliders = new(1);
-    internal int physicsId;
-    internal bool queued;
-    internal bool massQueued;
-    internal bool forceQueued;
-    internal bool driving;
-    internal bool hasSolidShapes;
-    internal int depth;
-    internal int syncedVersion;
+    // Bookkeeping owned by PhysicsWorld: run-time state that content never sets and instantiation never copies.
+    [ContentIgnore] internal JRigidBody? body;
+    [ContentIgnore] internal readonly List<Collider> colliders = new(1);
+    [ContentIgnore] internal int physicsId;
+    [ContentIgnore] internal bool queued;
+    [ContentIgnore] internal bool massQueued;
+    [ContentIgnore] internal bool forceQueued;
+    [ContentIgnore] internal bool driving;
+    [ContentIgnore] internal bool hasSolidShapes;
+    [ContentIgnore] internal int depth;
+    [ContentIgnore] internal int syncedVersion;
 
     /// <summary>The centre of mass in use, in the body's local frame (the Jitter body's origin).</summary>
-    internal Vector3 com;
-    internal JVector writtenPosition;
-    internal JQuaternion writtenOrientation;
-    internal Vector3 pendingForce;
-    internal Vector3 pendingAcceleration;
-    internal Vector3 pendingTorque;
-    internal Vector3 pendingAngularAcceleration;
+    [ContentIgnore] internal Vector3 com;
+    [ContentIgnore] internal JVector writtenPosition;
+    [ContentIgnore] internal JQuaternion writtenOrientation;
+    [ContentIgnore] internal Vector3 pendingForce;
+    [ContentIgnore] internal Vector3 pendingAcceleration;
+    [ContentIgnore] internal Vector3 pendingTorque;
+    [ContentIgnore] internal Vector3 pendingAngularAcceleration;
 
     internal PhysicsWorld World => SceneObject.Host.Physics;
 
@@ -131,7 +132,7 @@ public sealed class RigidBody : Component
     {
         get
         {
-            if (explicitCenterOfMass)
+            if (explicitCenterOfMass || SceneObject is null)
             {
                 return centerOfMass;
             }
