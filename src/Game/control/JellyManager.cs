@@ -146,7 +146,8 @@ public partial class JellyManager : Component
     protected override void OnCreated()
     {
         mines = new List<MineManager>();
-        GetDirection = direction.Forward;
+        // Normalised again: a rotation's axis can come out a rounding step longer than 1.
+        GetDirection = Vector3.Normalize(direction.Forward);
     }
 
     protected override void OnFirstFrame()

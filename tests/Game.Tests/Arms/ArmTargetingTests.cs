@@ -60,8 +60,7 @@ public sealed class ArmTargetingTests : IDisposable
         var right = rig.AddArm(Vector3.UnitX);
         var up = rig.AddArm(Vector3.UnitY);
         rig.Start();
-        right.SetRestDirectionForTests(Vector3.UnitX);
-        up.SetRestDirectionForTests(Vector3.UnitY);
+        Assert.Equal(Vector3.UnitX, right.GetDirection);
         Scripted();
         var wall = Wall(new Vector3(0, 30, 0));
         right.ConnectedCollider = wall;
@@ -91,7 +90,6 @@ public sealed class ArmTargetingTests : IDisposable
     {
         var arm = rig.AddArm(Vector3.UnitY);
         rig.Start();
-        arm.SetRestDirectionForTests(Vector3.UnitY);
         Scripted();
         var wall = Wall(new Vector3(0, 30, 0));
         arm.ConnectedCollider = wall;
@@ -105,6 +103,13 @@ public sealed class ArmTargetingTests : IDisposable
 
         rig.Controller.OnControl(Finger(Vector3.Normalize(new Vector3(0.5f, 0.866f, 0)))); // s = 0.866 > t = 0.8
         Assert.Equal(3, casts.Count);
+
+        // A grip lying exactly along the new aim (s = t) is kept too.
+        casts.Clear();
+        arm.ConnectedCollider = wall;
+        tip.Position = arm.GetPivot + Vector3.UnitX * 20;
+        rig.Controller.OnControl(new Vector2(1, 0));
+        Assert.Empty(casts);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class JellyArmTests : IDisposable
             new(1, 0, 0), // right: +pi/2
             new(0, 0, -1), // behind: -pi (the line itself takes the negative sign)
             new(-1, 0, 0), // left: -pi/2
-            new(0, 0.09f, 1), // ahead, slightly above: 0
+            new(0, 0.09f, 1), // ahead and slightly above: tilted by atan(0.09), on the line, so negative
             new(1, 0.1f, 0), // a tenth above: not bound
             new(MathF.Sqrt(0.5f), -0.05f, MathF.Sqrt(0.5f)), // 45 degrees right
         };
@@ -66,7 +66,7 @@ public sealed class JellyArmTests : IDisposable
         JellyManager.BindVertices(vertices, nodes);
 
         Assert.Equal(new[] { 0, 1, 2, 3, 5 }, nodes[0].indexes);
-        var expected = new[] { MathF.PI / 2, -MathF.PI, -MathF.PI / 2, 0f, MathF.PI / 4 };
+        var expected = new[] { MathF.PI / 2, -MathF.PI, -MathF.PI / 2, -MathF.Atan(0.09f), MathF.PI / 4 };
         for (var i = 0; i < expected.Length; i++)
         {
             Assert.Equal(expected[i], nodes[0].angles[i], 2);

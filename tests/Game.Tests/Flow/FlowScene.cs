@@ -139,6 +139,11 @@ internal sealed class FlowScene : IDisposable
         Controller = hero.AddComponent<PlayerController>();
         Controller.inputManager = Input;
         Controller.gameConfig = Config;
+        // The controller starts the camera follower on its first frame.
+        var camera = hero.AddComponent<PlayerCameraController>();
+        camera.playerCamera = hero.Transform;
+        camera.player = hero.Transform;
+        Controller.cameraController = camera;
         HitEffect = hero.AddComponent<FakeEffect>();
         Hero = hero.AddComponent<PlayerManager>();
         Hero.playerController = Controller;

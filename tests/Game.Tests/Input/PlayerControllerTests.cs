@@ -42,13 +42,15 @@ public sealed class PlayerControllerTests : IDisposable
         controller.inputManager = input;
         controller.controlButton = button;
         controller.controlText = text;
-        var a0 = root.AddComponent<JellyManager>();
+        // An arm reads its rest direction when it is created.
+        JellyManager Arm(SceneObject o) => (JellyManager)o.AddComponent(new JellyManager { direction = o.Transform });
+        var a0 = Arm(root);
         JellyManager Child(string name, SceneObject parent, bool active = true)
         {
             var o = SceneObject.CreateDetached(name, host);
             o.Transform.SetParent(parent.Transform, false);
             o.SetActive(active);
-            return o.AddComponent<JellyManager>();
+            return Arm(o);
         }
 
         var a1 = Child("Left", root);
