@@ -158,6 +158,14 @@ public sealed class RectTransform : Component
         return Rect.Contains(new Vector2(local.X, local.Y));
     }
 
+    protected internal override void OnCreated()
+    {
+        if (SceneObject.GetComponent<RectTransform>() != this)
+        {
+            Log.Error($"'{SceneObject.Name}' has more than one RectTransform; only the first places the object.");
+        }
+    }
+
     /// <summary>Makes this the rectangle of a root canvas: centred pivot, the given size, placed by the canvas.</summary>
     internal void SetCanvasRect(Vector2 size)
     {
