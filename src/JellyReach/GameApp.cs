@@ -1,5 +1,7 @@
 using JellyReach.Engine;
+using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Storage;
 
 namespace JellyReach;
 
@@ -33,19 +35,59 @@ public static class GameApp
             RandomNumbers.Seed(options.Seed);
             using var host = new EngineHost();
             host.SceneLoader = static (_, _) => { };
-            host.LoadScene(0);
 
             if (!options.Headless)
             {
-                Console.Error.WriteLine("A window is not available yet in this build; run with --headless.");
-                return 1;
+                return RunWindowed(host, options, dataDir);
             }
 
+            if (options.Screenshot is not null)
+            {
+                Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
+                return 2;
+            }
+
+            host.LoadScene(0);
             return RunHeadless(host, options);
         }
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    private static int RunWindowed(EngineHost host, LaunchOptions options, string dataDir)
+    {
+        if (options.Screenshot is not null && options.Frames is null)
+        {
+            Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken of the last frame.");
+            return 2;
+        }
+
+        DesktopWindow window;
+        try
+        {
+            // The window opens before the scene loads, so screens see the real screen size from their first call.
+            window = DesktopWindow.Open(host, new DesktopOptions
+            {
+                DataDirectory = dataDir,
+                ContentDirectory = options.ContentDir,
+                MaxFrames = options.Frames,
+                ScreenshotFile = options.Screenshot,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (window)
+        {
+            host.LoadScene(0);
+            var code = window.Run();
+            PersistentStore.Current.Flush();
+            return code;
         }
     }
 

@@ -85,7 +85,11 @@ public sealed class DesktopWindow : IDisposable
             host.Pointer.Source = pointer;
         }
 
-        if (options.Audio)
+        if (options.Audio && !SoundDeviceLikely())
+        {
+            Log.Info("No sound device: the game runs silent.");
+        }
+        else if (options.Audio)
         {
             InitAudioDevice();
             if (IsAudioDeviceReady())
@@ -115,7 +119,21 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process; close it first.");
         }
 
-        open = new DesktopWindow(host, options ?? new DesktopOptions());
+        try
+        {
+            open = new DesktopWindow(host, options ?? new DesktopOptions());
+        }
+        catch
+        {
+            // Half-made (for example the shader did not compile): do not leave a window behind.
+            if (IsWindowReady())
+            {
+                CloseWindow();
+            }
+
+            throw;
+        }
+
         return open;
     }
 
@@ -325,6 +343,23 @@ public sealed class DesktopWindow : IDisposable
         {
             s.SetSize(w, h);
         }
+    }
+
+    /// <summary>
+    /// False when this Linux machine plainly has no sound: no sound cards and no sound server. Opening the device
+    /// there only fills the terminal with the sound library's errors before failing, so we skip it.
+    /// </summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return Directory.Exists("/dev/snd")
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
     }
 
     private static void FitToMonitor(WindowSettings settings)

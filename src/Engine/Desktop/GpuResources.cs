@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using JellyReach.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using EngineMesh = JellyReach.Engine.Rendering.Mesh;
@@ -339,13 +338,5 @@ internal sealed class FontCache(ContentFiles files) : IDisposable
         }
 
         fonts.Clear();
-    }
-
-    /// <summary>UTF-8 with a terminating zero, for the native text calls.</summary>
-    public static byte[] Utf8(ReadOnlySpan<char> s)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, bytes);
-        return bytes;
     }
 }

@@ -197,51 +197,85 @@ internal sealed unsafe class UIRenderer(TextureCache textures, FontCache fonts) 
         }
     }
 
-    /// <summary>Splits the text into lines (at '\n', and at spaces to fit <paramref name="wrapWidth"/> when above 0) and measures them.</summary>
+    /// <summary>
+    /// Splits the text into lines (at '\n', and at spaces to fit <paramref name="wrapWidth"/> when above 0) and
+    /// measures them. Line buffers are reused, so a label whose number changes allocates nothing here.
+    /// </summary>
     private static void Prepare(TextState state, string text, RlFont font, float pixelSize, float wrapWidth)
     {
-        state.Lines.Clear();
-        state.Widths.Clear();
-        foreach (var paragraph in text.Split('\n'))
+        var count = 0;
+        var rest = text.AsSpan();
+        while (true)
         {
+            var nl = rest.IndexOf('\n');
+            var paragraph = nl < 0 ? rest : rest[..nl];
             if (wrapWidth <= 0f)
             {
-                AddLine(state, paragraph, font, pixelSize);
-                continue;
+                SetLine(state, count++, paragraph, font, pixelSize);
             }
-
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
+            else
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(font, candidate, pixelSize) > wrapWidth)
-                {
-                    AddLine(state, line.ToString(), font, pixelSize);
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
+                count = Wrap(state, count, paragraph.ToString(), font, pixelSize, wrapWidth);
             }
 
-            AddLine(state, line.ToString(), font, pixelSize);
+            if (nl < 0)
+            {
+                break;
+            }
+
+            rest = rest[(nl + 1)..];
         }
+
+        state.Lines.RemoveRange(count, state.Lines.Count - count);
+        state.Widths.RemoveRange(count, state.Widths.Count - count);
     }
 
-    private static void AddLine(TextState state, string line, RlFont font, float pixelSize)
+    private static int Wrap(TextState state, int count, string paragraph, RlFont font, float pixelSize, float wrapWidth)
     {
-        state.Lines.Add(FontCache.Utf8(line));
-        state.Widths.Add(Measure(font, line, pixelSize));
-    }
-
-    private static float Measure(RlFont font, string s, float pixelSize)
-    {
-        var bytes = FontCache.Utf8(s);
-        fixed (byte* p = bytes)
+        var line = "";
+        foreach (var word in paragraph.Split(' '))
         {
-            return MeasureTextEx(font, (sbyte*)p, pixelSize, 0f).X;
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && SetLine(state, count, candidate, font, pixelSize) > wrapWidth)
+            {
+                SetLine(state, count++, line, font, pixelSize);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
         }
+
+        SetLine(state, count++, line, font, pixelSize);
+        return count;
+    }
+
+    /// <summary>Writes line <paramref name="index"/> as zero-terminated UTF-8 (reusing its buffer) and returns its measured width.</summary>
+    private static float SetLine(TextState state, int index, ReadOnlySpan<char> line, RlFont font, float pixelSize)
+    {
+        var needed = Encoding.UTF8.GetByteCount(line) + 1;
+        if (index == state.Lines.Count)
+        {
+            state.Lines.Add(new byte[Math.Max(16, needed)]);
+            state.Widths.Add(0f);
+        }
+        else if (state.Lines[index].Length < needed)
+        {
+            state.Lines[index] = new byte[needed * 2];
+        }
+
+        var buffer = state.Lines[index];
+        var n = Encoding.UTF8.GetBytes(line, buffer);
+        buffer[n] = 0;
+        float width;
+        fixed (byte* p = buffer)
+        {
+            width = MeasureTextEx(font, (sbyte*)p, pixelSize, 0f).X;
+        }
+
+        state.Widths[index] = width;
+        return width;
     }
 
     public void Dispose()

@@ -74,9 +74,12 @@ public sealed class EffectsTests : IDisposable
         Seconds(0.2f);
         Assert.Equal(a.Particles.ToArray().Select(p => p.Position), b.Particles.ToArray().Select(p => p.Position));
         var c = Burst();
-        c.Seed = 100;
+        var d = Burst();
+        c.Seed = 99;
+        d.Seed = 100;
         c.Play();
-        Assert.NotEqual(a.Particles[0].Velocity, c.Particles[0].Velocity);
+        d.Play();
+        Assert.NotEqual(c.Particles[0].Velocity, d.Particles[0].Velocity);
     }
 
     [Fact]

@@ -149,8 +149,9 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(Near(pic.AtGame(432 + 30, 624 + 20), pie.Color), $"2 o'clock of the pie is {pic.AtGame(462, 644)}");
         Assert.True(Near(pic.AtGame(432 - 30, 624 + 20), Background), $"10 o'clock of the pie is {pic.AtGame(402, 644)}");
 
-        // The title draws white glyphs in its band and nothing outside the text's width.
+        // The title draws white glyphs in its band, centred across the screen (glyph side bearings allow a few pixels).
         var bright = 0;
+        int leftmost = 540, rightmost = 0;
         for (var y = 816; y < 912; y++)
         {
             for (var x = 0; x < 540; x++)
@@ -159,12 +160,15 @@ public sealed class WindowDrawingTests : IDisposable
                 if (p.R > 200 && p.G > 200 && p.B > 200)
                 {
                     bright++;
+                    leftmost = Math.Min(leftmost, x);
+                    rightmost = Math.Max(rightmost, x);
                 }
             }
         }
 
         Assert.True(bright > 500, $"only {bright} text pixels in the title band");
         Assert.True(Near(pic.AtGame(10, 864), Background), "the title spills to the screen's edge");
+        Assert.True(Math.Abs(leftmost - (539 - rightmost)) <= 12, $"the title runs from {leftmost} to {rightmost}: not centred");
     }
 
     public static TheoryData<string, Vector3, bool, bool> Placements => new()
