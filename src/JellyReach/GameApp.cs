@@ -1,7 +1,9 @@
 using JellyReach.Engine;
+using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Storage;
+using JellyReach.Engine.Rendering;
+using VelmoraGames;
 
 namespace JellyReach;
 
@@ -33,22 +35,61 @@ public static class GameApp
         try
         {
             RandomNumbers.Seed(options.Seed);
+            using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
+            JellyReach.Engine.Storage.PersistentStore.Current = store;
+            GameRunSettings.DataDirectory = dataDir;
+            GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
-            host.SceneLoader = static (_, _) => { };
+            var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
+            content.Install(host);
+            RenderingContent.Register(content);
+            LevelTemplates.Source = new ContentLevelTemplates(content);
 
+            DesktopWindow? window = null;
             if (!options.Headless)
             {
-                return RunWindowed(host, options, dataDir);
-            }
+                if (OpenWindow(host, options, dataDir, content.Directory) is not { } opened)
+                {
+                    return options.Screenshot is not null && options.Frames is null ? 2 : 1;
+                }
 
-            if (options.Screenshot is not null)
+                window = opened;
+            }
+            else if (options.Screenshot is not null)
             {
                 Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
                 return 2;
             }
 
-            host.LoadScene(0);
-            return RunHeadless(host, options);
+            using (window)
+            {
+                // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
+                try
+                {
+                    host.LoadScene(0);
+                }
+                catch (ContentException e)
+                {
+                    Console.Error.WriteLine("The game's content is broken: " + e.Message);
+                    Log.Error(e.Message);
+                    return 3;
+                }
+
+                if (GameRunReport.FatalError is string startError)
+                {
+                    Console.Error.WriteLine(startError);
+                    return 3;
+                }
+
+                if (window is not null)
+                {
+                    var code = window.Run();
+                    store.Flush();
+                    return code;
+                }
+
+                return RunHeadless(host, options);
+            }
         }
         finally
         {
@@ -56,22 +97,21 @@ public static class GameApp
         }
     }
 
-    private static int RunWindowed(EngineHost host, LaunchOptions options, string dataDir)
+    /// <summary>Opens the game's window, or says on standard error why it cannot and returns null.</summary>
+    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir)
     {
         if (options.Screenshot is not null && options.Frames is null)
         {
             Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken of the last frame.");
-            return 2;
+            return null;
         }
 
-        DesktopWindow window;
         try
         {
-            // The window opens before the scene loads, so screens see the real screen size from their first call.
-            window = DesktopWindow.Open(host, new DesktopOptions
+            return DesktopWindow.Open(host, new DesktopOptions
             {
                 DataDirectory = dataDir,
-                ContentDirectory = options.ContentDir,
+                ContentDirectory = contentDir,
                 MaxFrames = options.Frames,
                 ScreenshotFile = options.Screenshot,
             });
@@ -79,15 +119,7 @@ public static class GameApp
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-
-        using (window)
-        {
-            host.LoadScene(0);
-            var code = window.Run();
-            PersistentStore.Current.Flush();
-            return code;
+            return null;
         }
     }
 
@@ -103,7 +135,13 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine());
+        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields());
+        if (GameRunReport.FatalError is string error)
+        {
+            Console.Error.WriteLine(error);
+            return 3;
+        }
+
         return 0;
     }
 }

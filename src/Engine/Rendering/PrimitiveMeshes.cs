@@ -2,12 +2,65 @@ using System.Numerics;
 
 namespace JellyReach.Engine.Rendering;
 
+/// <summary>The shapes of <see cref="PrimitiveMeshes"/> at their default sizes.</summary>
+public enum PrimitiveShape
+{
+    None,
+
+    /// <summary>1 × 1 × 1.</summary>
+    Box,
+
+    /// <summary>Radius 0.5.</summary>
+    Sphere,
+
+    /// <summary>Radius 0.5, height 2, along Y.</summary>
+    Capsule,
+
+    /// <summary>Radius 0.5, height 2, along Y.</summary>
+    Cylinder,
+
+    /// <summary>1 × 1 in XY, facing −Z.</summary>
+    Quad,
+
+    /// <summary>10 × 10 in XZ, facing +Y.</summary>
+    Plane,
+}
+
 /// <summary>
 /// Meshes for content and tests, centred on the origin, with outward normals and texture coordinates. Every call
 /// builds a new mesh; share the result between filters instead of building one per object.
 /// </summary>
 public static class PrimitiveMeshes
 {
+    private static readonly Dictionary<PrimitiveShape, Mesh> SharedMeshes = new();
+
+    /// <summary>
+    /// One mesh per shape for the whole program, at the default size, shared by every filter that asks. Do not
+    /// rewrite it; build your own with the other calls for that.
+    /// </summary>
+    public static Mesh Shared(PrimitiveShape shape)
+    {
+        lock (SharedMeshes)
+        {
+            if (!SharedMeshes.TryGetValue(shape, out var m))
+            {
+                m = shape switch
+                {
+                    PrimitiveShape.Box => Box(),
+                    PrimitiveShape.Sphere => Sphere(),
+                    PrimitiveShape.Capsule => Capsule(),
+                    PrimitiveShape.Cylinder => Cylinder(),
+                    PrimitiveShape.Quad => Quad(),
+                    PrimitiveShape.Plane => Plane(),
+                    _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "There is no mesh for this shape."),
+                };
+                SharedMeshes[shape] = m;
+            }
+
+            return m;
+        }
+    }
+
     /// <summary>An axis-aligned box of the given size (default 1 × 1 × 1), 24 vertices so each face shades flat.</summary>
     public static Mesh Box(Vector3? size = null)
     {

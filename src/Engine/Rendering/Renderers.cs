@@ -3,8 +3,33 @@ namespace JellyReach.Engine.Rendering;
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
+    private Mesh? mesh;
+    private PrimitiveShape primitive;
+
     /// <summary>The mesh, possibly shared with other filters.</summary>
-    public Mesh? SharedMesh { get; set; }
+    public Mesh? SharedMesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            primitive = PrimitiveShape.None;
+        }
+    }
+
+    /// <summary>
+    /// Sets <see cref="SharedMesh"/> to one of the shared primitive meshes (for content files:
+    /// <c>{ "type": "MeshFilter", "Primitive": "Box" }</c>); None when the mesh is something else.
+    /// </summary>
+    public PrimitiveShape Primitive
+    {
+        get => primitive;
+        set
+        {
+            mesh = value == PrimitiveShape.None ? null : PrimitiveMeshes.Shared(value);
+            primitive = value;
+        }
+    }
 }
 
 /// <summary>

@@ -87,9 +87,16 @@ public sealed class FontAsset
 /// What a surface looks like: a base colour, an optional texture multiplied into it, and whether the directional
 /// light shades it. One material may be shared by many renderers; changing it changes all of them.
 /// </summary>
-public sealed class Material
+/// <remarks>
+/// In content a material is a file of its own, shared by every renderer that names it:
+/// <c>content/Materials/Brick.json</c> = <c>{ "type": "Material", "Color": "#B5523B" }</c>, used as
+/// <c>"SharedMaterial": "Materials/Brick"</c>.
+/// </remarks>
+public sealed class Material : Content.ConfigAsset
 {
-    public Material(string name = "Material") => Name = name;
+    public Material() => Name = "Material";
+
+    public Material(string name) => Name = name;
 
     public Material(Color color, string name = "Material")
     {
@@ -108,5 +115,5 @@ public sealed class Material
     /// <summary>When true the surface shows its colour as is, with no light or shade.</summary>
     public bool Unlit { get; set; }
 
-    public override string ToString() => $"Material '{Name}'";
+    public override string ToString() => AssetPath is null ? $"Material '{Name}'" : $"Material '{AssetPath}'";
 }

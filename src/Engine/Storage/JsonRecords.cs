@@ -1,9 +1,19 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace JellyReach.Engine.Storage;
 
-/// <summary>Plain records to and from JSON, with field names as keys in declaration order (public fields included).</summary>
+/// <summary>
+/// Plain records to and from JSON, with field names as keys in declaration order (public fields included).
+/// </summary>
+/// <remarks>
+/// Order: members of a base class come before those of a derived one; within a class, fields and auto-properties
+/// keep the order they are declared in, and properties without a backing field follow them. Members of a delegate
+/// type (notification handler lists) are never written or read. Floats are written in their shortest round-trip form,
+/// and NaN and the infinities as the strings "NaN", "Infinity" and "-Infinity".
+/// </remarks>
 public static class JsonRecords
 {
     private static readonly JsonSerializerOptions Options = new()
@@ -11,10 +21,91 @@ public static class JsonRecords
         IncludeFields = true,
         PropertyNamingPolicy = null,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
     };
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> for text that is not a valid record of type T.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    // The default resolver lists all properties before all fields, and a derived class's members before its base's,
+    // which would scramble the stored key order of any record that mixes the two or inherits.
+    private static void InDeclarationOrder(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object || typeInfo.Properties.Count == 0)
+        {
+            return;
+        }
+
+        // List.Sort is not stable: the original index is the last tie-breaker.
+        var members = new List<(JsonPropertyInfo Property, int Depth, int Slot, int Token, int Index)>(typeInfo.Properties.Count);
+        foreach (var property in typeInfo.Properties)
+        {
+            if (typeof(Delegate).IsAssignableFrom(property.PropertyType))
+            {
+                continue;
+            }
+
+            if (property.AttributeProvider is MemberInfo { DeclaringType: { } declaring } member)
+            {
+                members.Add((property, Depth(declaring), Slot(member, declaring), member.MetadataToken, members.Count));
+            }
+            else
+            {
+                members.Add((property, int.MaxValue, int.MaxValue, int.MaxValue, members.Count));
+            }
+        }
+
+        members.Sort(static (a, b) =>
+        {
+            var byDepth = a.Depth.CompareTo(b.Depth);
+            if (byDepth != 0)
+            {
+                return byDepth;
+            }
+
+            var bySlot = a.Slot.CompareTo(b.Slot);
+            if (bySlot != 0)
+            {
+                return bySlot;
+            }
+
+            var byToken = a.Token.CompareTo(b.Token);
+            return byToken != 0 ? byToken : a.Index.CompareTo(b.Index);
+        });
+
+        typeInfo.Properties.Clear();
+        foreach (var entry in members)
+        {
+            typeInfo.Properties.Add(entry.Property);
+        }
+    }
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    // Field definitions are stored in source order, and an auto-property's backing field sits among them where the
+    // property was declared, so a field's metadata token gives the position of both. Properties without a backing
+    // field have no such position and go after the fields.
+    private static int Slot(MemberInfo member, Type declaring)
+    {
+        if (member is FieldInfo field)
+        {
+            return field.MetadataToken;
+        }
+
+        var backing = declaring.GetField(
+            "<" + member.Name + ">k__BackingField",
+            BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+        return backing?.MetadataToken ?? int.MaxValue;
+    }
 }

@@ -2,12 +2,25 @@ namespace JellyReach.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store: int, float and string values under string keys. A write is visible to every
-/// later read at once and reaches disk only on <see cref="Flush"/> (and on a normal quit).
-/// Game code reaches the store of the running game through <see cref="Current"/>.
+/// later read at once and reaches disk only on <see cref="Flush"/> (and on a normal quit, through
+/// <see cref="Dispose"/>). Game code reaches the store of the running game through <see cref="Current"/>.
 /// </summary>
-public sealed class PersistentStore : IDisposable
+/// <remarks>
+/// <para>A key holds one value of one type at a time: setting it with another type replaces the value, and a getter
+/// of another type than the stored one answers its default, exactly as for a missing key (<see cref="HasKey"/> still
+/// answers true).</para>
+/// <para>Main thread only; the store takes no locks.</para>
+/// <para>A store made with <see cref="Open(string)"/> keeps its values in an SQLite file and all reads come from a copy in
+/// memory; one made with the constructor never touches disk.</para>
+/// </remarks>
+public sealed partial class PersistentStore : IDisposable
 {
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+
+    // Keys written or deleted since the last successful flush; with clearAllOnFlush, the flush first empties the file.
+    private readonly HashSet<string> changedKeys = new(StringComparer.Ordinal);
+    private bool clearAllOnFlush;
+    private bool disposed;
 
     /// <summary>The store the game uses; an in-memory store until the game opens its file.</summary>
     public static PersistentStore Current { get; set; } = new();
@@ -19,26 +32,91 @@ public sealed class PersistentStore : IDisposable
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    /// <summary>The int under <paramref name="key"/>; the default when the key is missing or holds another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    /// <summary>The float under <paramref name="key"/>; the default when the key is missing or holds another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.Kind == ValueKind.Float ? v.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    /// <summary>The string under <paramref name="key"/>; the default when the key is missing or holds another type.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = value;
+    public void SetInt(string key, int value) => Write(key, new StoredValue(ValueKind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => values[key] = value;
+    public void SetFloat(string key, float value) => Write(key, new StoredValue(ValueKind.Float, 0, value, null));
 
-    public void SetString(string key, string value) => values[key] = value;
-
-    public void DeleteKey(string key) => values.Remove(key);
-
-    public void DeleteAll() => values.Clear();
-
-    /// <summary>Writes every change since the last flush to disk, durably, before it returns.</summary>
-    public void Flush()
+    public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, new StoredValue(ValueKind.String, 0, 0f, value));
     }
 
-    public void Dispose() => Flush();
+    /// <summary>Removes one key; the file loses it at the next flush.</summary>
+    public void DeleteKey(string key)
+    {
+        ThrowIfDisposed();
+        if (values.Remove(key))
+        {
+            changedKeys.Add(key);
+        }
+    }
+
+    /// <summary>Removes every key; the file is emptied at the next flush (keys set after this call are kept).</summary>
+    public void DeleteAll()
+    {
+        ThrowIfDisposed();
+        values.Clear();
+        changedKeys.Clear();
+        clearAllOnFlush = true;
+    }
+
+    /// <summary>
+    /// Writes every change since the last flush to disk in one transaction; once it returns true the changes survive
+    /// a killed process and a power cut.
+    /// </summary>
+    /// <returns>
+    /// True when every change is on disk (or the store is in-memory by design). False when the file could not be
+    /// written: the reason is in the log as an error, nothing of this flush reached the file, and the changes stay
+    /// pending so the next flush tries them again.
+    /// </returns>
+    public bool Flush()
+    {
+        ThrowIfDisposed();
+        return FlushToFile();
+    }
+
+    /// <summary>Flushes (a normal quit) and closes the file. Later writes and flushes throw.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        FlushToFile();
+        CloseFile();
+        disposed = true;
+    }
+
+    private void Write(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDisposed();
+        values[key] = value;
+        changedKeys.Add(key);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private enum ValueKind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? Text);
 }

@@ -65,6 +65,9 @@ public sealed class Image : Graphic
     /// <summary>Keep the sprite's width-to-height ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>For sliced images: a border in sprite pixels (left, bottom, right, top) used instead of the sprite's own when not zero.</summary>
+    public Vector4 SliceBorder { get; set; }
+
     /// <summary>For sliced images: sprite pixels per canvas unit of the border (2 halves the drawn border).</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
@@ -85,8 +88,8 @@ public sealed class Image : Graphic
         var fullUv = new Rect(0, 0, 1, 1);
         switch (Type)
         {
-            case ImageType.Sliced when Sprite is not null && Sprite.Border != Vector4.Zero:
-                AddSliced(geometry, rect, spritePixelSize, Sprite.Border, MathF.Max(1e-3f, PixelsPerUnitMultiplier));
+            case ImageType.Sliced when Sprite is not null && (SliceBorder != Vector4.Zero || Sprite.Border != Vector4.Zero):
+                AddSliced(geometry, rect, spritePixelSize, SliceBorder != Vector4.Zero ? SliceBorder : Sprite.Border, MathF.Max(1e-3f, PixelsPerUnitMultiplier));
                 break;
             case ImageType.Filled:
                 AddFilled(geometry, rect, FillMethod, FillOrigin, FillClockwise, fillAmount);

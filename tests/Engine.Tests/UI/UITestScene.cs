@@ -74,3 +74,9 @@ internal sealed class ScriptedPointer : IPointerSource
         return s;
     }
 }
+
+/// <summary>A pointer that taps once at a point on the first frame it is read.</summary>
+internal sealed class TapOncePointer(Vector2 at) : IPointerSource
+{
+    public PointerSample Read(int frame) => new(at, false, frame == 1, frame == 1);
+}

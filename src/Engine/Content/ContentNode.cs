@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace JellyReach.Engine.Content;
+
+internal enum NodeKind
+{
+    Object,
+    Array,
+    String,
+    Number,
+    True,
+    False,
+    Null,
+}
+
+/// <summary>
+/// One value of a parsed content file, with where it came from. We keep our own tree rather than a
+/// <see cref="JsonDocument"/> because every error must point at a line, and the document forgets offsets.
+/// </summary>
+internal sealed class ContentNode
+{
+    private static readonly List<KeyValuePair<string, ContentNode>> NoMembers = new();
+    private static readonly List<ContentNode> NoItems = new();
+
+    public ContentNode(ContentFile file, NodeKind kind, string path, int offset)
+    {
+        File = file;
+        Kind = kind;
+        Path = path;
+        Offset = offset;
+    }
+
+    public ContentFile File { get; }
+    public NodeKind Kind { get; }
+
+    /// <summary>JSON path from the file's top ("children[2].components[0].speed"; empty for the top).</summary>
+    public string Path { get; }
+
+    /// <summary>Byte offset of the value's first character.</summary>
+    public int Offset { get; }
+
+    /// <summary>The text of a string, or the literal text of a number.</summary>
+    public string? Text { get; set; }
+
+    public List<KeyValuePair<string, ContentNode>>? MemberList { get; set; }
+    public List<ContentNode>? ItemList { get; set; }
+
+    public IReadOnlyList<KeyValuePair<string, ContentNode>> Members => MemberList ?? NoMembers;
+    public IReadOnlyList<ContentNode> Items => ItemList ?? NoItems;
+
+    public int Line => File.LineOf(Offset);
+
+    public bool IsObject => Kind == NodeKind.Object;
+    public bool IsArray => Kind == NodeKind.Array;
+    public bool IsString => Kind == NodeKind.String;
+    public bool IsNumber => Kind == NodeKind.Number;
+    public bool IsNull => Kind == NodeKind.Null;
+
+    public ContentNode? Get(string key)
+    {
+        if (MemberList is null)
+        {
+            return null;
+        }
+
+        foreach (var m in MemberList)
+        {
+            if (m.Key == key)
+            {
+                return m.Value;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetDouble(out double value)
+    {
+        value = 0;
+        return Kind == NodeKind.Number && double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>How the value reads in an error message: <c>the string "fast"</c>, <c>the number 3.5</c>, <c>an object</c>.</summary>
+    public string Describe() => Kind switch
+    {
+        NodeKind.Object => "an object",
+        NodeKind.Array => Items.Count == 0 ? "an empty list" : $"a list of {Items.Count}",
+        NodeKind.String => $"the string \"{Shorten(Text!)}\"",
+        NodeKind.Number => $"the number {Text}",
+        NodeKind.True => "true",
+        NodeKind.False => "false",
+        _ => "null",
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+}
+
+/// <summary>A parsed content file: its name, its top value and a table from byte offsets to lines.</summary>
+internal sealed class ContentFile
+{
+    private readonly int[] lineStarts;
+
+    private ContentFile(string relativePath, string fullPath, byte[] bytes)
+    {
+        RelativePath = relativePath;
+        FullPath = fullPath;
+        var starts = new List<int> { 0 };
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] == (byte)'\n')
+            {
+                starts.Add(i + 1);
+            }
+        }
+
+        lineStarts = starts.ToArray();
+    }
+
+    /// <summary>Path relative to the content folder with forward slashes, as messages show it.</summary>
+    public string RelativePath { get; }
+    public string FullPath { get; }
+    public ContentNode Root { get; private set; } = null!;
+
+    public int LineOf(int offset)
+    {
+        var i = Array.BinarySearch(lineStarts, offset);
+        return (i >= 0 ? i : ~i - 1) + 1;
+    }
+
+    public static ContentFile Read(string relativePath, string fullPath)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relativePath, null, null, $"cannot be read: {e.Message}", e);
+        }
+
+        return Parse(relativePath, fullPath, bytes);
+    }
+
+    /// <summary>Parses JSON with comments and trailing commas allowed; a duplicate key is an error.</summary>
+    public static ContentFile Parse(string relativePath, string fullPath, byte[] bytes)
+    {
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var file = new ContentFile(relativePath, fullPath, bytes);
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = 256,
+        });
+        try
+        {
+            if (!reader.Read())
+            {
+                throw new ContentException(relativePath, 1, null, "malformed JSON: the file is empty");
+            }
+
+            file.Root = ReadValue(file, ref reader, "", start);
+            if (reader.Read())
+            {
+                throw new ContentException(relativePath, file.LineOf(start + (int)reader.TokenStartIndex), null,
+                    "malformed JSON: more text after the end of the top value");
+            }
+        }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber is long l ? (int)l + 1 : (int?)null;
+            throw new ContentException(relativePath, line, null, "malformed JSON: " + TrimReaderMessage(e.Message), e);
+        }
+
+        return file;
+    }
+
+    private static ContentNode ReadValue(ContentFile file, ref Utf8JsonReader reader, string path, int start)
+    {
+        var offset = start + (int)reader.TokenStartIndex;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var node = new ContentNode(file, NodeKind.Object, path, offset) { MemberList = new() };
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var key = reader.GetString()!;
+                    var keyOffset = start + (int)reader.TokenStartIndex;
+                    if (node.Get(key) is not null)
+                    {
+                        throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
+                            $"the key \"{key}\" appears twice in this object");
+                    }
+
+                    reader.Read();
+                    node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start)));
+                }
+
+                return node;
+            }
+
+            case JsonTokenType.StartArray:
+            {
+                var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start));
+                }
+
+                return node;
+            }
+
+            case JsonTokenType.String:
+                return new ContentNode(file, NodeKind.String, path, offset) { Text = reader.GetString() };
+            case JsonTokenType.Number:
+                return new ContentNode(file, NodeKind.Number, path, offset) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+            case JsonTokenType.True:
+                return new ContentNode(file, NodeKind.True, path, offset);
+            case JsonTokenType.False:
+                return new ContentNode(file, NodeKind.False, path, offset);
+            default:
+                return new ContentNode(file, NodeKind.Null, path, offset);
+        }
+    }
+
+    internal static string MemberPath(string parent, string key)
+    {
+        var plain = key.Length > 0 && (char.IsLetter(key[0]) || key[0] == '_')
+            && key.All(static c => char.IsLetterOrDigit(c) || c == '_');
+        if (!plain)
+        {
+            return $"{parent}[\"{key}\"]";
+        }
+
+        return parent.Length == 0 ? key : parent + "." + key;
+    }
+
+    // The reader appends its own "LineNumber: 3 | BytePositionInLine: 4." which we already show as "line 4".
+    private static string TrimReaderMessage(string message)
+    {
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        var s = cut >= 0 ? message[..cut] : message;
+        return s.TrimEnd();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace JellyReach.Engine.Content;
+
+/// <summary>A field or settable property that content can write, by the name a file uses.</summary>
+internal sealed class MemberSlot
+{
+    private readonly FieldInfo? field;
+    private readonly PropertyInfo? property;
+
+    public MemberSlot(string name, FieldInfo field)
+    {
+        Name = name;
+        this.field = field;
+        Type = field.FieldType;
+    }
+
+    public MemberSlot(string name, PropertyInfo property)
+    {
+        Name = name;
+        this.property = property;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    public object? Get(object target)
+    {
+        if (field is not null)
+        {
+            return field.GetValue(target);
+        }
+
+        return property!.GetMethod is null ? null : property.GetValue(target);
+    }
+
+    public void Set(object target, object? value)
+    {
+        if (field is not null)
+        {
+            field.SetValue(target, value);
+        }
+        else
+        {
+            property!.SetValue(target, value);
+        }
+    }
+}
+
+/// <summary>
+/// What content sees of a type: the members a file may set (fields of any visibility, leading underscores
+/// included, and properties with a setter) and the fields a copy copies. Members of the engine's own base classes
+/// (<see cref="Component"/>, <see cref="ConfigAsset"/>) are not part of it.
+/// </summary>
+internal sealed class TypeShape
+{
+    private static readonly ConcurrentDictionary<Type, TypeShape> Cache = new();
+
+    private readonly Dictionary<string, MemberSlot> members = new(StringComparer.Ordinal);
+
+    private TypeShape(Type type)
+    {
+        Type = type;
+        var chain = new List<Type>();
+        for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        chain.Reverse();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var copy = new List<FieldInfo>();
+        var order = new List<string>();
+        foreach (var t in chain)
+        {
+            foreach (var f in t.GetFields(flags))
+            {
+                if (Ignored(f))
+                {
+                    continue;
+                }
+
+                copy.Add(f);
+                if (f.Name.StartsWith('<'))
+                {
+                    // An auto-property's backing field; reachable by the property's name below when it has no setter.
+                    continue;
+                }
+
+                Add(order, new MemberSlot(f.Name, f));
+            }
+
+            foreach (var p in t.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length > 0 || Ignored(p))
+                {
+                    continue;
+                }
+
+                if (p.SetMethod is not null)
+                {
+                    Add(order, new MemberSlot(p.Name, p));
+                }
+                else if (t.GetField($"<{p.Name}>k__BackingField", flags) is { } backing && !Ignored(backing))
+                {
+                    Add(order, new MemberSlot(p.Name, backing));
+                }
+            }
+        }
+
+        CopyFields = copy;
+        Ordered = order.Select(n => members[n]).ToList();
+        HasParameterlessConstructor = type.IsValueType
+            || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+    }
+
+    public Type Type { get; }
+
+    /// <summary>Settable members in declaration order, base class first.</summary>
+    public IReadOnlyList<MemberSlot> Ordered { get; }
+
+    /// <summary>Every instance field a copy copies (backing fields of auto-properties included).</summary>
+    public IReadOnlyList<FieldInfo> CopyFields { get; }
+
+    public bool HasParameterlessConstructor { get; }
+
+    public static TypeShape Of(Type type) => Cache.GetOrAdd(type, static t => new TypeShape(t));
+
+    public MemberSlot? Find(string name) => members.TryGetValue(name, out var m) ? m : null;
+
+    /// <summary>Member names that nearly match: other case, or with/without a leading underscore.</summary>
+    public List<string> Similar(string name)
+    {
+        var bare = name.TrimStart('_');
+        return members.Keys
+            .Where(k => k != name && string.Equals(k.TrimStart('_'), bare, StringComparison.OrdinalIgnoreCase))
+            .ToList();
+    }
+
+    private void Add(List<string> order, MemberSlot slot)
+    {
+        // A member declared again further down (a field hiding a base field) replaces the base one.
+        if (!members.ContainsKey(slot.Name))
+        {
+            order.Add(slot.Name);
+        }
+
+        members[slot.Name] = slot;
+    }
+
+    private static bool IsEngineBase(Type t) =>
+        t == typeof(object) || t == typeof(ValueType) || t == typeof(Component) || t == typeof(ConfigAsset);
+
+    private static bool Ignored(MemberInfo m) =>
+        m.IsDefined(typeof(ContentIgnoreAttribute), inherit: true)
+        || m.IsDefined(typeof(NonSerializedAttribute), inherit: false)
+        || (m is FieldInfo f && (f.IsLiteral || f.IsStatic));
+
+    private static readonly ConcurrentDictionary<Type, bool> PlainCache = new();
+
+    /// <summary>True for strings and for value types that hold no object references: they are copied as they are.</summary>
+    public static bool IsPlainValue(Type t)
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum || t.IsPointer)
+        {
+            return true;
+        }
+
+        if (!t.IsValueType)
+        {
+            return false;
+        }
+
+        return PlainCache.GetOrAdd(t, static type =>
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (f.FieldType == typeof(string) || (f.FieldType != type && !IsPlainValue(f.FieldType)))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        });
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using JellyReach.Engine;
+
+namespace VelmoraGames;
+
+/// <summary>
+/// Keeps the camera at the offset from the hero it had when control started: after every frame's updates the
+/// camera is moved to the hero's position plus that offset, on all three axes, with no smoothing. Its rotation is
+/// left alone.
+/// </summary>
+public class PlayerCameraController : Component
+{
+    /// <summary>The camera's transform (set in the scene).</summary>
+    public Transform playerCamera = null!;
+
+    /// <summary>The hero (set in the scene).</summary>
+    public Transform player = null!;
+
+    /// <summary>Camera world position minus hero world position, captured by <see cref="Init"/>. Zero until then.</summary>
+    public Vector3 deltaPosition;
+
+    /// <summary>Captures the current camera-to-hero offset. Called when the arm controller starts.</summary>
+    public void Init() => deltaPosition = playerCamera.Position - player.Position;
+
+    protected override void OnAfterUpdate() => playerCamera.Position = player.Position + deltaPosition;
+}

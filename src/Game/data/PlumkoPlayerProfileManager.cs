@@ -1,0 +1,6 @@
+namespace VelmoraGames.Player;
+
+/// <summary>The game's profile manager.</summary>
+public class PlumkoPlayerProfileManager : IPlayerProfileManager
+{
+}

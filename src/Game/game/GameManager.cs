@@ -1,0 +1,249 @@
+using JellyReach.Engine;
+using VelmoraGames.Analytics;
+using VelmoraGames.GamePlay;
+using VelmoraGames.Tutorial;
+
+namespace VelmoraGames;
+
+/// <summary>The game manager base: generic over the root configuration type and the managers container type.</summary>
+public abstract class IGameManager<Config, Container> : Component
+    where Config : IGameConfig
+    where Container : IManagersContainer<Config>
+{
+}
+
+/// <summary>
+/// The entry point and spine of the game. Created with the scene (one scene life = one level attempt), it wires the
+/// managers, loads the saved level, starts play on it and turns its outcome into a result, saved progress, a
+/// level-end screen and an analytics call; the level-end screen's next action reloads the scene.
+/// </summary>
+/// <remarks>
+/// Everything runs inside the creation callback, so the scene's managers, main UI and hero must already hold their
+/// references when this component is created; place it after them in the scene.
+/// </remarks>
+public class GameManager : IGameManager<GameConfig, ManagersContainer>
+{
+    public GameConfig gameConfig = null!;
+    public ManagersContainer container = null!;
+
+    /// <summary>Game-started and game-finished analytics; may be empty, then those calls are skipped.</summary>
+    public SimpleAnalyticsManager? simpleAnalytics;
+
+    /// <summary>
+    /// The live level instance, process-wide. It outlives scene reloads; after a reload it refers to a destroyed
+    /// instance, which counts as none.
+    /// </summary>
+    public static LevelManager? levelManager;
+
+    private bool reloaded;
+
+    private PlayerData playerData = null!;
+
+    /// <summary>The record loaded for this scene life (shared by reference with the hero and the HUD).</summary>
+    internal PlayerData PlayerDataForTests => playerData;
+
+    protected override void OnCreated()
+    {
+        reloaded = false;
+        container.GetMainUI.OnStartGame += OnStartGame;
+        Init();
+    }
+
+    private void OnStartGame() => container.GetGamePlayManager.StartControll();
+
+    private void Init()
+    {
+        Host.Time.TargetFrameRate = 60;
+        var dataManager = container.GetDataManager;
+        dataManager.SetGameConfig(gameConfig);
+        var profileManager = container.GetPlayerProfileManager;
+        profileManager.Init(dataManager);
+        playerData = profileManager.GetPlayerData;
+        playerData.healt = gameConfig.GetPlayerProfileConfig.GetStartHealt;
+        playerData.mines = 0;
+        playerData.OnPlayerDataUpdated += OnPlayerDataUpdated;
+        MineManager.CleareMinesEvent();
+        MineManager.MinesCount = 0;
+        MineManager.OnMinesCountChanged += OnMinesCountChanged;
+
+        var levelData = GameRunSettings.ForcedLevel != 0 ? new LevelData(GameRunSettings.ForcedLevel) : dataManager.GetLevelData(gameConfig);
+        var mainUI = container.GetMainUI;
+        mainUI.Init(levelData);
+        LoadGame(levelData);
+        mainUI.SetPlayerData(playerData, gameConfig.GetPlayerProfileConfig);
+
+        var gamePlay = container.GetGamePlayManager;
+        gamePlay.OnEnemyDestroyed += OnEnemyDestroyed;
+        gamePlay.OnPlayerLose += OnPlayerLose;
+        gamePlay.OnLevelPassed += OnLevelPassed;
+    }
+
+    /// <summary>Replaces the live level by a fresh instance of the level's template and starts play on it.</summary>
+    private void LoadGame(LevelData levelData)
+    {
+        if (levelManager.Exists())
+        {
+            SceneObject.Destroy(levelManager.SceneObject);
+            LevelTemplates.Source?.ReleaseUnusedAssets();
+        }
+
+        Log.Info("level number " + levelData.number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var level = InstantiateLevel(levelData.number, out var problem);
+        if (level is null && levelData.number != 1)
+        {
+            Log.Warning(problem + " Playing level 1 instead.");
+            levelData = new LevelData(1);
+            container.GetMainUI.Init(levelData);
+            level = InstantiateLevel(1, out problem);
+        }
+
+        if (level is null)
+        {
+            var message = problem + " The game cannot start without its first level; check the game's content folder.";
+            Log.Error(message);
+            GameRunReport.Fail(message);
+            Host.RequestQuit();
+            return;
+        }
+
+        levelManager = level;
+        level.SetLevelData(levelData);
+        var gamePlay = container.GetGamePlayManager;
+        gamePlay.StartGame(playerData, container.GetDataManager, level);
+        container.GetMainUI.SetLevelResult(gamePlay.GetLevelResult);
+        GameRunReport.LevelLoaded(levelData.number, playerData.coins);
+        if (simpleAnalytics is not null)
+        {
+            simpleAnalytics.OnGameStarted(LevelTemplates.FormatNumber(levelData.number));
+        }
+    }
+
+    /// <summary>A live instance of the level's template with its <see cref="LevelManager"/>, or null with the reason naming the path.</summary>
+    private static LevelManager? InstantiateLevel(int number, out string problem)
+    {
+        var path = LevelTemplates.PathFor(number);
+        var source = LevelTemplates.Source;
+        problem = "";
+        if (source is null || !source.Exists(path))
+        {
+            problem = source is null ? $"Level template \"{path}\" is missing: no level template source is set." : $"Level template \"{path}\" is missing.";
+            return null;
+        }
+
+        var instance = source.Instantiate(path, null);
+        var level = instance?.GetComponent<LevelManager>();
+        if (level is null)
+        {
+            problem = instance is null ? $"Level template \"{path}\" could not be instantiated." : $"Level template \"{path}\" has no LevelManager at its root.";
+            SceneObject.Destroy(instance);
+            return null;
+        }
+
+        return level;
+    }
+
+    /// <summary>After a win stores the next level number (wrapping after the last level); then reloads the scene once.</summary>
+    private void LoadNextLevel(LevelResult levelResult)
+    {
+        if (levelResult.win)
+        {
+            var next = levelManager!.GetLevelData.number + 1;
+            if (next > gameConfig.GetMaxLevels)
+            {
+                next = 1;
+            }
+
+            container.GetDataManager.SaveLevel(new LevelData(next));
+        }
+
+        if (reloaded)
+        {
+            return;
+        }
+
+        reloaded = true;
+        Host.RequestSceneLoad(0);
+    }
+
+    private void OnPlayerDataUpdated(PlayerData data, bool save) => container.GetMainUI.SetPlayerData(data, gameConfig.GetPlayerProfileConfig);
+
+    private void OnMinesCountChanged()
+    {
+        playerData.mines = MineManager.MinesCount;
+        playerData.Update(false);
+    }
+
+    private void OnEnemyDestroyed(EnemyManager enemy)
+    {
+        var result = container.GetGamePlayManager.GetLevelResult;
+        result.killedEnemies++;
+        Log.Info("OnEnemyDestroyed " + result.killedEnemies.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void OnPlayerLose(PlayerManager playerManager)
+    {
+        var gamePlay = container.GetGamePlayManager;
+        var result = gamePlay.GetLevelResult;
+        result.win = false;
+        gamePlay.StopGame();
+        container.GetDataManager.SavePlayerData(playerData);
+        container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
+        Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
+        GameRunReport.LevelEnded(false, result.gameTime, playerData.coins);
+        if (simpleAnalytics is not null)
+        {
+            simpleAnalytics.OnGameFinished(false, playerData.coins);
+        }
+    }
+
+    private void OnLevelPassed(LevelManager passedLevel)
+    {
+        var gamePlay = container.GetGamePlayManager;
+        var result = gamePlay.GetLevelResult;
+        result.rescued = 1;
+        result.win = true;
+        gamePlay.StopGame();
+        var rewards = gameConfig.GetGamePlayConfig;
+        result.coins = LevelCoins(rewards.GetCoinsForLevelPass, result.killedEnemies, rewards.GetCoinsForEnemy, result.gameTime);
+        playerData.coins = AddCoins(playerData.coins, result.coins);
+        container.GetDataManager.SavePlayerData(playerData);
+        var profile = gameConfig.GetPlayerProfileConfig;
+        container.GetMainUI.OpenLevelEnd(result, passedLevel.GetLevelData, playerData, () => container.GetMainUI.SetPlayerData(playerData, profile),
+            () => LoadNextLevel(result));
+        Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
+        GameRunReport.LevelEnded(true, result.gameTime, playerData.coins);
+        if (simpleAnalytics is not null)
+        {
+            simpleAnalytics.OnGameFinished(true, playerData.coins);
+        }
+    }
+
+    /// <summary>
+    /// The time bonus of a won level: 1000 ÷ <paramref name="gameTime"/> in single precision, truncated. A win in
+    /// under a second (<c>gameTime</c> 0) counts as one second, so it earns the full 1000 instead of a division by zero.
+    /// </summary>
+    internal static int TimeBonus(int gameTime) => (int)(1000f / Math.Max(1, gameTime));
+
+    /// <summary>The coins of a won level: pass + kills × per enemy + time bonus, saturating at the int range.</summary>
+    internal static int LevelCoins(int coinsForLevelPass, int killedEnemies, int coinsForEnemy, int gameTime)
+    {
+        var sum = (long)coinsForLevelPass + (long)killedEnemies * coinsForEnemy + TimeBonus(gameTime);
+        return (int)Math.Clamp(sum, 0, int.MaxValue);
+    }
+
+    /// <summary>A coin total plus a reward; the total stays a valid count, saturating at <see cref="int.MaxValue"/> instead of wrapping.</summary>
+    internal static int AddCoins(int total, int reward) => (int)Math.Clamp((long)total + reward, 0, int.MaxValue);
+
+    // Tutorial hooks: no tutorial runs in this version, so nothing calls them and they do nothing.
+    private void InitTutorial()
+    {
+    }
+
+    private void OnTutorialGroupCompleted(TutorialStateData tutorialStateData)
+    {
+    }
+
+    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData)
+    {
+    }
+}

@@ -1,0 +1,30 @@
+using JellyReach.Engine;
+using JellyReach.Engine.Physics;
+
+namespace VelmoraGames.GamePlay;
+
+/// <summary>The friend waiting in the level: reaching it wins the level.</summary>
+public class FriendManager : Component
+{
+    /// <summary>Has the trigger "happy"; set in the level template.</summary>
+    public IAnimatorTriggers animator = null!;
+
+    protected override void OnTriggerEnter(Collider other) => Enter(other.SceneObject);
+
+    /// <summary>
+    /// A collider on <paramref name="other"/> entered the friend's trigger. A part of the hero (an object with a
+    /// <see cref="PlayerManager"/> on itself or an ancestor) makes the friend happy and tells the hero; anything
+    /// else is ignored. Every entering part of the hero repeats this; the gameplay manager keeps only the first win.
+    /// </summary>
+    internal void Enter(SceneObject other)
+    {
+        var player = other.GetComponentInParent<PlayerManager>();
+        if (player is null)
+        {
+            return;
+        }
+
+        animator.SetTrigger("happy");
+        player.HitFriend(this);
+    }
+}

@@ -1,0 +1,65 @@
+using JellyReach.Engine;
+using VelmoraGames.GamePlay;
+
+namespace VelmoraGames;
+
+/// <summary>The hero: its health, the hits it takes, and switching the arm controls on and off.</summary>
+public class PlayerManager : Component
+{
+    /// <summary>The arm controls; set in the scene.</summary>
+    public PlayerController playerController = null!;
+
+    /// <summary>Played on every hit; set in the scene.</summary>
+    public IParticleEffect hitEffect = null!;
+
+    /// <summary>Raised when health reaches 0, and again for every hit after that.</summary>
+    // Hides the engine's destroyed hook by name; the hero and enemies do not use that hook.
+    public new event Action? OnDestroyed;
+
+    /// <summary>Raised every time the hero reaches a friend.</summary>
+    public event Action<FriendManager>? OnHitFriend;
+
+    public float health = 2;
+
+    /// <summary>True once health has reached 0.</summary>
+    public new bool IsDestroyed { get; private set; }
+
+    private PlayerData playerData = null!;
+    private float maxHealth;
+
+    protected override void OnCreated() => hitEffect.Stop();
+
+    public void Init(PlayerData playerData)
+    {
+        this.playerData = playerData;
+        health = maxHealth = playerData.healt;
+    }
+
+    public void StartControll() => playerController.StartControl();
+
+    public void StopControll() => playerController.StopControll();
+
+    /// <summary>Takes <paramref name="demage"/> health; callers pass damage per physics step and per touching body part.</summary>
+    public void EnemyHit(float demage)
+    {
+        health -= demage;
+        hitEffect.Play();
+        if (health <= 0)
+        {
+            health = 0;
+            IsDestroyed = true;
+            StopControll();
+            OnDestroyed?.Invoke();
+        }
+
+        playerData.healt = health;
+        playerData.Update(false);
+    }
+
+    /// <summary>The hero reached <paramref name="friend"/>: the controls stop and the win is reported (whatever the health).</summary>
+    public void HitFriend(FriendManager friend)
+    {
+        playerController.StopControll();
+        OnHitFriend?.Invoke(friend);
+    }
+}

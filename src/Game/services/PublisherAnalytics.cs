@@ -1,0 +1,65 @@
+using System.Text.Json;
+using JellyReach.Engine;
+
+namespace VelmoraGames.Analytics;
+
+/// <summary>
+/// Our stand-in for the publisher analytics SDK, which has no desktop build: "game started" and "game finished" are
+/// recorded with their arguments as JSON lines in <see cref="FileName"/> in the data folder
+/// (<see cref="GameRunSettings.DataDirectory"/>) and in the log. Like the SDK it reports nothing back: a file that
+/// cannot be written costs a warning, never the game.
+/// </summary>
+public static class PublisherAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    private static readonly object Gate = new();
+
+    /// <summary>The SDK's game-started call.</summary>
+    public static void GameStarted(string levelNumber) => Record(writer =>
+    {
+        writer.WriteString("event", "game_started");
+        writer.WriteString("levelNumber", levelNumber);
+    });
+
+    /// <summary>The SDK's game-finished call, without extra event properties.</summary>
+    public static void GameFinished(bool isUserCompleteLevel, float score) => Record(writer =>
+    {
+        writer.WriteString("event", "game_finished");
+        writer.WriteBoolean("isUserCompleteLevel", isUserCompleteLevel);
+        writer.WriteNumber("score", score);
+    });
+
+    private static void Record(Action<Utf8JsonWriter> fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            fields(writer);
+            writer.WriteString("utc", Clock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteEndObject();
+        }
+
+        var line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        Log.Info("Analytics " + line);
+        var dir = GameRunSettings.DataDirectory;
+        if (string.IsNullOrEmpty(dir))
+        {
+            return;
+        }
+
+        var path = Path.Combine(dir, FileName);
+        try
+        {
+            lock (Gate)
+            {
+                File.AppendAllText(path, line + "\n");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Analytics could not write \"{path}\": {e.Message}");
+        }
+    }
+}

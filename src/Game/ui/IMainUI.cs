@@ -1,0 +1,25 @@
+using JellyReach.Engine;
+
+namespace VelmoraGames.UI;
+
+/// <summary>The screen side as the game flow sees it: the start screen, the HUD and the level-end screens.</summary>
+public abstract class IMainUI : Component
+{
+    /// <summary>Raised when the player presses the start button.</summary>
+    public abstract event Action? OnStartGame;
+
+    /// <summary>Shows the level number on the start screen.</summary>
+    public abstract void Init(LevelData levelData);
+
+    /// <summary>Refreshes the HUD: health against the profile's start health, mines and coins.</summary>
+    public abstract void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig);
+
+    /// <summary>Hands over the result of the attempt that just started.</summary>
+    public abstract void SetLevelResult(LevelResult levelResult);
+
+    /// <summary>
+    /// Opens the victory or loss screen a little later and returns at once; calls <paramref name="endShow"/> (if
+    /// given) as the victory screen opens and <paramref name="onNextLevel"/> on the player's next action.
+    /// </summary>
+    public abstract void OpenLevelEnd(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel);
+}

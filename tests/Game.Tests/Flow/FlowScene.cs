@@ -1,0 +1,185 @@
+using System.Globalization;
+using JellyReach.Engine;
+using JellyReach.Engine.Storage;
+using VelmoraGames;
+using VelmoraGames.Data;
+using VelmoraGames.GamePlay;
+using VelmoraGames.Player;
+
+namespace JellyReach.Game.Tests.Flow;
+
+/// <summary>Level templates built in code: a root with a <see cref="LevelManager"/>, a friend and some enemies.</summary>
+internal sealed class CodeLevels : ILevelTemplateSource
+{
+    private readonly EngineHost host;
+
+    public CodeLevels(EngineHost host) => this.host = host;
+
+    /// <summary>Level numbers that have a template.</summary>
+    public readonly HashSet<int> Numbers = new() { 1, 2, 3 };
+
+    /// <summary>Level numbers whose template lacks the <see cref="LevelManager"/>.</summary>
+    public readonly HashSet<int> WithoutLevelManager = new();
+
+    public int EnemiesPerLevel = 3;
+    public int Releases;
+
+    public bool Exists(string path) => Number(path) is int n && Numbers.Contains(n);
+
+    public SceneObject? Instantiate(string path, Transform? parent)
+    {
+        if (Number(path) is not int n || !Numbers.Contains(n))
+        {
+            return null;
+        }
+
+        var root = SceneObject.CreateDetached(path[(path.LastIndexOf('/') + 1)..], host);
+        if (!WithoutLevelManager.Contains(n))
+        {
+            root.AddComponent<LevelManager>();
+        }
+
+        var walls = SceneObject.CreateDetached("Walls", host);
+        walls.Transform.SetParent(root.Transform, false);
+        for (var i = 0; i < EnemiesPerLevel; i++)
+        {
+            var enemy = SceneObject.CreateDetached("Enemy" + i, host);
+            enemy.AddComponent<EnemyManager>();
+            enemy.Transform.SetParent(walls.Transform, false);
+        }
+
+        var friend = SceneObject.CreateDetached("Friend", host);
+        var animator = friend.AddComponent<FakeAnimator>();
+        friend.AddComponent<FriendManager>().animator = animator;
+        friend.Transform.SetParent(root.Transform, false);
+        host.Attach(root, parent);
+        return root;
+    }
+
+    public void ReleaseUnusedAssets() => Releases++;
+
+    private static int? Number(string path) =>
+        path.StartsWith("Levels/Room_", StringComparison.Ordinal) && int.TryParse(path["Levels/Room_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+}
+
+/// <summary>
+/// The game's scene built in code (managers, a recording main UI, the hero with one hittable part, the game manager
+/// last), on a host whose scene loader rebuilds it on every reload. Static game state is reset on construction.
+/// </summary>
+internal sealed class FlowScene : IDisposable
+{
+    public readonly EngineHost Host;
+    public readonly GameConfig Config;
+    public readonly CodeLevels Levels;
+    public readonly LogCapture Log = new();
+    public readonly PersistentStore Store = new();
+    public int SceneLoads;
+
+    public GameManager Game = null!;
+    public GamePlayManager GamePlay = null!;
+    public FakeMainUI UI = null!;
+    public PlayerManager Hero = null!;
+    public PlayerController Controller = null!;
+    public PlayerInputManager Input = null!;
+    public FakeEffect HitEffect = null!;
+    public SceneObject HeroPart = null!;
+    public RecordingAnalytics Analytics = null!;
+
+    public FlowScene()
+    {
+        PersistentStore.Current = Store;
+        GameManager.levelManager = null;
+        MineManager.CleareMinesEvent();
+        MineManager.MinesCount = 0;
+        GameRunReport.Reset();
+        GameRunSettings.ForcedLevel = 0;
+        GameRunSettings.DataDirectory = null;
+
+        Config = new GameConfig { maxLevels = 3 };
+        Config.gamePlayConfig.coinsForLevelPass = 100;
+        Config.gamePlayConfig.coinsForEnemy = 10;
+        Config.playerProfileConfig.startCoins = 50;
+        Config.playerProfileConfig.startHealt = 3;
+        Config.vibrateConfig.strongClicks = 40;
+
+        Host = new EngineHost();
+        Levels = new CodeLevels(Host);
+        LevelTemplates.Source = Levels;
+        Host.SceneLoader = (h, _) => Build(h);
+        Host.SceneLoaded += _ => SceneLoads++;
+    }
+
+    public void Start() => Host.LoadScene(0);
+
+    public LevelManager Level => GameManager.levelManager!;
+
+    public LevelResult Result => GamePlay.GetLevelResult;
+
+    public PlayerData Player => Game.PlayerDataForTests;
+
+    public List<EnemyManager> Enemies => Level.SceneObject.GetComponentsInChildren<EnemyManager>();
+
+    /// <summary>Runs whole frames of 1/60 s covering <paramref name="seconds"/>.</summary>
+    public void RunSeconds(float seconds) => Host.RunFrames((int)MathF.Round(seconds * 60f));
+
+    /// <summary>The hero's part touches the level's friend.</summary>
+    public void ReachFriend() => Level.friendManager!.Enter(HeroPart);
+
+    public void Kill(int enemy) => Enemies[enemy].Destroyed();
+
+    public void SaveLevelKey(int number) => Store.SetString("LevelKey", "{\"number\":" + number.ToString(CultureInfo.InvariantCulture) + "}");
+
+    private void Build(EngineHost h)
+    {
+        var scene = SceneObject.CreateDetached("Scene", h);
+
+        var hero = SceneObject.CreateDetached("Hero", h);
+        hero.Transform.SetParent(scene.Transform, false);
+        Input = hero.AddComponent<PlayerInputManager>();
+        Controller = hero.AddComponent<PlayerController>();
+        Controller.inputManager = Input;
+        Controller.gameConfig = Config;
+        HitEffect = hero.AddComponent<FakeEffect>();
+        Hero = hero.AddComponent<PlayerManager>();
+        Hero.playerController = Controller;
+        Hero.hitEffect = HitEffect;
+        HeroPart = SceneObject.CreateDetached("Body", h);
+        HeroPart.Transform.SetParent(hero.Transform, false);
+        var hit = HeroPart.AddComponent<PlayerHitManager>();
+        hit.playerManager = Hero;
+        hit.body = HeroPart.AddComponent<FakeBody>();
+
+        var managers = SceneObject.CreateDetached("Managers", h);
+        managers.Transform.SetParent(scene.Transform, false);
+        GamePlay = managers.AddComponent<GamePlayManager>();
+        GamePlay.playerManager = Hero;
+        var container = managers.AddComponent<ManagersContainer>();
+        container.gamePlayManager = GamePlay;
+        container.dataManager = managers.AddComponent<PlumkoDataManager>();
+        container.playerProfileManager = managers.AddComponent<PlumkoPlayerProfileManager>();
+        UI = managers.AddComponent<FakeMainUI>();
+        container.mainUI = UI;
+        Analytics = managers.AddComponent<RecordingAnalytics>();
+
+        var game = SceneObject.CreateDetached("GameManager", h);
+        game.Transform.SetParent(scene.Transform, false);
+        Game = game.AddComponent<GameManager>();
+        Game.gameConfig = Config;
+        Game.container = container;
+        Game.simpleAnalytics = Analytics;
+
+        h.Attach(scene);
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        LevelTemplates.Source = null;
+        GameManager.levelManager = null;
+        MineManager.CleareMinesEvent();
+        MineManager.MinesCount = 0;
+        GameRunSettings.ForcedLevel = 0;
+        PersistentStore.Current = new PersistentStore();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,139 @@
+using JellyReach.Engine;
+using JellyReach.Engine.Storage;
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+
+namespace JellyReach.Game.Tests.Input;
+
+[Collection(GameStateCollection.Name)]
+public sealed class PlayerControllerTests : IDisposable
+{
+    private readonly EngineHost host = new();
+    private readonly PersistentStore store = new();
+    private readonly LogCapture log = new();
+
+    public PlayerControllerTests() => PersistentStore.Current = store;
+
+    public void Dispose()
+    {
+        log.Dispose();
+        PersistentStore.Current = new PersistentStore();
+        host.Dispose();
+    }
+
+    private sealed class FakeButton : Component, IUIButton
+    {
+        public Action? Click;
+
+        public void AddClickHandler(Action onClick) => Click += onClick;
+    }
+
+    private sealed class FakeText : Component, IUIText
+    {
+        public string Text { get; set; } = "";
+    }
+
+    /// <summary>A rig: controller and input on the root, an arm on the root, arms on children (one of them inactive).</summary>
+    private (PlayerController controller, PlayerInputManager input, JellyManager[] arms) Rig(IUIButton? button = null, IUIText? text = null)
+    {
+        var root = SceneObject.CreateDetached("Rig", host);
+        var input = root.AddComponent<PlayerInputManager>();
+        var controller = root.AddComponent<PlayerController>();
+        controller.inputManager = input;
+        controller.controlButton = button;
+        controller.controlText = text;
+        var a0 = root.AddComponent<JellyManager>();
+        JellyManager Child(string name, SceneObject parent, bool active = true)
+        {
+            var o = SceneObject.CreateDetached(name, host);
+            o.Transform.SetParent(parent.Transform, false);
+            o.SetActive(active);
+            return o.AddComponent<JellyManager>();
+        }
+
+        var a1 = Child("Left", root);
+        var a2 = Child("LeftTip", a1.SceneObject);
+        Child("Hidden", root, active: false);
+        var a3 = Child("Right", root);
+        host.Attach(root);
+        return (controller, input, new[] { a0, a1, a2, a3 });
+    }
+
+    [Fact]
+    public void TheArms_AreCollectedInHierarchyOrder_ActiveOnly()
+    {
+        var (controller, _, arms) = Rig();
+
+        Assert.Equal(arms, controller.jellyManagers);
+    }
+
+    [Fact]
+    public void StartControl_SubscribesOnce_AndStopControll_SwitchesControlOff()
+    {
+        var (controller, input, _) = Rig();
+
+        controller.StartControl();
+        controller.StartControl();
+        Assert.Equal((1, 1, 1), (input.StartSubscriberCount, input.ControlSubscriberCount, input.EndSubscriberCount));
+        Assert.True(controller.Enabled);
+
+        controller.StopControll();
+        Assert.Equal((0, 0, 0), (input.StartSubscriberCount, input.ControlSubscriberCount, input.EndSubscriberCount));
+        Assert.False(controller.Enabled);
+        Assert.False(input.Enabled);
+
+        // Subscribed again, but the input stays off: play resumes only with a fresh rig.
+        controller.StartControl();
+        Assert.Equal(1, input.ControlSubscriberCount);
+        Assert.False(input.Enabled);
+    }
+
+    [Theory]
+    [InlineData(null, true, 1, null, null)] // no stored value: scheme 1, a click goes to 2
+    [InlineData(2, true, 2, "Control 2", 1)]
+    [InlineData(1, true, 1, "Control 1", 2)]
+    [InlineData(0, true, 0, "Control 0", 1)]
+    [InlineData(2, false, 1, "", null)] // inactive button: the stored value is not read
+    public void TheSchemeButton_ReadsAndCyclesTheStoredScheme(int? stored, bool buttonActive, int initial, string? label, int? afterClick)
+    {
+        if (stored is int v)
+        {
+            store.SetInt("ControlType", v);
+        }
+
+        var buttonObject = new SceneObject("ControlButton");
+        var button = buttonObject.AddComponent<FakeButton>();
+        var text = buttonObject.AddComponent<FakeText>();
+        buttonObject.SetActive(buttonActive);
+
+        var (controller, _, _) = Rig(button, text);
+
+        Assert.Equal(initial, controller.controlType);
+        Assert.Equal(label ?? "Control " + initial, text.Text);
+        Assert.Equal(buttonActive, log.Has("WARNING: ControlType"));
+        if (!buttonActive)
+        {
+            Assert.Null(button.Click);
+            return;
+        }
+
+        var expected = afterClick ?? 2;
+        button.Click!();
+        Assert.Equal(expected, controller.controlType);
+        Assert.Equal(expected, store.GetInt("ControlType"));
+        Assert.Equal("Control " + expected, text.Text);
+        button.Click!();
+        Assert.Equal(expected == 2 ? 1 : 2, controller.controlType);
+    }
+
+    [Fact]
+    public void WithoutASchemeButton_TheDefaultSchemeIsUsedWhateverIsStored()
+    {
+        store.SetInt("ControlType", 2);
+
+        var (controller, _, _) = Rig();
+
+        Assert.Equal(1, controller.controlType);
+        Assert.False(log.Has("WARNING: ControlType"));
+    }
+}

@@ -1,0 +1,59 @@
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+
+namespace JellyReach.Game.Tests.Services;
+
+[Collection(GameStateCollection.Name)]
+public sealed class VibrationTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly List<CameraShakeRequest> shakes = new();
+
+    public VibrationTests() => DesktopHaptics.OnShakeRequested += shakes.Add;
+
+    public void Dispose()
+    {
+        DesktopHaptics.OnShakeRequested -= shakes.Add;
+        log.Dispose();
+    }
+
+    [Fact]
+    public void EveryVibration_BecomesALogLineAndAShakeThatGrowsWithItsLength()
+    {
+        Vibration.Vibrate(40);
+        Vibration.Vibrate(150);
+        Vibration.Vibrate(300);
+        Vibration.Vibrate(new long[] { 0, 100, 50, 200 }, -1);
+        Vibration.Vibrate();
+
+        Assert.True(log.Has("Vibrate 40 ms") && log.Has("Vibrate 150 ms") && log.Has("Vibrate 300 ms"));
+        Assert.True(log.Has("Vibrate 300 ms (pattern 0,100,50,200 repeat -1)"));
+        Assert.True(log.Has("Vibrate " + DesktopHaptics.DefaultMilliseconds + " ms"));
+        Assert.Equal(5, shakes.Count);
+        Assert.True(shakes[0].DurationSeconds < shakes[1].DurationSeconds && shakes[1].DurationSeconds < shakes[2].DurationSeconds);
+        Assert.True(shakes[0].Amplitude < shakes[1].Amplitude && shakes[1].Amplitude < shakes[2].Amplitude);
+        Assert.Equal(shakes[2], shakes[3]);
+        Assert.All(shakes, s => Assert.InRange(s.DurationSeconds, 0.05f, 0.5f));
+    }
+
+    [Fact]
+    public void Cancel_AsksForTheShakeToStop_AndAZeroLengthShakesNothing()
+    {
+        Vibration.Cancel();
+        Vibration.Vibrate(0);
+
+        Assert.Equal(new[] { default(CameraShakeRequest) }, shakes);
+        Assert.True(log.Has("Vibrate cancel") && log.Has("Vibrate 0 ms"));
+        Assert.True(Vibration.HasVibrator());
+    }
+
+    [Fact]
+    public void TheBridgeStandIn_LogsNamesItDoesNotKnow()
+    {
+        var missing = new AndroidBridgeClass("org.example.Nothing").GetStatic("currentActivity");
+        missing.Call("vibrate", 10L);
+
+        Assert.Contains(log.Lines, l => l.StartsWith("WARNING: ", StringComparison.Ordinal) && l.Contains("org.example.Nothing", StringComparison.Ordinal));
+        Assert.Empty(shakes);
+    }
+}
