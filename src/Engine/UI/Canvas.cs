@@ -47,7 +47,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Fits the canvas to the screen and places every element under it.</summary>
-    internal void Layout(ScreenInfo screen)
+    internal void Layout(ScreenMetrics screen)
     {
         var rt = RectTransform;
         if (IsRoot)
