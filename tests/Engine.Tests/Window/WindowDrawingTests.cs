@@ -292,4 +292,22 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Equal(size, (window.Width, window.Height));
         Assert.Equal(size, (Screen.Of(host).Width, Screen.Of(host).Height));
     }
+
+    [WindowFact]
+    public void TheWindowSize_IsRememberedInTheDataFolder_NeverTheFullscreenSize()
+    {
+        var options = new DesktopOptions { DataDirectory = temp.Path, Audio = false, Unthrottled = true };
+        var settings = temp.File(WindowSettings.FileName);
+        File.WriteAllText(settings, """{ "width": 600, "height": 800 }""");
+        using (var window = DesktopWindow.Open(host, options))
+        {
+            window.RunFrames(1);
+            Assert.Equal((600, 800), (window.Width, window.Height));
+            window.ToggleFullscreen();
+            window.RunFrames(1);
+        }
+
+        var saved = WindowSettings.Load(settings, 1, 1);
+        Assert.Equal((600, 800), (saved.Width, saved.Height));
+    }
 }
