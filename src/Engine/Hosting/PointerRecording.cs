@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using JellyReach.Engine.UI;
 
 namespace JellyReach.Engine.Hosting;
 
@@ -45,6 +46,9 @@ public sealed class PointerReplay : IPointerSource
 
     /// <summary>Screen pixels per reference pixel, per axis; (1, 1) when the screen has the reference size.</summary>
     public Vector2 Scale { get; set; } = Vector2.One;
+
+    /// <summary>Screen position of the reference origin: screen = reference × <see cref="Scale"/> + this.</summary>
+    public Vector2 Offset { get; set; }
 
     /// <summary>The changes, in order.</summary>
     public IReadOnlyList<PointerRecord> Records => records;
@@ -156,7 +160,7 @@ public sealed class PointerReplay : IPointerSource
         }
 
         lastFrame = frame;
-        return new PointerSample(position * Scale, held, pressed, released);
+        return new PointerSample(position * Scale + Offset, held, pressed, released);
     }
 }
 
@@ -196,12 +200,15 @@ public sealed class PointerRecorder : IDisposable
 
     public string Path { get; }
 
-    /// <summary>Reference pixels per screen pixel are 1 / this, per axis; (1, 1) when the screen has the reference size.</summary>
+    /// <summary>Screen pixels per reference pixel, per axis, as for <see cref="PointerReplay.Scale"/>.</summary>
     public Vector2 Scale { get; set; } = Vector2.One;
+
+    /// <summary>Screen position of the reference origin, as for <see cref="PointerReplay.Offset"/>.</summary>
+    public Vector2 Offset { get; set; }
 
     private void OnSampled(int frame, PointerSample sample)
     {
-        var p = sample.Position / Scale;
+        var p = (sample.Position - Offset) / Scale;
         if (sample.Pressed && sample.Released && !sample.Held)
         {
             // Down and up again within one frame: two lines for the frame.
@@ -255,4 +262,55 @@ public sealed class PointerRecorder : IDisposable
         input.Sampled -= OnSampled;
         writer.Dispose();
     }
+}
+
+/// <summary>
+/// Keeps a replay and a recorder in the reference pixels of the game's screens: the reference resolution of the root
+/// canvas, fitted to the screen the way the canvas fits itself (scaled about the screen's centre). Without a canvas
+/// reference pixels are screen pixels. Updated after every frame, for the next frame's reading.
+/// </summary>
+public sealed class PointerFileFit : EngineSystem
+{
+    private readonly PointerReplay? replay;
+    private readonly PointerRecorder? recorder;
+    private Canvas? canvas;
+
+    public PointerFileFit(PointerReplay? replay, PointerRecorder? recorder)
+    {
+        this.replay = replay;
+        this.recorder = recorder;
+    }
+
+    /// <summary>Fits both to the current screen and canvas now.</summary>
+    public void Update()
+    {
+        if (!canvas.Exists() || !canvas.IsActiveAndEnabled)
+        {
+            canvas = Host.Scene.FindFirst<Canvas>();
+        }
+
+        var screen = Screen.Of(Host);
+        var scale = Vector2.One;
+        var offset = Vector2.Zero;
+        if (canvas is not null)
+        {
+            var s = canvas.ScaleFor(screen.Width, screen.Height);
+            scale = new Vector2(s, s);
+            offset = new Vector2(screen.Width, screen.Height) * 0.5f - canvas.ReferenceResolution * 0.5f * s;
+        }
+
+        if (replay is not null)
+        {
+            replay.Scale = scale;
+            replay.Offset = offset;
+        }
+
+        if (recorder is not null)
+        {
+            recorder.Scale = scale;
+            recorder.Offset = offset;
+        }
+    }
+
+    protected internal override void OnFrameEnd() => Update();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Hosting;
+using JellyReach.Engine.UI;
 
 namespace JellyReach.Game.Tests.Arms;
 
@@ -109,5 +110,35 @@ public sealed class PointerRecordingTests : IDisposable
 
         var replay = PointerReplay.Load(file);
         Assert.Equal(recorded, Enumerable.Range(1, 12).Select(replay.Read).ToArray());
+    }
+
+    [Fact]
+    public void Recordings_AreInTheScreensReferencePixels_FittedToTheScreenAboutItsCentre()
+    {
+        using var host = new EngineHost();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.MatchWidthOrHeight = 1f;
+        var replay = Replay("1 540 960 down", "2 1080 0 down");
+        var file = Path.Combine(dir, "fit.input");
+        using var recorder = new PointerRecorder(file, host.Pointer);
+        host.Pointer.Source = replay;
+        var fit = host.AddSystem(new PointerFileFit(replay, recorder));
+
+        // A screen of half the reference size: everything at half scale.
+        Screen.Of(host).SetSize(540, 960);
+        fit.Update();
+        Assert.Equal(new Vector2(270, 480), replay.Read(1).Position);
+        Assert.Equal(new Vector2(540, 0), replay.Read(2).Position);
+
+        // A wider screen fitted by height: the same scale, the picture centred.
+        Screen.Of(host).SetSize(740, 960);
+        fit.Update();
+        Assert.Equal(new Vector2(370, 480), replay.Read(1).Position);
+        Assert.Equal(new Vector2(640, 0), replay.Read(2).Position);
+
+        // What the recorder writes goes back to reference pixels.
+        host.RunFrames(2);
+        Assert.Equal(new[] { "1 540 960 down", "2 1080 0 down" }, File.ReadAllLines(file).Where(l => !l.StartsWith('#')));
     }
 }
