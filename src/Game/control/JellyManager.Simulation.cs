@@ -62,7 +62,10 @@ public partial class JellyManager
         return false;
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameStep();
+
+    /// <summary>The arm's per-frame work: a free tip eases home, the control points follow the rig, the tube is rebuilt.</summary>
+    internal void FrameStep()
     {
         if (!IsAttached)
         {
@@ -103,6 +106,9 @@ public partial class JellyManager
         var meshPosition = meshTransform!.Position;
         var last = nodes.Count - 1;
         var stretch = _lenghtCurve.Evaluate(c.CurveLength / 50f);
+        var content = nodesContent;
+        var toContent = content.WorldToLocalMatrix;
+        var fromContentRotation = Quaternion.Inverse(content.Rotation);
         for (var i = 0; i < nodes.Count; i++)
         {
             var jellyNode = nodes[i];
@@ -120,11 +126,11 @@ public partial class JellyManager
 
             var position = p + jellyNode.delta * Vector3.Cross(tangent, Vector3.UnitZ);
             var rotation = MathUtil.FromToRotation(Vector3.UnitY, tangent);
+
+            // The nodes live under nodesContent: one inverse for all of them instead of one per world-pose write.
             var node = jellyNode.node;
-            node.Position = position;
-            node.Rotation = rotation;
-            var right = Vector3.Transform(Vector3.UnitX, rotation);
-            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            node.LocalPosition = Vector3.Transform(position, toContent);
+            node.LocalRotation = fromContentRotation * rotation;
 
             var r = jellyHeight * _smoothCurve.Evaluate(t) * _radius * stretch;
             if (r < minRadius)
@@ -132,15 +138,20 @@ public partial class JellyManager
                 r = minRadius;
             }
 
-            var indexes = jellyNode.indexes;
-            var angles = jellyNode.angles;
-            for (var k = 0; k < indexes.Count; k++)
+            // The ring around the node: s = position + r (sin θ · right + cos θ · forward); its normal is the unit
+            // vector in brackets. Sines and cosines of the bound angles are taken once, when the vertices are bound.
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var centre = position - meshPosition;
+            var indexes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(jellyNode.indexes);
+            var sines = jellyNode.Sines;
+            var cosines = jellyNode.Cosines;
+            for (var k = 0; k < indexes.Length; k++)
             {
-                var theta = angles[k];
-                var offset = r * MathF.Sin(theta) * right + r * MathF.Cos(theta) * forward;
+                var direction = sines[k] * right + cosines[k] * forward;
                 var v = indexes[k];
-                vertices[v] = position + offset - meshPosition;
-                normals[v] = Normalize(offset);
+                vertices[v] = centre + r * direction;
+                normals[v] = direction;
             }
         }
 

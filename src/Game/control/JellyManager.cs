@@ -260,5 +260,10 @@ public partial class JellyManager : Component
                 jellyNode.angles.Add(theta);
             }
         }
+
+        for (var n = 0; n < nodes.Count; n++)
+        {
+            nodes[n].CacheAngles();
+        }
     }
 }

@@ -25,4 +25,26 @@ public class JellyNode
 
     /// <summary>Sideways offset of the node for the travel wave, in world units; 0 until a flight sets it.</summary>
     public float delta;
+
+    private float[] sines = Array.Empty<float>();
+    private float[] cosines = Array.Empty<float>();
+
+    /// <summary>Sine of each bound angle, as of the last <see cref="CacheAngles"/> (the per-frame rewrite reads these).</summary>
+    internal ReadOnlySpan<float> Sines => sines;
+
+    /// <summary>Cosine of each bound angle, as of the last <see cref="CacheAngles"/>.</summary>
+    internal ReadOnlySpan<float> Cosines => cosines;
+
+    /// <summary>Takes the sines and cosines of <see cref="angles"/>; the arm calls it once the vertices are bound.</summary>
+    internal void CacheAngles()
+    {
+        var n = angles.Count;
+        sines = new float[n];
+        cosines = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            sines[i] = MathF.Sin(angles[i]);
+            cosines[i] = MathF.Cos(angles[i]);
+        }
+    }
 }

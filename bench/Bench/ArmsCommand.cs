@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Desktop;
+using JellyReach.Engine.Rendering;
+using VelmoraGames;
+
+namespace JellyReach.Bench;
+
+/// <summary>
+/// Per-frame cost of the hero's jelly arms as authored (content/Prefabs/Hero.json) in a level: curve rebuild, node
+/// placement and the vertex and normal rewrite of every arm, measured on their own; the whole frame; and the bytes
+/// allocated per frame in steady state, outside the frames in which a drag step re-aims the arms (aiming may
+/// allocate). With --window (needs a display) it also measures what uploading the rewritten meshes costs the window.
+/// Usage: arms [--frames N] [--level Levels/Room_02] [--window] [--content DIR]
+/// </summary>
+public sealed class ArmsCommand : IBenchCommand
+{
+    public string Name => "arms";
+
+    /// <summary>Frames between two drag steps in the scripted swing.</summary>
+    private const int StepEvery = 45;
+
+    public int Run(string[] args)
+    {
+        var frames = 1200;
+        var level = "Levels/Room_02";
+        var windowed = false;
+        string? contentDir = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--level" when i + 1 < args.Length:
+                    level = args[++i];
+                    break;
+                case "--content" when i + 1 < args.Length:
+                    contentDir = args[++i];
+                    break;
+                case "--window":
+                    windowed = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"arms: unknown argument '{args[i]}'. Usage: arms [--frames N] [--level PATH] [--window] [--content DIR]");
+                    return 2;
+            }
+        }
+
+        contentDir ??= DesktopOptions.FindContentDirectory();
+        if (contentDir is null)
+        {
+            Console.Error.WriteLine("arms: no content folder found; pass --content DIR.");
+            return 2;
+        }
+
+        if (windowed && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+
+        Log.ToConsole = false;
+        using var host = new EngineHost();
+        var content = new ContentLibrary(contentDir);
+        content.Install(host);
+        RenderingContent.Register(content);
+        using var window = windowed
+            ? DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, ContentDirectory = contentDir })
+            : null;
+        var swing = Swing.Build(content, level);
+        var arms = swing.Controller.jellyManagers;
+
+        // Warm up: a few steps so every arm has flown, gripped, pulled and let go at least once, and long enough
+        // (a second and a half of wall time) for the runtime to have recompiled the hot code with full optimisation.
+        var warm = Stopwatch.GetTimestamp();
+        for (var f = 0; f < 240 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 1.5; f++)
+        {
+            swing.Frame(host);
+            foreach (var arm in arms)
+            {
+                arm.FrameStep();
+            }
+        }
+
+        // 1. Whole frames of the swing; allocations counted only in frames without a drag step.
+        var frameMs = new double[frames];
+        long steadyBytes = 0;
+        var steadyFrames = 0;
+        long aimBytes = 0;
+        var aimFrames = 0;
+        for (var f = 0; f < frames; f++)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            var aimed = swing.Frame(host);
+            frameMs[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (aimed)
+            {
+                aimBytes += bytes;
+                aimFrames++;
+            }
+            else
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+        }
+
+        // 2. The arms' own per-frame work, run again on the swing's last state.
+        var armsUs = new double[frames];
+        var armsBytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < frames; f++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            foreach (var arm in arms)
+            {
+                arm.FrameStep();
+            }
+
+            armsUs[f] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+
+        armsBytes = GC.GetAllocatedBytesForCurrentThread() - armsBytes;
+        var vertices = arms.Sum(a => a.jellyMesh!.VertexCount);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "arms level={0} arms={1} vertices={2} frames={3} arms_us_p50={4:0.0} arms_us_p99={5:0.0} arm_us_mean={6:0.00} arms_alloc_bytes_per_frame={7} frame_ms_p50={8:0.000} frame_ms_p99={9:0.000} steady_alloc_bytes_per_frame={10} aim_frames={11} aim_alloc_bytes_per_aim_frame={12}",
+            level, arms.Length, vertices, frames, Percentile(armsUs, 50), Percentile(armsUs, 99), armsUs.Average() / arms.Length, armsBytes / frames,
+            Percentile(frameMs, 50), Percentile(frameMs, 99), steadyFrames == 0 ? 0 : steadyBytes / steadyFrames, aimFrames, aimFrames == 0 ? 0 : aimBytes / aimFrames));
+
+        if (window is not null)
+        {
+            // 3. In the window: the arms frozen (nothing rewritten or uploaded), then frozen but their meshes marked
+            // as rewritten every frame, so the difference is the upload alone.
+            foreach (var arm in arms)
+            {
+                arm.Enabled = false;
+            }
+
+            var frozen = WindowFrames(host, frames, null);
+            var uploading = WindowFrames(host, frames, arms);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "arms window={0}x{1} frame_ms_p50_frozen={2:0.000} frame_ms_p50_uploading={3:0.000} upload_us_per_frame={4:0.0}",
+                window.Width, window.Height, Percentile(frozen, 50), Percentile(uploading, 50), (Percentile(uploading, 50) - Percentile(frozen, 50)) * 1000));
+        }
+
+        return 0;
+    }
+
+    private static double[] WindowFrames(EngineHost host, int frames, JellyManager[]? mark)
+    {
+        var ms = new double[frames];
+        for (var f = 0; f < frames; f++)
+        {
+            if (mark is not null)
+            {
+                foreach (var arm in mark)
+                {
+                    arm.jellyMesh!.MarkVerticesChanged();
+                    arm.jellyMesh.MarkNormalsChanged();
+                }
+            }
+
+            var t = Stopwatch.GetTimestamp();
+            host.RunFrame(1f / 60f);
+            ms[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+
+        return ms;
+    }
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The hero in a level, swung by drag steps turning around the clock.</summary>
+    private sealed class Swing
+    {
+        public PlayerController Controller = null!;
+        private int frame;
+        private int step;
+
+        public static Swing Build(ContentLibrary content, string level)
+        {
+            var light = new SceneObject("Sun");
+            light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0f);
+            light.AddComponent<DirectionalLight>();
+            if (content.TryLoadTemplate(level, out var room))
+            {
+                content.Instantiate(room);
+            }
+
+            var hero = content.Instantiate(content.LoadTemplate("Prefabs/Hero"));
+            return new Swing { Controller = hero.GetComponent<PlayerController>()! };
+        }
+
+        /// <summary>Runs one frame; true when a drag step re-aimed the arms in it.</summary>
+        public bool Frame(EngineHost host)
+        {
+            var aim = frame > 0 && frame % StepEvery == 0;
+            if (aim)
+            {
+                // Up, then up-left, up-right, left, right, ... so the hero keeps swinging inside the level.
+                var angle = MathF.PI / 2 + MathF.Sin(step * 1.3f) * 1.2f;
+                Controller.OnControl(new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
+                step++;
+            }
+
+            host.RunFrame(1f / 60f);
+            frame++;
+            return aim;
+        }
+    }
+}
