@@ -14,7 +14,7 @@ namespace JellyReach.Bench;
 /// placement and the vertex and normal rewrite of every arm, measured on their own; the whole frame; and the bytes
 /// allocated per frame in steady state, outside the frames in which a drag step re-aims the arms (aiming may
 /// allocate). With --window (needs a display) it also measures what uploading the rewritten meshes costs the window.
-/// Usage: arms [--frames N] [--level Levels/Room_02] [--window] [--content DIR]
+/// Usage: arms [--frames N] [--level Levels/Room_02] [--window] [--screenshot FILE] [--content DIR]
 /// </summary>
 public sealed class ArmsCommand : IBenchCommand
 {
@@ -28,6 +28,7 @@ public sealed class ArmsCommand : IBenchCommand
         var frames = 1200;
         var level = "Levels/Room_02";
         var windowed = false;
+        string? screenshot = null;
         string? contentDir = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,8 +46,12 @@ public sealed class ArmsCommand : IBenchCommand
                 case "--window":
                     windowed = true;
                     break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = args[++i];
+                    windowed = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"arms: unknown argument '{args[i]}'. Usage: arms [--frames N] [--level PATH] [--window] [--content DIR]");
+                    Console.Error.WriteLine($"arms: unknown argument '{args[i]}'. Usage: arms [--frames N] [--level PATH] [--window] [--screenshot FILE] [--content DIR]");
                     return 2;
             }
         }
@@ -133,45 +138,39 @@ public sealed class ArmsCommand : IBenchCommand
             level, arms.Length, vertices, frames, Percentile(armsUs, 50), Percentile(armsUs, 99), armsUs.Average() / arms.Length, armsBytes / frames,
             Percentile(frameMs, 50), Percentile(frameMs, 99), steadyFrames == 0 ? 0 : steadyBytes / steadyFrames, aimFrames, aimFrames == 0 ? 0 : aimBytes / aimFrames));
 
+        if (window is not null && screenshot is not null)
+        {
+            window.RequestScreenshot(Path.GetFullPath(screenshot));
+            host.RunFrame(1f / 60f);
+        }
+
         if (window is not null)
         {
-            // 3. In the window: the arms frozen (nothing rewritten or uploaded), then frozen but their meshes marked
-            // as rewritten every frame, so the difference is the upload alone.
-            foreach (var arm in arms)
+            // 3. In the window: the upload of every arm's rewritten positions and normals into its GPU buffers,
+            // timed on its own after each frame (the window does the same during its draw).
+            var uploadUs = new double[frames];
+            for (var f = 0; f < frames; f++)
             {
-                arm.Enabled = false;
+                swing.Frame(host);
+                var t = Stopwatch.GetTimestamp();
+                foreach (var arm in arms)
+                {
+                    var mesh = arm.jellyMesh!;
+                    mesh.MarkVerticesChanged();
+                    mesh.MarkNormalsChanged();
+                    (mesh.GpuState as GpuMesh)?.Sync();
+                }
+
+                uploadUs[f] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
             }
 
-            var frozen = WindowFrames(host, frames, null);
-            var uploading = WindowFrames(host, frames, arms);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "arms window={0}x{1} frame_ms_p50_frozen={2:0.000} frame_ms_p50_uploading={3:0.000} upload_us_per_frame={4:0.0}",
-                window.Width, window.Height, Percentile(frozen, 50), Percentile(uploading, 50), (Percentile(uploading, 50) - Percentile(frozen, 50)) * 1000));
+                "arms window={0}x{1} gpu_meshes={2} upload_us_p50={3:0.0} upload_us_p99={4:0.0} frame_ms_p50={5:0.000}",
+                window.Width, window.Height, arms.Count(a => a.jellyMesh!.GpuState is GpuMesh), Percentile(uploadUs, 50), Percentile(uploadUs, 99),
+                Percentile(frameMs, 50)));
         }
 
         return 0;
-    }
-
-    private static double[] WindowFrames(EngineHost host, int frames, JellyManager[]? mark)
-    {
-        var ms = new double[frames];
-        for (var f = 0; f < frames; f++)
-        {
-            if (mark is not null)
-            {
-                foreach (var arm in mark)
-                {
-                    arm.jellyMesh!.MarkVerticesChanged();
-                    arm.jellyMesh.MarkNormalsChanged();
-                }
-            }
-
-            var t = Stopwatch.GetTimestamp();
-            host.RunFrame(1f / 60f);
-            ms[f] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-
-        return ms;
     }
 
     private static double Percentile(double[] values, double p)
@@ -191,7 +190,7 @@ public sealed class ArmsCommand : IBenchCommand
         public static Swing Build(ContentLibrary content, string level)
         {
             var light = new SceneObject("Sun");
-            light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0f);
+            light.Transform.Forward = Vector3.Normalize(new Vector3(0.3f, -0.6f, -0.75f));
             light.AddComponent<DirectionalLight>();
             if (content.TryLoadTemplate(level, out var room))
             {
@@ -199,7 +198,11 @@ public sealed class ArmsCommand : IBenchCommand
             }
 
             var hero = content.Instantiate(content.LoadTemplate("Prefabs/Hero"));
-            return new Swing { Controller = hero.GetComponent<PlayerController>()! };
+            var controller = hero.GetComponent<PlayerController>()!;
+
+            // The rig names the game's configuration; without the scene's asset, haptic clicks use empty lengths.
+            controller.gameConfig ??= new GameConfig();
+            return new Swing { Controller = controller };
         }
 
         /// <summary>Runs one frame; true when a drag step re-aimed the arms in it.</summary>
