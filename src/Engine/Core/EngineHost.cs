@@ -499,6 +499,8 @@ public sealed class EngineHost : IDisposable
             s.OnShutdown();
         }
 
+        Physics.Dispose();
+
         if (current == this)
         {
             current = null;

@@ -1,8 +1,286 @@
+using System.Numerics;
+using JellyReach.Engine.Content;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace JellyReach.Engine.Physics;
 
-/// <summary>Base of every collider component.</summary>
+/// <summary>
+/// Base of every collider component. A collider belongs to the nearest enabled <see cref="RigidBody"/> on its own
+/// object or an ancestor (several colliders under one body form one compound body); without one it is static level
+/// geometry. Its collision layer is its object's <see cref="SceneObject.Layer"/>. Sizes follow the transform's lossy
+/// scale. A disabled collider, or one on an inactive object, takes part in nothing: no contacts, no triggers, no rays.
+/// </summary>
+/// <remarks>
+/// Changes made by code (enabling, sizes, <see cref="IsTrigger"/>, re-parenting) are picked up by the next physics step
+/// or query; a transform moved by code is picked up by the next physics step (or <see cref="PhysicsWorld.SyncTransforms"/>).
+/// </remarks>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps and never pushes anything.</summary>
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    // Bookkeeping owned by PhysicsWorld: run-time state that content never sets and instantiation never copies.
+    [ContentIgnore] internal int physicsId;
+    [ContentIgnore] internal bool queued;
+    [ContentIgnore] internal bool needsRebuild;
+    [ContentIgnore] internal bool inTriggerList;
+    [ContentIgnore] internal bool attached;
+    [ContentIgnore] internal int staticIndex = -1;
+    [ContentIgnore] internal RigidBody? owner;
+    [ContentIgnore] internal JRigidBody? staticHolder;
+    [ContentIgnore] internal readonly List<RigidBodyShape> shapes = new(1);
+    [ContentIgnore] internal int syncedVersion;
+    [ContentIgnore] internal Vector3 builtScale;
+
+    /// <summary>Pose of this collider's transform origin in its holder body's (unscaled) frame.</summary>
+    [ContentIgnore] internal Vector3 relPosition;
+    [ContentIgnore] internal Quaternion relRotation = Quaternion.Identity;
+
+    /// <summary>Volume (m³) and centre in the holder frame of the solid part; zero for triggers and meshes.</summary>
+    [ContentIgnore] internal float solidVolume;
+    [ContentIgnore] internal Vector3 solidCentre;
+
+    /// <summary>A trigger reports overlaps through the trigger callbacks and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The collision layer: the object's layer (0-31).</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The rigid body this collider belongs to, or null for static geometry (or a collider that is off).</summary>
+    public RigidBody? AttachedRigidBody => IsActiveAndEnabled ? PhysicsWorld.FindOwner(this) : null;
+
+    internal PhysicsWorld World => SceneObject.Host.Physics;
+
+    protected internal override void OnEnabled() => World.ColliderChanged(this, rebuild: true);
+
+    protected internal override void OnDisabled() => World.ColliderChanged(this, rebuild: true);
+
+    /// <summary>Call from a setter whose value changes the shape.</summary>
+    private protected void ShapeChanged()
+    {
+        if (created && !destroyed)
+        {
+            World.ColliderChanged(this, rebuild: true);
+        }
+    }
+
+    /// <summary>
+    /// Creates the Jitter shapes for the current settings. <paramref name="scale"/> is the transform's lossy scale,
+    /// <paramref name="com"/> the holder's centre of mass in the holder frame; <see cref="relPosition"/> and
+    /// <see cref="relRotation"/> are up to date. Fills <see cref="solidVolume"/> and <see cref="solidCentre"/>.
+    /// </summary>
+    /// <remarks>The base collider has no shape: a collider type defined outside the engine takes part in nothing.</remarks>
+    internal virtual void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into)
+    {
+        solidVolume = 0f;
+        solidCentre = relPosition;
+    }
+
+    /// <summary>Moves already built shapes after the collider moved within its holder; false if they must be rebuilt.</summary>
+    internal virtual bool MoveShapes(Vector3 scale, Vector3 com) => true;
+
+    internal static float Abs(float v) => MathF.Abs(v);
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>Smallest extent a shape is built with, so a zero size stays a valid (tiny) shape.</summary>
+    internal const float MinExtent = 1e-4f;
+}
+
+/// <summary>A collider made of one convex primitive placed at <see cref="Center"/>.</summary>
+public abstract class PrimitiveCollider : Collider
+{
+    private Vector3 center;
+
+    /// <summary>Centre of the shape in the object's local frame (scaled with the transform).</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value)
+            {
+                return;
+            }
+
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// The primitive at the origin for the absolute scale <paramref name="scale"/>, and its volume. With an
+    /// <paramref name="owner"/> it is the tagged shape used as it is; without, the bare primitive to be wrapped.
+    /// </summary>
+    private protected abstract RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume);
+
+    internal override void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into)
+    {
+        var local = ShapeCentre(scale);
+        var offset = local - com;
+        RigidBodyShape shape;
+        float volume;
+        if (IsTrigger)
+        {
+            shape = new TriggerShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
+        }
+        else if (offset == Vector3.Zero && relRotation.IsIdentity)
+        {
+            shape = CreatePrimitive(Abs(scale), this, out volume);
+        }
+        else
+        {
+            shape = new SolidShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
+        }
+
+        into.Add(shape);
+        solidVolume = IsTrigger ? 0f : volume;
+        solidCentre = local;
+    }
+
+    internal override bool MoveShapes(Vector3 scale, Vector3 com)
+    {
+        var local = ShapeCentre(scale);
+        if (shapes[0] is not TransformedShape placed)
+        {
+            // A centred primitive stays valid only while it stays centred.
+            solidCentre = local;
+            return local - com == Vector3.Zero && relRotation.IsIdentity;
+        }
+
+        placed.Translation = local - com;
+        placed.Transformation = JMatrix.CreateFromQuaternion(relRotation);
+        solidCentre = local;
+        return true;
+    }
+
+    private Vector3 ShapeCentre(Vector3 scale) => relPosition + Vector3.Transform(center * scale, relRotation);
+}
+
+/// <summary>A box of <see cref="Size"/> (full edge lengths, local frame) around <see cref="PrimitiveCollider.Center"/>.</summary>
+public sealed class BoxCollider : PrimitiveCollider
+{
+    private Vector3 size = Vector3.One;
+
+    /// <summary>Full edge lengths in metres before scaling; default 1 × 1 × 1.</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value)
+            {
+                return;
+            }
+
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
+    {
+        var s = Vector3.Max(Abs(size) * scale, new Vector3(MinExtent));
+        volume = s.X * s.Y * s.Z;
+        return owner is null ? new BoxShape(s.X, s.Y, s.Z) : new CentredBox(owner, s.X, s.Y, s.Z);
+    }
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="PrimitiveCollider.Center"/>; scaled by the largest scale axis.</summary>
+public sealed class SphereCollider : PrimitiveCollider
+{
+    private float radius = 0.5f;
+
+    /// <summary>Radius in metres before scaling; default 0.5.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value)
+            {
+                return;
+            }
+
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
+    {
+        var r = MathF.Max(Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinExtent);
+        volume = 4f / 3f * MathF.PI * r * r * r;
+        return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
+    }
+}
+
+/// <summary>
+/// A capsule along the local Y axis around <see cref="PrimitiveCollider.Center"/>: <see cref="Height"/> is the full
+/// length including both caps. The radius scales with the larger of the X and Z scales, the height with Y.
+/// </summary>
+public sealed class CapsuleCollider : PrimitiveCollider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+
+    /// <summary>Radius in metres before scaling; default 0.5.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value)
+            {
+                return;
+            }
+
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Full length in metres including the caps, before scaling; default 2. Shorter than 2 × radius gives a sphere.</summary>
+    public float Height
+    {
+        get => height;
+        set
+        {
+            if (height == value)
+            {
+                return;
+            }
+
+            height = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
+    {
+        var r = MathF.Max(Abs(radius) * MathF.Max(scale.X, scale.Z), MinExtent);
+        var length = Abs(height) * scale.Y - 2f * r;
+        if (length <= MinExtent)
+        {
+            volume = 4f / 3f * MathF.PI * r * r * r;
+            return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
+        }
+
+        volume = MathF.PI * r * r * (length + 4f / 3f * r);
+        return owner is null ? new CapsuleShape(r, length) : new CentredCapsule(owner, r, length);
+    }
 }

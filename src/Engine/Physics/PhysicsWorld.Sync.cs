@@ -1,0 +1,364 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace JellyReach.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Component-wise tolerance for "a child collider moved within its body": float noise from composing the parent
+    // chain must not rebuild masses every step.
+    private const float RelativePoseTolerance = 1e-5f;
+
+    /// <summary>Transforms moved by code since the last step become teleports (static, dynamic) or drives (kinematic).</summary>
+    private void SyncTransformsIn(float dt)
+    {
+        SyncStatics();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            SyncCompoundChildren(b);
+            var version = b.Transform.Version;
+            if (version != b.syncedVersion)
+            {
+                if (b.IsKinematic)
+                {
+                    Drive(b, dt);
+                }
+                else
+                {
+                    Teleport(b);
+                }
+            }
+            else if (b.driving)
+            {
+                StopKinematic(b);
+            }
+        }
+    }
+
+    private void SyncStatics()
+    {
+        for (var i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            var t = c.Transform;
+            var version = t.Version;
+            if (version == c.syncedVersion)
+            {
+                continue;
+            }
+
+            c.syncedVersion = version;
+            if (t.LossyScale != c.builtScale)
+            {
+                ColliderChanged(c, rebuild: true);
+                continue;
+            }
+
+            var holder = c.staticHolder!;
+            holder.Data.Orientation = t.Rotation;
+            holder.Position = t.Position;
+        }
+    }
+
+    /// <summary>Colliders on child objects that moved within their body: move (or rebuild) their shapes.</summary>
+    private void SyncCompoundChildren(RigidBody b)
+    {
+        var colliders = b.colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.Transform;
+            var version = t.Version;
+            if (version == c.syncedVersion)
+            {
+                continue;
+            }
+
+            c.syncedVersion = version;
+            var scale = t.LossyScale;
+            if (scale != c.builtScale)
+            {
+                ColliderChanged(c, rebuild: true);
+                continue;
+            }
+
+            if (t == b.Transform)
+            {
+                continue;
+            }
+
+            RelativePose(c, b, out var position, out var rotation);
+            if (Near(position, c.relPosition) && Near(rotation, c.relRotation))
+            {
+                continue;
+            }
+
+            c.relPosition = position;
+            c.relRotation = rotation;
+            if (c.MoveShapes(scale, b.com))
+            {
+                for (var k = 0; k < c.shapes.Count; k++)
+                {
+                    world.DynamicTree.Update(c.shapes[k]);
+                }
+            }
+            else
+            {
+                RebuildInPlace(c, b);
+            }
+
+            QueueMass(b);
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        return d.X <= RelativePoseTolerance && d.Y <= RelativePoseTolerance && d.Z <= RelativePoseTolerance;
+    }
+
+    private static bool Near(Quaternion a, Quaternion b)
+    {
+        // q and −q are the same rotation.
+        var dot = MathF.Abs(Quaternion.Dot(a, b));
+        return dot >= 1f - RelativePoseTolerance * RelativePoseTolerance;
+    }
+
+    /// <summary>Puts the Jitter body where its transform is (velocity kept).</summary>
+    private static void Teleport(RigidBody b)
+    {
+        var jb = b.body!;
+        var t = b.Transform;
+        var rotation = t.Rotation;
+        jb.Data.Orientation = rotation;
+        // One broad-phase refresh for both: the position setter also refreshes the world inertia.
+        jb.Position = t.Position + Vector3.Transform(b.com, rotation);
+        b.writtenPosition = jb.Position;
+        b.writtenOrientation = jb.Orientation;
+        b.syncedVersion = t.Version;
+    }
+
+    /// <summary>Gives a kinematic body the velocity that brings it onto its transform by the end of this step.</summary>
+    private static void Drive(RigidBody b, float dt)
+    {
+        var jb = b.body!;
+        var t = b.Transform;
+        var rotation = t.Rotation;
+        var target = t.Position + Vector3.Transform(b.com, rotation);
+        var current = (Vector3)jb.Position;
+        var delta = target - current;
+
+        // Rotation still to go, as the shortest arc.
+        var turn = rotation * Quaternion.Conjugate((Quaternion)jb.Orientation);
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        var angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+
+        // Only solid shapes push; a trigger-only body (an arm tip) is placed exactly. Far jumps are teleports too.
+        if (!b.hasSolidShapes || delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance || angle > MathF.PI / 2f)
+        {
+            Teleport(b);
+            StopKinematic(b);
+            return;
+        }
+
+        var angular = Vector3.Zero;
+        var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - turn.W * turn.W));
+        if (sinHalf > 1e-6f)
+        {
+            angular = new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / dt);
+        }
+
+        jb.Velocity = delta / dt;
+        jb.AngularVelocity = angular;
+        b.driving = delta != Vector3.Zero || angular != Vector3.Zero;
+        b.syncedVersion = t.Version;
+    }
+
+    private static void StopKinematic(RigidBody b)
+    {
+        var jb = b.body!;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        b.driving = false;
+    }
+
+    internal void QueueForces(RigidBody b)
+    {
+        if (!b.forceQueued)
+        {
+            b.forceQueued = true;
+            forceQueue.Add(b);
+        }
+    }
+
+    /// <summary>Forces queued since the last step act over this step: Δv = F·dt / m, Δω = I⁻¹·τ·dt.</summary>
+    private void ApplyQueuedForces(float dt)
+    {
+        for (var i = 0; i < forceQueue.Count; i++)
+        {
+            var b = forceQueue[i];
+            b.forceQueued = false;
+            var linear = b.pendingForce * (dt / b.Mass) + b.pendingAcceleration * dt;
+            var torque = b.pendingTorque * dt;
+            var angularAcceleration = b.pendingAngularAcceleration * dt;
+            b.pendingForce = b.pendingAcceleration = b.pendingTorque = b.pendingAngularAcceleration = Vector3.Zero;
+            if (b.body is null || b.body.MotionType != MotionType.Dynamic)
+            {
+                continue;
+            }
+
+            Kick(b, linear, InverseInertiaTimes(b, torque) + angularAcceleration);
+        }
+
+        forceQueue.Clear();
+    }
+
+    /// <summary>Changes a dynamic body's velocities now, waking it. Jitter's own impulse drops small values; this does not.</summary>
+    internal void Kick(RigidBody b, Vector3 deltaVelocity, Vector3 deltaAngularVelocity)
+    {
+        var jb = b.body;
+        if (jb is null || jb.MotionType != MotionType.Dynamic || (deltaVelocity == Vector3.Zero && deltaAngularVelocity == Vector3.Zero))
+        {
+            return;
+        }
+
+        if (!jb.IsActive)
+        {
+            jb.SetActivationState(true);
+        }
+
+        ref var d = ref jb.Data;
+        d.Velocity += (JVector)deltaVelocity;
+        d.AngularVelocity += (JVector)deltaAngularVelocity;
+    }
+
+    /// <summary>World inverse inertia of a dynamic body applied to <paramref name="angularImpulse"/>.</summary>
+    internal Vector3 InverseInertiaTimes(RigidBody b, Vector3 angularImpulse)
+    {
+        Flush();
+        var jb = b.body;
+        if (jb is null || angularImpulse == Vector3.Zero)
+        {
+            return Vector3.Zero;
+        }
+
+        return JVector.Transform(angularImpulse, jb.Data.InverseInertiaWorld);
+    }
+
+    /// <summary>Centre of mass of a body in world space as the simulation has it, after pending changes and code moves.</summary>
+    internal Vector3 CurrentWorldCenterOfMass(RigidBody b)
+    {
+        Flush();
+        var jb = b.body;
+        if (jb is null)
+        {
+            return b.Transform.Position;
+        }
+
+        if (b.Transform.Version != b.syncedVersion && !b.IsKinematic)
+        {
+            Teleport(b);
+        }
+
+        return jb.Position;
+    }
+
+    /// <summary>The point of the body's colliders nearest to <paramref name="point"/> (solid ones first) and its distance; inside: the centre of mass and 0.</summary>
+    internal bool NearestPointTo(RigidBody b, Vector3 point, out Vector3 nearest, out float distance)
+    {
+        var centre = CurrentWorldCenterOfMass(b);
+        var jb = b.body;
+        nearest = centre;
+        distance = float.PositiveInfinity;
+        if (jb is null)
+        {
+            return false;
+        }
+
+        var found = false;
+        for (var pass = 0; pass < 2 && !found; pass++)
+        {
+            var solidPass = pass == 0;
+            for (var i = 0; i < b.colliders.Count; i++)
+            {
+                var c = b.colliders[i];
+                if (c.IsTrigger == solidPass)
+                {
+                    continue;
+                }
+
+                for (var k = 0; k < c.shapes.Count; k++)
+                {
+                    found = true;
+                    var separated = c.shapes[k].Distance(SupportPrimitives.CreatePoint(), JQuaternion.Identity, point,
+                        out _, out var onShape, out _, out var d);
+                    if (!separated)
+                    {
+                        nearest = centre;
+                        distance = 0f;
+                        return true;
+                    }
+
+                    if (d < distance)
+                    {
+                        distance = d;
+                        nearest = onShape;
+                    }
+                }
+            }
+        }
+
+        if (!found)
+        {
+            distance = Vector3.Distance(centre, point);
+        }
+
+        return true;
+    }
+
+    /// <summary>Dynamic bodies write their pose to their transforms, parents before children.</summary>
+    private void WritePosesBack()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.body!;
+            if (jb.MotionType != MotionType.Dynamic)
+            {
+                continue;
+            }
+
+            var t = b.Transform;
+            var position = jb.Position;
+            var orientation = jb.Orientation;
+            // Unchanged pose and no ancestor moved this transform: nothing to write (sleeping bodies end here).
+            if (Same(position, b.writtenPosition) && Same(orientation, b.writtenOrientation) && t.Version == b.syncedVersion)
+            {
+                continue;
+            }
+
+            b.writtenPosition = position;
+            b.writtenOrientation = orientation;
+            var rotation = (Quaternion)orientation;
+            var pivot = b.com == Vector3.Zero ? (Vector3)position : (Vector3)position - Vector3.Transform(b.com, rotation);
+            t.SetPositionAndRotation(pivot, rotation);
+            b.syncedVersion = t.Version;
+            var colliders = b.colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                colliders[k].syncedVersion = colliders[k].Transform.Version;
+            }
+        }
+    }
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+}

@@ -1,0 +1,185 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace JellyReach.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Jitter skips the narrow phase for every pair without a dynamic body, and for sleeping pairs, so its contact
+    // events cannot drive triggers: arm tips (kinematic) against enemies (kinematic) or walls (static) would never
+    // meet. Instead each trigger asks the broad phase for candidates after the step and tests them exactly.
+    private List<TriggerPair> currentPairs = new();
+    private List<TriggerPair> previousPairs = new();
+    private readonly List<TriggerEvent> triggerEvents = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+
+    private enum TriggerKind : byte
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    /// <summary>An overlapping collider pair, lower id first; the body objects are kept for the exit after either goes.</summary>
+    private readonly record struct TriggerPair(ulong Key, Collider A, Collider B, SceneObject? BodyObjectA, SceneObject? BodyObjectB);
+
+    private readonly record struct TriggerEvent(TriggerKind Kind, TriggerPair Pair);
+
+    private static readonly Comparison<TriggerPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
+    private void RunTriggers()
+    {
+        FindTriggerPairs();
+        DiffTriggerPairs();
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        currentPairs.Clear();
+        DispatchTriggerEvents();
+    }
+
+    private void FindTriggerPairs()
+    {
+        currentPairs.Clear();
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            var holder = trigger.owner?.body ?? trigger.staticHolder;
+            if (holder is null)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < trigger.shapes.Count; s++)
+            {
+                var shape = trigger.shapes[s];
+                candidates.Clear();
+                world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+                for (var k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not RigidBodyShape otherShape || otherShape is not IColliderShape tagged)
+                    {
+                        continue;
+                    }
+
+                    var other = tagged.Owner;
+                    var otherHolder = otherShape.RigidBody;
+                    // Parts of one body never trigger each other; two pieces of static geometry neither.
+                    if (other == trigger || otherHolder == holder || (trigger.owner is null && other.owner is null))
+                    {
+                        continue;
+                    }
+
+                    // Two triggers find each other twice: keep the pair once, from its lower id.
+                    if (tagged.IsTrigger && other.physicsId < trigger.physicsId)
+                    {
+                        continue;
+                    }
+
+                    if (!NarrowPhase.Overlap(shape, otherShape, holder.Orientation, otherHolder.Orientation, holder.Position, otherHolder.Position))
+                    {
+                        continue;
+                    }
+
+                    currentPairs.Add(MakePair(trigger, other));
+                }
+            }
+        }
+
+        candidates.Clear();
+        currentPairs.Sort(ByKey);
+
+        // Mesh colliders have many shapes: one pair per collider pair.
+        var write = 0;
+        for (var read = 0; read < currentPairs.Count; read++)
+        {
+            if (write > 0 && currentPairs[write - 1].Key == currentPairs[read].Key)
+            {
+                continue;
+            }
+
+            currentPairs[write++] = currentPairs[read];
+        }
+
+        currentPairs.RemoveRange(write, currentPairs.Count - write);
+    }
+
+    private static TriggerPair MakePair(Collider x, Collider y)
+    {
+        var (a, b) = x.physicsId < y.physicsId ? (x, y) : (y, x);
+        var key = ((ulong)(uint)a.physicsId << 32) | (uint)b.physicsId;
+        return new TriggerPair(key, a, b, a.owner?.SceneObject, b.owner?.SceneObject);
+    }
+
+    /// <summary>Merges this step's sorted pairs with the previous step's: new ones enter, kept ones stay, missing ones exit.</summary>
+    private void DiffTriggerPairs()
+    {
+        triggerEvents.Clear();
+        int i = 0, j = 0;
+        while (i < currentPairs.Count || j < previousPairs.Count)
+        {
+            if (j >= previousPairs.Count || (i < currentPairs.Count && currentPairs[i].Key < previousPairs[j].Key))
+            {
+                triggerEvents.Add(new TriggerEvent(TriggerKind.Enter, currentPairs[i++]));
+            }
+            else if (i >= currentPairs.Count || previousPairs[j].Key < currentPairs[i].Key)
+            {
+                triggerEvents.Add(new TriggerEvent(TriggerKind.Exit, previousPairs[j++]));
+            }
+            else
+            {
+                triggerEvents.Add(new TriggerEvent(TriggerKind.Stay, currentPairs[i++]));
+                j++;
+            }
+        }
+    }
+
+    private void DispatchTriggerEvents()
+    {
+        // Callbacks may switch colliders off, re-parent, push bodies or cast rays. The events of this step are fixed
+        // already: a collider switched off here still gets the rest of this step's events, and its exit next step.
+        for (var i = 0; i < triggerEvents.Count; i++)
+        {
+            var e = triggerEvents[i];
+            var p = e.Pair;
+            Notify(p.A.SceneObject, e.Kind, p.B);
+            if (p.BodyObjectA is { } bodyA && bodyA != p.A.SceneObject)
+            {
+                Notify(bodyA, e.Kind, p.B);
+            }
+
+            Notify(p.B.SceneObject, e.Kind, p.A);
+            if (p.BodyObjectB is { } bodyB && bodyB != p.B.SceneObject)
+            {
+                Notify(bodyB, e.Kind, p.A);
+            }
+        }
+
+        triggerEvents.Clear();
+    }
+
+    private static void Notify(SceneObject target, TriggerKind kind, Collider other)
+    {
+        var comps = target.Components;
+        var count = comps.Count;
+        for (var i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.hooks.Trigger || !c.enabledCalled || c.destroyed)
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case TriggerKind.Enter:
+                    c.OnTriggerEnter(other);
+                    break;
+                case TriggerKind.Stay:
+                    c.OnTriggerStay(other);
+                    break;
+                default:
+                    c.OnTriggerExit(other);
+                    break;
+            }
+        }
+    }
+}
