@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Storage;
+using JellyReach.Engine.UI;
 
 namespace VelmoraGames;
 
@@ -30,10 +31,10 @@ public class PlayerController : Component
     public int controlType = 1;
 
     /// <summary>Optional scheme switch button.</summary>
-    public IUIButton? controlButton;
+    public Button? controlButton;
 
     /// <summary>Optional label showing "Control " and the scheme number.</summary>
-    public IUIText? controlText;
+    public TextLabel? controlText;
 
     protected override void OnCreated()
     {
@@ -43,7 +44,7 @@ public class PlayerController : Component
             Log.Warning("ControlType");
             controlType = PersistentStore.Current.GetInt(ControlTypeKey, 1);
             ShowControlType();
-            controlButton.AddClickHandler(OnControlButtonClicked);
+            controlButton.OnClick += OnControlButtonClicked;
         }
     }
 

@@ -1,9 +1,10 @@
 using JellyReach.Engine;
+using JellyReach.Engine.Content;
 
 namespace VelmoraGames.Audio;
 
 /// <summary>The game's sound clips. The audio manager is its only holder.</summary>
-public class AudioConfig
+public class AudioConfig : ConfigAsset
 {
     public List<SoundClip> shooting = new();
     public SoundClip? runnerBackMusic;

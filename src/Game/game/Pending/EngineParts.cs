@@ -4,8 +4,8 @@ using JellyReach.Engine;
 namespace VelmoraGames;
 
 // Stand-ins for engine parts that the rendering, screen and physics layers are still building. Game components hold
-// their references through these interfaces; the engine's particle effect, animator, rigid body, button and text
-// label implement them (or get a one-line adapter) when they land.
+// their references through these interfaces; the engine's particle effect, animator and rigid body implement them
+// (or get a one-line adapter) when they land.
 
 /// <summary>A particle effect that plays a short burst.</summary>
 public interface IParticleEffect
@@ -29,20 +29,6 @@ public interface IForceBody
 {
     /// <summary>A continuous force in newtons, world frame, acting over the current physics step (divided by the mass).</summary>
     void AddForce(Vector3 force);
-}
-
-/// <summary>A screen button.</summary>
-public interface IUIButton
-{
-    SceneObject SceneObject { get; }
-
-    void AddClickHandler(Action onClick);
-}
-
-/// <summary>A screen text label.</summary>
-public interface IUIText
-{
-    string Text { get; set; }
 }
 
 /// <summary>A material asset reference (replaced by the renderer's material type).</summary>

@@ -1,9 +1,10 @@
+using JellyReach.Engine.Content;
 using JellyReach.Engine.Rendering;
 
 namespace VelmoraGames.Keys;
 
 /// <summary>A kind of gift that a key gift can hold.</summary>
-public abstract class KeyGiftItem
+public abstract class KeyGiftItem : ConfigAsset
 {
     /// <summary>The item's weight in the gift draw; 0 or less is never drawn.</summary>
     public abstract int GetQuantity<Data>(Data data);

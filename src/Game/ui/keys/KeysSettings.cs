@@ -1,5 +1,6 @@
 using System.Globalization;
 using JellyReach.Engine;
+using JellyReach.Engine.Content;
 
 namespace VelmoraGames.Keys;
 
@@ -7,7 +8,7 @@ namespace VelmoraGames.Keys;
 /// Key-gift configuration: how many keys open a gift or come from an ad, and the gift items with their draw
 /// weights. Read-only at run time; nothing in this version awards or spends keys.
 /// </summary>
-public class KeysSettings
+public class KeysSettings : ConfigAsset
 {
     public int lootsCount = 9;
     public int keysForOpen = 3;
