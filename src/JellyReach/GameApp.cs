@@ -1,6 +1,8 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
+using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Rendering;
 using VelmoraGames;
 
 namespace JellyReach;
@@ -40,35 +42,85 @@ public static class GameApp
             using var host = new EngineHost();
             var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
             content.Install(host);
+            RenderingContent.Register(content);
             LevelTemplates.Source = new ContentLevelTemplates(content);
-            try
-            {
-                host.LoadScene(0);
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine("The game's content is broken: " + e.Message);
-                Log.Error(e.Message);
-                return 3;
-            }
+            ScreenInfo.WidthSource = () => JellyReach.Engine.UI.Screen.Of(host).Width;
 
-            if (GameRunReport.FatalError is string startError)
-            {
-                Console.Error.WriteLine(startError);
-                return 3;
-            }
-
+            DesktopWindow? window = null;
             if (!options.Headless)
             {
-                Console.Error.WriteLine("A window is not available yet in this build; run with --headless.");
-                return 1;
+                if (OpenWindow(host, options, dataDir, content.Directory) is not { } opened)
+                {
+                    return options.Screenshot is not null && options.Frames is null ? 2 : 1;
+                }
+
+                window = opened;
+            }
+            else if (options.Screenshot is not null)
+            {
+                Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
+                return 2;
             }
 
-            return RunHeadless(host, options);
+            using (window)
+            {
+                // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
+                try
+                {
+                    host.LoadScene(0);
+                }
+                catch (ContentException e)
+                {
+                    Console.Error.WriteLine("The game's content is broken: " + e.Message);
+                    Log.Error(e.Message);
+                    return 3;
+                }
+
+                if (GameRunReport.FatalError is string startError)
+                {
+                    Console.Error.WriteLine(startError);
+                    return 3;
+                }
+
+                if (window is not null)
+                {
+                    var code = window.Run();
+                    store.Flush();
+                    return code;
+                }
+
+                return RunHeadless(host, options);
+            }
         }
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>Opens the game's window, or says on standard error why it cannot and returns null.</summary>
+    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir)
+    {
+        if (options.Screenshot is not null && options.Frames is null)
+        {
+            Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken of the last frame.");
+            return null;
+        }
+
+        try
+        {
+            return DesktopWindow.Open(host, new DesktopOptions
+            {
+                DataDirectory = dataDir,
+                ContentDirectory = contentDir,
+                MaxFrames = options.Frames,
+                ScreenshotFile = options.Screenshot,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
         }
     }
 

@@ -1,0 +1,342 @@
+using System.Numerics;
+using JellyReach.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using EngineMesh = JellyReach.Engine.Rendering.Mesh;
+using RlFont = Raylib_cs.Font;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace JellyReach.Engine.Desktop;
+
+/// <summary>Turns content paths into file paths and remembers which missing files were already reported.</summary>
+internal sealed class ContentFiles(string root)
+{
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    public string Root { get; } = root;
+
+    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Root, path);
+
+    /// <summary>The file for a content path, or null (and one error line per path) when it does not exist.</summary>
+    public string? Existing(string path, string what)
+    {
+        var full = Resolve(path);
+        if (File.Exists(full))
+        {
+            return full;
+        }
+
+        if (reported.Add(full))
+        {
+            Log.Error($"{what} file not found: {full}");
+        }
+
+        return null;
+    }
+}
+
+/// <summary>One GPU texture per image file; missing files draw as plain white.</summary>
+internal sealed class TextureCache(ContentFiles files) : IDisposable
+{
+    private readonly Dictionary<string, RlTexture> loaded = new(StringComparer.Ordinal);
+    private readonly List<Texture> handedOut = new();
+
+    private sealed class Entry(RlTexture texture)
+    {
+        public readonly RlTexture Texture = texture;
+    }
+
+    /// <summary>The texture for an asset, loading it on first use; a white 1 × 1 texture when the file is missing.</summary>
+    public RlTexture Get(Texture asset)
+    {
+        if (asset.GpuState is Entry e)
+        {
+            return e.Texture;
+        }
+
+        var tex = White;
+        var full = files.Existing(asset.Path, "Texture");
+        if (full is not null)
+        {
+            if (!loaded.TryGetValue(full, out tex))
+            {
+                tex = LoadTexture(full);
+                if (tex.Id == 0)
+                {
+                    Log.Error($"Texture file could not be read: {full}");
+                    tex = White;
+                }
+                else
+                {
+                    SetTextureFilter(tex, asset.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+                    loaded[full] = tex;
+                }
+            }
+        }
+
+        asset.Width = tex.Width;
+        asset.Height = tex.Height;
+        asset.GpuState = new Entry(tex);
+        handedOut.Add(asset);
+        return tex;
+    }
+
+    public static RlTexture White => new() { Id = Raylib_cs.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+
+    public void Dispose()
+    {
+        foreach (var t in loaded.Values)
+        {
+            UnloadTexture(t);
+        }
+
+        loaded.Clear();
+
+        // The GPU copies are gone: assets must not keep pointing at them (a later window would draw stale ids).
+        foreach (var a in handedOut)
+        {
+            a.GpuState = null;
+        }
+
+        handedOut.Clear();
+    }
+}
+
+/// <summary>
+/// The GPU copy of a mesh: buffers made once (dynamic, so they can be rewritten) and updated in place with the
+/// channels the mesh marked changed. A new vertex count or triangle list rebuilds it.
+/// </summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private RlMesh mesh;
+    private bool uploaded;
+
+    public GpuMesh(EngineMesh source)
+    {
+        Source = source;
+        Build();
+    }
+
+    public EngineMesh Source { get; }
+
+    public int LastDrawnFrame { get; set; }
+
+    public ref RlMesh Native => ref mesh;
+
+    public bool Drawable => uploaded && mesh.TriangleCount > 0;
+
+    private int topologyVersion;
+
+    /// <summary>Brings the GPU copy up to date with the mesh (nothing to do when nothing was marked).</summary>
+    public void Sync()
+    {
+        var m = Source;
+        if (m.TopologyVersion != topologyVersion)
+        {
+            Unload();
+            Build();
+            return;
+        }
+
+        var changes = m.Changes;
+        if (changes == MeshChanges.None || !uploaded)
+        {
+            m.Changes = MeshChanges.None;
+            return;
+        }
+
+        // Straight from the mesh's own arrays into the existing buffers: no copy, no allocation.
+        var t0 = NativeTime.Start();
+        if ((changes & MeshChanges.Positions) != 0)
+        {
+            UpdateMeshBuffer(mesh, RlMesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)m.Vertices, 0);
+        }
+
+        if ((changes & MeshChanges.Normals) != 0)
+        {
+            UpdateMeshBuffer(mesh, RlMesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)m.Normals, 0);
+        }
+
+        if ((changes & MeshChanges.Uvs) != 0)
+        {
+            UpdateMeshBuffer(mesh, RlMesh.VboIdIndexTexCoords, (ReadOnlySpan<Vector2>)m.Uvs, 0);
+        }
+
+        NativeTime.Stop(t0);
+        m.Changes = MeshChanges.None;
+    }
+
+    private void Build()
+    {
+        var m = Source;
+        topologyVersion = m.TopologyVersion;
+        m.Changes = MeshChanges.None;
+        uploaded = false;
+        if (m.VertexCount == 0 || m.IndexCount == 0)
+        {
+            return;
+        }
+
+        if (m.VertexCount > EngineMesh.MaxDrawableVertices)
+        {
+            Log.Error($"Mesh '{m.Name}' has {m.VertexCount} vertices; the window draws at most {EngineMesh.MaxDrawableVertices} per mesh, so it is not drawn.");
+            return;
+        }
+
+        mesh = new RlMesh(m.VertexCount, m.IndexCount / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        m.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
+        m.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        m.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
+        var ix = mesh.IndicesAs<ushort>();
+        var t = m.Triangles;
+        for (var i = 0; i < t.Length; i++)
+        {
+            ix[i] = (ushort)t[i];
+        }
+
+        UploadMesh(ref mesh, true);
+        uploaded = true;
+    }
+
+    private void Unload()
+    {
+        if (uploaded)
+        {
+            UnloadMesh(mesh);
+            mesh = default;
+            uploaded = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Unload();
+        if (ReferenceEquals(Source.GpuState, this))
+        {
+            Source.GpuState = null;
+        }
+    }
+}
+
+/// <summary>
+/// Fonts rasterised at a few sizes: a label is drawn from the atlas of the next size up. Each atlas holds ASCII and
+/// Latin-1 plus every other character a label has shown; a new character reloads that font once.
+/// </summary>
+internal sealed class FontCache(ContentFiles files) : IDisposable
+{
+    private static readonly int[] Sizes = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200];
+    private readonly Dictionary<(string Path, int Size), Entry> fonts = new();
+
+    internal sealed class Entry
+    {
+        public RlFont Font;
+        public readonly SortedSet<int> Codepoints = new();
+        public bool Valid;
+        public bool Stale;
+        public int Generation;
+        public string? File;
+        public int Size;
+    }
+
+    /// <summary>The atlas to draw <paramref name="pixelSize"/> pixels tall text in; null means the built-in font.</summary>
+    public Entry Get(FontAsset asset, float pixelSize)
+    {
+        var size = Sizes[^1];
+        foreach (var s in Sizes)
+        {
+            if (s >= pixelSize)
+            {
+                size = s;
+                break;
+            }
+        }
+
+        var key = (asset.Path, size);
+        if (!fonts.TryGetValue(key, out var e))
+        {
+            e = new Entry { Size = size, File = files.Existing(asset.Path, "Font"), Stale = true };
+            for (var c = 32; c < 127; c++)
+            {
+                e.Codepoints.Add(c);
+            }
+
+            for (var c = 160; c < 256; c++)
+            {
+                e.Codepoints.Add(c);
+            }
+
+            fonts[key] = e;
+        }
+
+        return e;
+    }
+
+    /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas (reloads it when one is new).</summary>
+    public void Require(Entry e, string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value >= 32 && e.Codepoints.Add(r.Value))
+            {
+                e.Stale = true;
+            }
+        }
+
+        if (e.Stale)
+        {
+            Load(e);
+        }
+    }
+
+    private static void Load(Entry e)
+    {
+        e.Stale = false;
+        if (e.Valid)
+        {
+            UnloadFont(e.Font);
+            e.Valid = false;
+        }
+
+        if (e.File is null)
+        {
+            e.Font = GetFontDefault();
+            e.Generation++;
+            return;
+        }
+
+        var cps = new int[e.Codepoints.Count];
+        e.Codepoints.CopyTo(cps);
+        var f = LoadFontEx(e.File, e.Size, cps, cps.Length);
+        if (!IsFontValid(f) || f.Texture.Id == 0)
+        {
+            Log.Error($"Font file could not be read: {e.File}");
+            e.Font = GetFontDefault();
+            e.File = null;
+        }
+        else
+        {
+            SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+            e.Font = f;
+            e.Valid = true;
+        }
+
+        e.Generation++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in fonts.Values)
+        {
+            if (e.Valid)
+            {
+                UnloadFont(e.Font);
+            }
+        }
+
+        fonts.Clear();
+    }
+}

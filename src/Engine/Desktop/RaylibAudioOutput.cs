@@ -1,0 +1,191 @@
+using JellyReach.Engine.Audio;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace JellyReach.Engine.Desktop;
+
+/// <summary>
+/// Audio sources on the sound device: one loaded sound per file, and for every source its own alias of it so
+/// sources play, stop and loop independently. Used only when the device opened.
+/// </summary>
+internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisposable
+{
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly List<AudioSource> looping = new();
+    private readonly List<Voice> voices = new();
+
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public Sound Sound;
+        public bool Valid;
+        public bool Playing;
+    }
+
+    public override bool IsSilent => false;
+
+    internal override void Play(AudioSource source)
+    {
+        var v = VoiceFor(source);
+        if (!v.Valid)
+        {
+            return;
+        }
+
+        SetSoundVolume(v.Sound, source.Volume);
+        StopSound(v.Sound);
+        PlaySound(v.Sound);
+        v.Playing = true;
+        if (source.Loop && !looping.Contains(source))
+        {
+            looping.Add(source);
+        }
+    }
+
+    internal override void Stop(AudioSource source)
+    {
+        if (source.OutputState is Voice v)
+        {
+            v.Playing = false;
+            if (v.Valid)
+            {
+                StopSound(v.Sound);
+            }
+        }
+
+        looping.Remove(source);
+    }
+
+    internal override bool IsPlaying(AudioSource source)
+    {
+        if (source.OutputState is not Voice v || !v.Playing || !v.Valid)
+        {
+            return false;
+        }
+
+        if (!IsSoundPlaying(v.Sound) && !source.Loop)
+        {
+            v.Playing = false;
+        }
+
+        return v.Playing;
+    }
+
+    internal override void VolumeChanged(AudioSource source)
+    {
+        if (source.OutputState is Voice { Valid: true } v)
+        {
+            SetSoundVolume(v.Sound, source.Volume);
+        }
+    }
+
+    internal override void Release(AudioSource source)
+    {
+        Stop(source);
+        if (source.OutputState is Voice v)
+        {
+            Drop(v);
+            voices.Remove(v);
+            source.OutputState = null;
+        }
+    }
+
+    /// <summary>Restarts looping sources that reached their end (once per frame).</summary>
+    public void Tick()
+    {
+        for (var i = looping.Count - 1; i >= 0; i--)
+        {
+            var s = looping[i];
+            if (!s.Exists() || !s.Loop)
+            {
+                looping.RemoveAt(i);
+                continue;
+            }
+
+            if (s.OutputState is Voice { Valid: true, Playing: true } v && !IsSoundPlaying(v.Sound))
+            {
+                PlaySound(v.Sound);
+            }
+        }
+    }
+
+    private Voice VoiceFor(AudioSource source)
+    {
+        if (source.OutputState is not Voice v)
+        {
+            v = new Voice();
+            source.OutputState = v;
+            voices.Add(v);
+        }
+
+        if (!ReferenceEquals(v.Clip, source.Clip))
+        {
+            Drop(v);
+            v.Clip = source.Clip;
+            if (source.Clip is { } clip && Load(clip) is { } baseSound)
+            {
+                v.Sound = LoadSoundAlias(baseSound);
+                v.Valid = IsSoundValid(v.Sound);
+            }
+        }
+
+        return v;
+    }
+
+    private Sound? Load(AudioClip clip)
+    {
+        var full = files.Existing(clip.Path, "Sound");
+        if (full is null)
+        {
+            return null;
+        }
+
+        if (!sounds.TryGetValue(full, out var s))
+        {
+            s = LoadSound(full);
+            if (!IsSoundValid(s))
+            {
+                Log.Error($"Sound file could not be read: {full}");
+                return null;
+            }
+
+            sounds[full] = s;
+        }
+
+        if (s.Stream.SampleRate > 0)
+        {
+            clip.LengthSeconds = (float)s.FrameCount / s.Stream.SampleRate;
+        }
+
+        return s;
+    }
+
+    private static void Drop(Voice v)
+    {
+        if (v.Valid)
+        {
+            StopSound(v.Sound);
+            UnloadSoundAlias(v.Sound);
+        }
+
+        v.Valid = false;
+        v.Playing = false;
+        v.Clip = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices)
+        {
+            Drop(v);
+        }
+
+        voices.Clear();
+        foreach (var s in sounds.Values)
+        {
+            UnloadSound(s);
+        }
+
+        sounds.Clear();
+    }
+}

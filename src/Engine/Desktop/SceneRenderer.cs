@@ -1,0 +1,317 @@
+using System.Numerics;
+using JellyReach.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = JellyReach.Engine.Rendering.Color;
+using EngineMaterial = JellyReach.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace JellyReach.Engine.Desktop;
+
+/// <summary>
+/// Draws a host's 3D scene: the main camera's view of every enabled renderer with the lit shader, then the particles.
+/// </summary>
+/// <remarks>
+/// The world is left-handed (a camera looking along +Z shows +X on the right) and OpenGL is right-handed. The camera
+/// matrices map our view straight to clip space (see <see cref="Camera.ViewMatrix"/>), which mirrors the picture
+/// compared with OpenGL's own convention, so triangles that face us wind the other way on screen: while the scene is
+/// drawn, OpenGL culls its "front" faces instead of its back faces. System.Numerics matrices (row vectors) are handed
+/// to raylib transposed.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int EvictAfterFrames = 600;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float len = length(fragNormal);
+            vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
+            float d = max(dot(n, -lightDir), 0.0);
+            vec3 lit = base.rgb * (ambientColor + lightColor * d);
+            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+        }
+        """;
+
+    private readonly TextureCache textures;
+    private readonly List<GpuMesh> live = new();
+    private readonly List<Renderer> transparent = new();
+    private RlMaterial material;
+    private Shader shader;
+    private readonly int locLightDir;
+    private readonly int locLightColor;
+    private readonly int locAmbient;
+    private readonly int locUnlit;
+    private int frame;
+
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("The lit shader did not compile (see the log above); OpenGL 3.3 is needed.");
+        }
+
+        material = LoadMaterialDefault();
+        material.Shader = shader;
+        locLightDir = GetShaderLocation(shader, "lightDir");
+        locLightColor = GetShaderLocation(shader, "lightColor");
+        locAmbient = GetShaderLocation(shader, "ambientColor");
+        locUnlit = GetShaderLocation(shader, "unlit");
+    }
+
+    /// <summary>Meshes with a GPU copy right now.</summary>
+    public int LiveMeshCount => live.Count;
+
+    /// <summary>Draws the scene of <paramref name="world"/> seen by its main camera into the current frame.</summary>
+    public void Draw(RenderWorld world, int width, int height)
+    {
+        frame++;
+        var cam = world.MainCamera;
+        if (cam is null)
+        {
+            EvictUnused();
+            return;
+        }
+
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix(height > 0 ? (float)width / height : 1f);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+
+        SetLight(world.MainLight);
+
+        transparent.Clear();
+        var renderers = world.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f)
+            {
+                transparent.Add(r);
+                continue;
+            }
+
+            DrawRenderer(r);
+        }
+
+        // Blended surfaces after the solid ones, so what lies behind them is already there.
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            DrawRenderer(transparent[i]);
+        }
+
+        DrawParticles(world, cam);
+
+        var flush = NativeTime.Start();
+        Rlgl.DrawRenderBatchActive();
+        NativeTime.Stop(flush);
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        EvictUnused();
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        Vector3 dir;
+        Vector3 colour;
+        Vector3 ambient;
+        if (light is null)
+        {
+            // No light in the scene: a soft light from above and in front, so shapes still read as 3D.
+            dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+            colour = new Vector3(0.75f);
+            ambient = new Vector3(0.35f);
+        }
+        else
+        {
+            dir = light.Direction;
+            var c = light.Color;
+            colour = new Vector3(c.R, c.G, c.B) * light.Intensity;
+            var a = light.AmbientColor;
+            ambient = new Vector3(a.R, a.G, a.B);
+        }
+
+        SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawRenderer(Renderer r)
+    {
+        var mesh = r.DrawnMesh;
+        if (mesh is null)
+        {
+            return;
+        }
+
+        var gpu = GpuFor(mesh);
+        gpu.Sync();
+        gpu.LastDrawnFrame = frame;
+        if (!gpu.Drawable)
+        {
+            return;
+        }
+
+        var mat = r.SharedMaterial;
+        var colour = mat?.Color ?? EngineColor.White;
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = ToRl(colour);
+        map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
+        SetShaderValue(shader, locUnlit, mat?.Unlit == true ? 1f : 0f, ShaderUniformDataType.Float);
+        var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+        var t = NativeTime.Start();
+        DrawMesh(gpu.Native, material, model);
+        NativeTime.Stop(t);
+    }
+
+    private void DrawParticles(RenderWorld world, Camera cam)
+    {
+        var effects = world.Particles;
+        if (effects.Count == 0)
+        {
+            return;
+        }
+
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            var ps = fx.Particles;
+            if (ps.Length == 0)
+            {
+                continue;
+            }
+
+            Rlgl.CheckRenderBatchLimit(ps.Length * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                var c = ToRl(fx.ColorOf(p));
+                var h = fx.SizeOf(p) * 0.5f;
+                var a = p.Position - right * h - up * h;
+                var b = p.Position - right * h + up * h;
+                var cc = p.Position + right * h + up * h;
+                var d = p.Position + right * h - up * h;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(0, 1);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 1);
+                Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Rlgl.TexCoord2f(1, 0);
+                Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+        var t = NativeTime.Start();
+        Rlgl.DrawRenderBatchActive();
+        NativeTime.Stop(t);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private GpuMesh GpuFor(Rendering.Mesh mesh)
+    {
+        if (mesh.GpuState is GpuMesh g)
+        {
+            return g;
+        }
+
+        g = new GpuMesh(mesh);
+        mesh.GpuState = g;
+        live.Add(g);
+        return g;
+    }
+
+    /// <summary>Drops GPU copies of meshes that have not been drawn for a while (for example after a scene reload).</summary>
+    private void EvictUnused()
+    {
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            var g = live[i];
+            if (frame - g.LastDrawnFrame > EvictAfterFrames || !ReferenceEquals(g.Source.GpuState, g))
+            {
+                g.Dispose();
+                live.RemoveAt(i);
+            }
+        }
+    }
+
+    internal static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in live)
+        {
+            g.Dispose();
+        }
+
+        live.Clear();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+        UnloadMaterial(material); // also unloads the lit shader
+    }
+}

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+
+namespace JellyReach.Engine.Rendering;
+
+/// <summary>
+/// What one host has to draw: the enabled renderers, cameras, lights and particle effects, kept up to date by the
+/// components themselves as they are enabled and disabled. The window reads it every frame; without a window
+/// nobody does, and it costs nothing.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<EngineHost, RenderWorld> Worlds = new();
+
+    internal readonly List<Renderer> Renderers = new();
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<DirectionalLight> Lights = new();
+    internal readonly List<ParticleEffect> Particles = new();
+
+    /// <summary>The render world of a host (made on first use).</summary>
+    public static RenderWorld Of(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
+
+    /// <summary>Renderers that are enabled on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Renderer> ActiveRenderers => Renderers;
+
+    /// <summary>The camera that draws the scene: the enabled camera with the highest <see cref="Camera.Depth"/> (the first enabled of equals).</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (var i = 0; i < Cameras.Count; i++)
+            {
+                if (best is null || Cameras[i].Depth > best.Depth)
+                {
+                    best = Cameras[i];
+                }
+            }
+
+            return best;
+        }
+    }
+
+    /// <summary>The light that shades the scene: the first enabled directional light, or none.</summary>
+    public DirectionalLight? MainLight => Lights.Count > 0 ? Lights[0] : null;
+
+    internal static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+}

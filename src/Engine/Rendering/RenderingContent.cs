@@ -1,0 +1,24 @@
+using JellyReach.Engine.Audio;
+using JellyReach.Engine.Content;
+
+namespace JellyReach.Engine.Rendering;
+
+/// <summary>
+/// Lets content files name the window's file assets by path: textures and sprites (".png"), fonts (".ttf", ".otf")
+/// sound clips (".wav", ".ogg", ".mp3", ".flac") and meshes (".obj", see <see cref="ObjMeshReader"/>), for example
+/// <c>"Sprite": "Sprites/heart"</c>. Materials are configuration assets and need no registration. Assets are shared,
+/// also by copies of templates. Nothing is read from the files here: the window loads them when it
+/// first draws or plays them, and a run without a window never touches them (meshes are read when loaded: the
+/// simulation may need their shape).
+/// </summary>
+public static class RenderingContent
+{
+    public static void Register(ContentLibrary library)
+    {
+        library.RegisterAssetType(static path => new Texture(path), ".png");
+        library.RegisterAssetType(static path => new Sprite(path), ".png");
+        library.RegisterAssetType(static path => new FontAsset(path), ".ttf", ".otf");
+        library.RegisterAssetType(static path => new AudioClip(path), ".wav", ".ogg", ".mp3", ".flac");
+        library.RegisterAssetType(static path => ObjMeshReader.Read(path), ".obj");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using JellyReach.Engine.Rendering;
+using JellyReach.Engine.UI;
+using Image = JellyReach.Engine.UI.Image;
+
+namespace JellyReach.Engine.Tests.UI;
+
+public sealed class SteadyStateTests
+{
+    [Fact]
+    public void FramesWithScreensEffectsAndADraggedPointer_AllocateNothingWithoutAWindow()
+    {
+        using var s = new UITestScene();
+        var clicks = 0;
+        void Clicked() => clicks++;
+        for (var i = 0; i < 10; i++)
+        {
+            var img = s.Add<Image>("Bar " + i, new(0.1f, i * 0.1f), new(0.9f, i * 0.1f + 0.08f), Vector2.Zero, Vector2.Zero);
+            img.Type = ImageType.Filled;
+            img.SceneObject.AddComponent<Button>().OnClick += Clicked;
+            s.Add<TextLabel>("Label " + i, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, img.Transform).Text = "Level " + i;
+        }
+
+        var fx = new SceneObject("Sparks").AddComponent<ParticleEffect>();
+        fx.Loop = true;
+        fx.EmissionRate = 50;
+        var friend = new SceneObject("Friend").AddComponent<Animator>();
+        var mesh = PrimitiveMeshes.Sphere();
+        var ball = new SceneObject("Ball");
+        ball.AddComponent<MeshFilter>().SharedMesh = mesh;
+        ball.AddComponent<MeshRenderer>();
+
+        void Frame(int f)
+        {
+            // Tap somewhere new every 20 frames (held for 15); the mesh changes every frame.
+            var spot = f / 20;
+            s.Frame(new Vector2(100 + spot * 37 % 300, 20 + spot * 97 % 900), down: f % 20 < 15);
+            mesh.Vertices[0] += new Vector3(0.001f, 0, 0);
+            mesh.MarkVerticesChanged();
+            if (f % 40 == 0)
+            {
+                friend.SetTrigger("happy");
+            }
+        }
+
+        for (var f = 0; f < 60; f++)
+        {
+            Frame(f);
+        }
+
+        var clicksBefore = clicks;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 60; f < 180; f++)
+        {
+            Frame(f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(clicks > clicksBefore, "the pointer never clicked a bar: the frames did not exercise the screens");
+        Assert.True(fx.IsAlive, "the particle effect stopped");
+    }
+}
