@@ -40,6 +40,34 @@ public static class GameApp
             GameRunSettings.DataDirectory = dataDir;
             GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
+            if (options.InputFile is not null)
+            {
+                try
+                {
+                    host.Pointer.Source = PointerScript.Load(options.InputFile);
+                }
+                catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--input {options.InputFile}: {e.Message}");
+                    return 2;
+                }
+            }
+
+            PointerScript.Recorder? recorder = null;
+            if (options.RecordFile is not null)
+            {
+                try
+                {
+                    recorder = new PointerScript.Recorder(host.Pointer, options.RecordFile);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--record {options.RecordFile}: {e.Message}");
+                    return 2;
+                }
+            }
+
+            using var recording = recorder;
             var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
             content.Install(host);
             RenderingContent.Register(content);
