@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the game's HUD and screen icons (heart, coin, stars, mine, knob, buttons, pill, ribbon) as PNG files.
+"""Draws the game's HUD and screen icons (heart, coin, stars, mine, knob, buttons, pill, ribbon, ring) as PNG files.
 
 Pure Python (zlib + struct), so it runs anywhere:  python3 tools/icons/make_icons.py content/Sprites
 Each shape is an inside/outside test evaluated on a 4x4 grid per pixel for smooth edges, then shaded.
@@ -190,6 +190,18 @@ def pill(u, v):
     return mix((1, 1, 1, 1), (0.86, 0.88, 0.92, 1), (0.8 - v) / 1.6)
 
 
+def ring(u, v):
+    """The control knob's base: a white ring around a faint disc."""
+    d = math.hypot(u, v)
+    if d > 0.98:
+        return None
+    if d > 0.88:
+        return (1, 1, 1, 0.9)
+    if d > 0.84:
+        return (0.75, 0.8, 0.9, 0.7)
+    return (1, 1, 1, 0.16)
+
+
 def dot(u, v):
     """The control knob's thumb: a glossy white disc with a soft rim."""
     d = math.hypot(u, v)
@@ -237,6 +249,7 @@ def main():
         ("button_orange.png", 240, 80, rounded_rect((1.0, 0.72, 0.3, 1), (0.95, 0.45, 0.1, 1), (0.5, 0.2, 0.03, 1))),
         ("pill.png", 240, 80, pill),
         ("dot.png", 128, 128, dot),
+        ("ring.png", 256, 256, ring),
         ("ribbon.png", 480, 120, ribbon),
         ("panel.png", 200, 200, rounded_rect((1, 1, 1, 0.96), (0.9, 0.93, 0.98, 0.96), (0.25, 0.3, 0.45, 1), radius=0.18, aspect=1.0)),
     ]

@@ -35,7 +35,7 @@ public class PanelResizer : Component
     /// <summary>Lays the panel out for a banner <paramref name="height"/> screen pixels tall (0: no banner).</summary>
     public void SetBannerHeight(int height)
     {
-        var bottom = ContentBottom(canvasScaler.ReferenceResolution.Y, height, Screen.SafeArea.Height);
+        var bottom = ContentBottom(canvasScaler.ReferenceResolution.Y, height, Screen.Of(Host).SafeArea.Height);
         content.OffsetMin = new Vector2(0f, bottom);
         content.OffsetMax = Vector2.Zero;
         banner.OffsetMin = Vector2.Zero;

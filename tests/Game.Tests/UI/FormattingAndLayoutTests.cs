@@ -115,3 +115,32 @@ public sealed class PanelResizerTests : IDisposable
         Assert.Equal(150f, resizer.content.OffsetMin.Y);
     }
 }
+
+public sealed class CanvasFitterTests
+{
+    public static TheoryData<int, int, float, float, float> Screens => new()
+    {
+        // screen px -> match, then the canvas size in units (the 1080 x 1920 design always fits inside)
+        { 540, 960, 1f, 1080f, 1920f },
+        { 400, 900, 0f, 1080f, 2430f },
+        { 900, 600, 1f, 2880f, 1920f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void TheWholeDesignStaysOnScreen(int width, int height, float match, float unitsWide, float unitsTall)
+    {
+        using var host = new EngineHost();
+        Screen.Of(host).SetSize(width, height);
+        var o = SceneObject.CreateDetached("Canvas", host);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        o.AddComponent<VelmoraGames.UI.CanvasFitter>().canvas = canvas;
+        host.Attach(o);
+        host.RunFrame(1f / 60f);
+
+        Assert.Equal(match, canvas.MatchWidthOrHeight);
+        Assert.Equal(unitsWide, canvas.RectTransform.Size.X, 1);
+        Assert.Equal(unitsTall, canvas.RectTransform.Size.Y, 1);
+    }
+}
