@@ -67,6 +67,9 @@ public sealed class Animator : Component
     /// <summary>The trigger of the motion playing, or null.</summary>
     public string? PlayingTrigger => current?.Trigger;
 
+    /// <summary>How many times a known trigger started its motion (each call restarts it).</summary>
+    public int MotionsStarted { get; private set; }
+
     /// <summary>Whether a motion answers to this trigger.</summary>
     public bool HasTrigger(string name) => Find(name) is not null;
 
@@ -91,6 +94,7 @@ public sealed class Animator : Component
         restScale = target.LocalScale;
         current = motion;
         time = 0f;
+        MotionsStarted++;
     }
 
     /// <summary>Ends the motion now and puts the target back in its rest pose.</summary>

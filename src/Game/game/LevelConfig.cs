@@ -9,14 +9,14 @@ public class LevelConfig
     /// <summary>Fog colour as RGBA in 0..1.</summary>
     public Vector4 fogColor;
 
-    public MaterialAsset? skybox;
-    public MaterialAsset? water;
+    public JellyReach.Engine.Rendering.Material? skybox;
+    public JellyReach.Engine.Rendering.Material? water;
 
     /// <summary>Template of the level's surroundings.</summary>
     public SceneObject? environment;
 
     public Vector4 GetFogColor => fogColor;
-    public MaterialAsset? GetSkybox => skybox;
-    public MaterialAsset? GetWater => water;
+    public JellyReach.Engine.Rendering.Material? GetSkybox => skybox;
+    public JellyReach.Engine.Rendering.Material? GetWater => water;
     public virtual SceneObject? GetEnvironment => environment;
 }

@@ -7,7 +7,7 @@ namespace VelmoraGames.GamePlay;
 public class FriendManager : Component
 {
     /// <summary>Has the trigger "happy"; set in the level template.</summary>
-    public IAnimatorTriggers animator = null!;
+    public JellyReach.Engine.Rendering.Animator animator = null!;
 
     protected override void OnTriggerEnter(Collider other) => Enter(other.SceneObject);
 

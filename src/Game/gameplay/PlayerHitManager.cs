@@ -9,7 +9,7 @@ public class PlayerHitManager : Component
     public PlayerManager playerManager = null!;
 
     /// <summary>The rigid body of this part; set in the scene.</summary>
-    public IForceBody body = null!;
+    public JellyReach.Engine.Physics.RigidBody body = null!;
 
     public PlayerManager GetPlayerManager => playerManager;
 

@@ -10,7 +10,7 @@ public class PlayerManager : Component
     public PlayerController playerController = null!;
 
     /// <summary>Played on every hit; set in the scene.</summary>
-    public IParticleEffect hitEffect = null!;
+    public JellyReach.Engine.Rendering.ParticleEffect hitEffect = null!;
 
     /// <summary>Raised when health reaches 0, and again for every hit after that.</summary>
     // Hides the engine's destroyed hook by name; the hero and enemies do not use that hook.

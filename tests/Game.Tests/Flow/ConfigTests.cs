@@ -6,8 +6,8 @@ namespace JellyReach.Game.Tests.Flow;
 
 public sealed class ConfigTests
 {
-    private static readonly SoundClip A = new() { path = "a" };
-    private static readonly SoundClip B = new() { path = "b" };
+    private static readonly JellyReach.Engine.Audio.AudioClip A = new("a");
+    private static readonly JellyReach.Engine.Audio.AudioClip B = new("b");
 
     [Theory]
     [InlineData(0, "a")]
@@ -17,9 +17,9 @@ public sealed class ConfigTests
     [InlineData(-1, "a")]
     public void ShootingClips_AreIndexed_AndFallBackToTheFirst(int index, string path)
     {
-        var audio = new AudioConfig { shooting = new List<SoundClip> { A, B } };
+        var audio = new AudioConfig { shooting = new List<JellyReach.Engine.Audio.AudioClip> { A, B } };
 
-        Assert.Equal(path, audio.GetShooting(index)!.path);
+        Assert.Equal(path, audio.GetShooting(index)!.Path);
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class ConfigTests
         Assert.Null(audio.GetShooting(0));
 
         audio.damages.AddRange(new[] { A, B });
-        var drawn = Enumerable.Range(0, 64).Select(_ => audio.GetDamages!.path).ToHashSet();
+        var drawn = Enumerable.Range(0, 64).Select(_ => audio.GetDamages!.Path).ToHashSet();
         Assert.Equal(new HashSet<string> { "a", "b" }, drawn);
     }
 

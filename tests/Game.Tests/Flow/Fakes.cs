@@ -31,40 +31,6 @@ internal sealed class FakeMainUI : IMainUI
     public void PressStart() => OnStartGame?.Invoke();
 }
 
-internal sealed class FakeEffect : Component, IParticleEffect
-{
-    public int Plays;
-    public int Stops;
-
-    public bool IsPlaying { get; private set; }
-
-    public void Play()
-    {
-        Plays++;
-        IsPlaying = true;
-    }
-
-    public void Stop()
-    {
-        Stops++;
-        IsPlaying = false;
-    }
-}
-
-internal sealed class FakeAnimator : Component, IAnimatorTriggers
-{
-    public readonly List<string> Triggers = new();
-
-    public void SetTrigger(string name) => Triggers.Add(name);
-}
-
-internal sealed class FakeBody : Component, IForceBody
-{
-    public Vector3 Force;
-
-    public void AddForce(Vector3 force) => Force += force;
-}
-
 internal sealed class TestCollider : Collider
 {
 }

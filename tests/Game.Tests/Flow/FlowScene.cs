@@ -49,7 +49,7 @@ internal sealed class CodeLevels : ILevelTemplateSource
         }
 
         var friend = SceneObject.CreateDetached("Friend", host);
-        var animator = friend.AddComponent<FakeAnimator>();
+        var animator = friend.AddComponent<JellyReach.Engine.Rendering.Animator>();
         friend.AddComponent<FriendManager>().animator = animator;
         friend.Transform.SetParent(root.Transform, false);
         host.Attach(root, parent);
@@ -81,7 +81,7 @@ internal sealed class FlowScene : IDisposable
     public PlayerManager Hero = null!;
     public PlayerController Controller = null!;
     public PlayerInputManager Input = null!;
-    public FakeEffect HitEffect = null!;
+    public JellyReach.Engine.Rendering.ParticleEffect HitEffect = null!;
     public SceneObject HeroPart = null!;
     public RecordingAnalytics Analytics = null!;
 
@@ -139,7 +139,7 @@ internal sealed class FlowScene : IDisposable
         Controller = hero.AddComponent<PlayerController>();
         Controller.inputManager = Input;
         Controller.gameConfig = Config;
-        HitEffect = hero.AddComponent<FakeEffect>();
+        HitEffect = hero.AddComponent<JellyReach.Engine.Rendering.ParticleEffect>();
         Hero = hero.AddComponent<PlayerManager>();
         Hero.playerController = Controller;
         Hero.hitEffect = HitEffect;
@@ -147,7 +147,7 @@ internal sealed class FlowScene : IDisposable
         HeroPart.Transform.SetParent(hero.Transform, false);
         var hit = HeroPart.AddComponent<PlayerHitManager>();
         hit.playerManager = Hero;
-        hit.body = HeroPart.AddComponent<FakeBody>();
+        hit.body = HeroPart.AddComponent<JellyReach.Engine.Physics.RigidBody>();
 
         var managers = SceneObject.CreateDetached("Managers", h);
         managers.Transform.SetParent(scene.Transform, false);

@@ -210,7 +210,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(winFirst ? 50 + 1100 : 50, s.Player.coins);
         Assert.Single(s.Analytics.Calls, c => c.StartsWith("finished", StringComparison.Ordinal));
         // The friend still cheers at a late touch.
-        Assert.Contains("happy", s.Level.friendManager!.SceneObject.GetComponent<FakeAnimator>()!.Triggers);
+        Assert.Equal("happy", s.Level.friendManager!.SceneObject.GetComponent<JellyReach.Engine.Rendering.Animator>()!.PlayingTrigger);
     }
 
     [Fact]

@@ -17,8 +17,8 @@ public sealed class HeroTests : IDisposable
     [Fact]
     public void Hits_LowerHealth_PlayTheEffect_AndRefreshTheHud_UntilExactlyZeroDestroysTheHero()
     {
-        Assert.Equal(0, s.HitEffect.Plays);
-        Assert.Equal(1, s.HitEffect.Stops);
+        // The hero stops its hit effect when it is created, whatever the effect's own play-on-enable says.
+        Assert.False(s.HitEffect.IsPlaying);
         var destroyed = 0;
         s.Hero.OnDestroyed += () => destroyed++;
         s.UI.PressStart();
@@ -27,7 +27,7 @@ public sealed class HeroTests : IDisposable
         Assert.Equal(1.5f, s.Hero.health);
         Assert.Equal(1.5f, s.Player.healt);
         Assert.Equal(1.5f, s.UI.Hud[^1].healt);
-        Assert.Equal(1, s.HitEffect.Plays);
+        Assert.True(s.HitEffect.IsPlaying);
         Assert.False(s.Hero.IsDestroyed);
         Assert.Empty(s.UI.LevelEnds);
 
@@ -65,14 +65,14 @@ public sealed class HeroTests : IDisposable
     public void TheFriend_ReactsToAnyPartOfTheHero_AndIgnoresOtherColliders()
     {
         var friend = s.Level.friendManager!;
-        var animator = friend.SceneObject.GetComponent<FakeAnimator>()!;
+        var animator = friend.SceneObject.GetComponent<JellyReach.Engine.Rendering.Animator>()!;
         var passed = new List<LevelManager>();
         s.GamePlay.OnLevelPassed += passed.Add;
 
         var stranger = new SceneObject("Crate");
         stranger.AddComponent<TestCollider>();
         friend.Enter(stranger);
-        Assert.Empty(animator.Triggers);
+        Assert.Equal(0, animator.MotionsStarted);
         Assert.Empty(passed);
 
         var deepPart = new SceneObject("Hand");
@@ -82,7 +82,8 @@ public sealed class HeroTests : IDisposable
         friend.Enter(deepPart);
         friend.Enter(s.HeroPart);
 
-        Assert.Equal(new[] { "happy", "happy" }, animator.Triggers);
+        Assert.Equal(2, animator.MotionsStarted); // every entering part restarts the happy motion
+        Assert.Equal("happy", animator.PlayingTrigger);
         Assert.Equal(new[] { friend, friend }, reached);
         Assert.Equal(new[] { s.Level }, passed);
     }
