@@ -1,4 +1,5 @@
 using JellyReach.Engine.Content;
+
 namespace VelmoraGames.Settings;
 
 /// <summary>Settings screen values; nothing in the game reads them yet.</summary>

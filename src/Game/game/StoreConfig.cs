@@ -1,4 +1,5 @@
 using JellyReach.Engine.Content;
+
 namespace VelmoraGames.Store;
 
 /// <summary>Shop values; nothing in the game reads them yet.</summary>
