@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the game's HUD and screen icons (heart, coin, stars, mine, knob, buttons) as PNG files.
+"""Draws the game's HUD and screen icons (heart, coin, stars, mine, knob, buttons, pill, ribbon, ring) as PNG files.
 
 Pure Python (zlib + struct), so it runs anywhere:  python3 tools/icons/make_icons.py content/Sprites
 Each shape is an inside/outside test evaluated on a 4x4 grid per pixel for smooth edges, then shaded.
@@ -181,6 +181,60 @@ def rounded_rect(color_top, color_bottom, edge, radius=0.35, aspect=3.0):
     return shade
 
 
+def pill(u, v):
+    """A plain capsule, white with a soft vertical shade, for tinting (HUD counters, captions)."""
+    x, y = abs(u) * 3.0, abs(v)
+    dx = max(x - 2.0, 0)
+    if math.hypot(dx, y) > 0.98:
+        return None
+    return mix((1, 1, 1, 1), (0.86, 0.88, 0.92, 1), (0.8 - v) / 1.6)
+
+
+def ring(u, v):
+    """The control knob's base: a white ring around a faint disc."""
+    d = math.hypot(u, v)
+    if d > 0.98:
+        return None
+    if d > 0.88:
+        return (1, 1, 1, 0.9)
+    if d > 0.84:
+        return (0.75, 0.8, 0.9, 0.7)
+    return (1, 1, 1, 0.16)
+
+
+def dot(u, v):
+    """The control knob's thumb: a glossy white disc with a soft rim."""
+    d = math.hypot(u, v)
+    if d > 0.96:
+        return None
+    if d > 0.86:
+        return (0.7, 0.74, 0.84, 0.95)
+    base = mix((1, 1, 1, 0.97), (0.82, 0.86, 0.94, 0.97), (0.6 - v) / 1.4)
+    if math.hypot(u + 0.25, v - 0.3) < 0.22:
+        return mix(base, (1, 1, 1, 1), 0.6)
+    return base
+
+
+def ribbon(u, v):
+    """A title ribbon with V-notched tails, warm red."""
+    x, y = abs(u), v
+    if abs(y) > 0.7:
+        return None
+    if x > 1 - 0.16 * (1 - abs(y) / 0.7):
+        return None  # the notch
+    tail = x > 0.86
+    if abs(y) > 0.6:
+        return (0.45, 0.06, 0.08, 1.0)
+    base = mix((1.0, 0.42, 0.38, 1.0), (0.8, 0.12, 0.16, 1.0), (0.6 - v) / 1.4)
+    if tail:
+        return mix(base, (0.4, 0.05, 0.07, 1.0), 0.4)
+    if abs(x - 0.86) < 0.012:
+        return (0.45, 0.06, 0.08, 1.0)
+    if y > 0.28:
+        return mix(base, (1, 1, 1, 1), 0.15)
+    return base
+
+
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else "content/Sprites"
     os.makedirs(out, exist_ok=True)
@@ -193,6 +247,10 @@ def main():
         ("knob.png", 128, 128, knob),
         ("button_green.png", 240, 80, rounded_rect((0.45, 0.9, 0.35, 1), (0.18, 0.66, 0.2, 1), (0.08, 0.35, 0.1, 1))),
         ("button_orange.png", 240, 80, rounded_rect((1.0, 0.72, 0.3, 1), (0.95, 0.45, 0.1, 1), (0.5, 0.2, 0.03, 1))),
+        ("pill.png", 240, 80, pill),
+        ("dot.png", 128, 128, dot),
+        ("ring.png", 256, 256, ring),
+        ("ribbon.png", 480, 120, ribbon),
         ("panel.png", 200, 200, rounded_rect((1, 1, 1, 0.96), (0.9, 0.93, 0.98, 0.96), (0.25, 0.3, 0.45, 1), radius=0.18, aspect=1.0)),
     ]
     for name, w, h, fn in jobs:

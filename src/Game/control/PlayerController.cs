@@ -3,6 +3,7 @@ using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Physics;
 using JellyReach.Engine.Storage;
+using JellyReach.Engine.UI;
 using VelmoraGames.GamePlay;
 
 namespace VelmoraGames;
@@ -39,10 +40,10 @@ public class PlayerController : Component
     public int controlType = 1;
 
     /// <summary>Optional scheme switch button.</summary>
-    public IUIButton? controlButton;
+    public Button? controlButton;
 
     /// <summary>Optional label showing "Control " and the scheme number.</summary>
-    public IUIText? controlText;
+    public TextLabel? controlText;
 
     /// <summary>Scheme 2 release counter: 0.33 per step; past 1.5 the first attached arm lets go.</summary>
     public float timer;
@@ -76,7 +77,7 @@ public class PlayerController : Component
             Log.Warning("ControlType");
             controlType = PersistentStore.Current.GetInt(ControlTypeKey, 1);
             ShowControlType();
-            controlButton.AddClickHandler(OnControlButtonClicked);
+            controlButton.OnClick += OnControlButtonClicked;
         }
     }
 

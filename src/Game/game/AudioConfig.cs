@@ -1,10 +1,11 @@
-using JellyReach.Engine.Audio;
 using JellyReach.Engine;
+using JellyReach.Engine.Audio;
+using JellyReach.Engine.Content;
 
 namespace VelmoraGames.Audio;
 
 /// <summary>The game's sound clips. The audio manager is its only holder.</summary>
-public class AudioConfig
+public class AudioConfig : ConfigAsset
 {
     public List<AudioClip> shooting = new();
     public AudioClip? runnerBackMusic;

@@ -1,3 +1,4 @@
+using JellyReach.Engine.Content;
 using VelmoraGames.Audio;
 using VelmoraGames.Keys;
 using VelmoraGames.Settings;
@@ -6,7 +7,7 @@ using VelmoraGames.Store;
 namespace VelmoraGames;
 
 /// <summary>Base of the root configuration asset; the game manager and container are generic over it.</summary>
-public abstract class IGameConfig
+public abstract class IGameConfig : ConfigAsset
 {
 }
 
@@ -42,7 +43,7 @@ public class GameConfig : IGameConfig
 }
 
 /// <summary>Coin rewards of a won level: pass + kills × enemy + the time bonus.</summary>
-public class GamePlayConfig
+public class GamePlayConfig : ConfigAsset
 {
     public int coinsForEnemy;
     public int coinsForLevelPass;
@@ -52,7 +53,7 @@ public class GamePlayConfig
 }
 
 /// <summary>The player's starting values.</summary>
-public class PlayerProfileConfig
+public class PlayerProfileConfig : ConfigAsset
 {
     /// <summary>Coins of a new player (nothing saved yet).</summary>
     public int startCoins;
@@ -70,7 +71,7 @@ public class PlayerProfileConfig
 }
 
 /// <summary>Vibration lengths in milliseconds; read directly, no getters.</summary>
-public class VibrateConfig
+public class VibrateConfig : ConfigAsset
 {
     /// <summary>An arm reaching far without gripping a body.</summary>
     public int lightClicks;

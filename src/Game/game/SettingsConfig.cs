@@ -1,7 +1,9 @@
+using JellyReach.Engine.Content;
+
 namespace VelmoraGames.Settings;
 
 /// <summary>Settings screen values; nothing in the game reads them yet.</summary>
-public class SettingsConfig
+public class SettingsConfig : ConfigAsset
 {
     public string privacyPolicyURL = "";
 

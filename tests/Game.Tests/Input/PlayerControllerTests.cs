@@ -1,5 +1,6 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Storage;
+using JellyReach.Engine.UI;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
 
@@ -21,20 +22,8 @@ public sealed class PlayerControllerTests : IDisposable
         host.Dispose();
     }
 
-    private sealed class FakeButton : Component, IUIButton
-    {
-        public Action? Click;
-
-        public void AddClickHandler(Action onClick) => Click += onClick;
-    }
-
-    private sealed class FakeText : Component, IUIText
-    {
-        public string Text { get; set; } = "";
-    }
-
     /// <summary>A rig: controller and input on the root, an arm on the root, arms on children (one of them inactive).</summary>
-    private (PlayerController controller, PlayerInputManager input, JellyManager[] arms) Rig(IUIButton? button = null, IUIText? text = null)
+    private (PlayerController controller, PlayerInputManager input, JellyManager[] arms) Rig(Button? button = null, TextLabel? text = null)
     {
         var root = SceneObject.CreateDetached("Rig", host);
         var input = root.AddComponent<PlayerInputManager>();
@@ -104,8 +93,8 @@ public sealed class PlayerControllerTests : IDisposable
         }
 
         var buttonObject = new SceneObject("ControlButton");
-        var button = buttonObject.AddComponent<FakeButton>();
-        var text = buttonObject.AddComponent<FakeText>();
+        var button = buttonObject.AddComponent<Button>();
+        var text = buttonObject.AddComponent<TextLabel>();
         buttonObject.SetActive(buttonActive);
 
         var (controller, _, _) = Rig(button, text);
@@ -115,16 +104,19 @@ public sealed class PlayerControllerTests : IDisposable
         Assert.Equal(buttonActive, log.Has("WARNING: ControlType"));
         if (!buttonActive)
         {
-            Assert.Null(button.Click);
+            // No handler was added: a click once the button shows changes nothing.
+            buttonObject.SetActive(true);
+            button.Click();
+            Assert.Equal(initial, controller.controlType);
             return;
         }
 
         var expected = afterClick ?? 2;
-        button.Click!();
+        button.Click();
         Assert.Equal(expected, controller.controlType);
         Assert.Equal(expected, store.GetInt("ControlType"));
         Assert.Equal("Control " + expected, text.Text);
-        button.Click!();
+        button.Click();
         Assert.Equal(expected == 2 ? 1 : 2, controller.controlType);
     }
 

@@ -1,0 +1,89 @@
+using System.Collections;
+using JellyReach.Engine;
+using JellyReach.Engine.Storage;
+
+namespace VelmoraGames.UI;
+
+/// <summary>
+/// The main UI of the game: owns the start screen, the HUD and the two level-end screens, opens the level-end
+/// screen two seconds after an outcome, and can wipe every saved value and restart the game.
+/// </summary>
+public class PlumkoMainUI : IMainUI
+{
+    public StartUI startUI = null!;
+    public VictoryUI victoryUI = null!;
+    public LostUI lostUI = null!;
+    public PlayerUI playerUI = null!;
+
+    /// <summary>True once a reset has begun in this scene life.</summary>
+    private bool isRessetd;
+
+    public override event Action? OnStartGame;
+
+    /// <summary>Seconds between an outcome and its screen.</summary>
+    public const float LevelEndDelay = 2f;
+
+    protected override void OnCreated()
+    {
+        isRessetd = false;
+        victoryUI.Close();
+        lostUI.Close();
+        startUI.SceneObject.SetActive(true);
+        startUI.OnStartGame += OnStartClicked;
+    }
+
+    private void OnStartClicked()
+    {
+        startUI.SceneObject.SetActive(false);
+        OnStartGame?.Invoke();
+    }
+
+    public override void Init(LevelData levelData) => startUI.Init(levelData.number);
+
+    public override void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig) =>
+        playerUI.SetData(playerData, profileConfig.startHealt);
+
+    /// <summary>Nothing on screen depends on the result before the level ends.</summary>
+    public override void SetLevelResult(LevelResult levelResult)
+    {
+    }
+
+    public override void OpenLevelEnd(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel) =>
+        StartSequence(WaitAndOpen(levelResult, levelData, playerData, endShow, onNextLevel));
+
+    /// <summary>Deletes every key of the store, writes the empty store to disk and restarts the game; once per scene life.</summary>
+    public void ResetGame()
+    {
+        if (isRessetd)
+        {
+            return;
+        }
+
+        isRessetd = true;
+        StartSequence(ReloadLevel());
+    }
+
+    private IEnumerator WaitAndOpen(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel)
+    {
+        yield return new WaitForSeconds(LevelEndDelay);
+        if (levelResult.win)
+        {
+            endShow?.Invoke();
+            victoryUI.Open(levelResult, levelData, playerData, onNextLevel);
+        }
+        else
+        {
+            lostUI.Open(onNextLevel);
+        }
+    }
+
+    private IEnumerator ReloadLevel()
+    {
+        var wait = new WaitForSeconds(0.25f);
+        PersistentStore.Current.DeleteAll();
+        yield return wait;
+        PersistentStore.Current.Flush();
+        yield return wait;
+        Host.RequestSceneLoad(0);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Rendering;
+using JellyReach.Engine.Storage;
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+
+namespace JellyReach.Game.Tests.Arms;
+
+/// <summary>The recorded wins replayed by the game itself, and the levels they win.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class RecordedWinTests
+{
+    private static string Content => ContentLibrary.DefaultDirectory;
+
+    private static async Task<string> RunGame(params string[] args)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("jr-replay-");
+        try
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "JellyReach.dll"));
+            foreach (var a in args.Concat(new[] { "--headless", "--data-dir", dataDir.FullName }))
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEndAsync();
+            var errors = run.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await run.WaitForExitAsync(timeout.Token);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {await errors}");
+            return await output;
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 600)]
+    [InlineData(2, 900)]
+    public async Task EachRecordedWin_WinsItsLevel_TheSameWayOnEveryRun(int level, int frames)
+    {
+        var input = Path.Combine(Content, "Replays", $"Room_{level:00}.input");
+        string[] args = { "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "5" };
+
+        var first = await RunGame(args);
+        var second = await RunGame(args);
+
+        var summary = Regex.Match(first, @"level=(\d+) outcome=(\w+) game_time=(\d+) coins=(\d+)");
+        Assert.True(summary.Success, "summary line: " + first);
+        Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), summary.Groups[1].Value);
+        Assert.Equal("win", summary.Groups[2].Value);
+        Assert.Equal(summary.Value, Regex.Match(second, @"level=\d+ outcome=\w+ game_time=\d+ coins=\d+").Value);
+    }
+
+    [Fact]
+    public void ReplayingAWin_MovesTheHeroExactlyTheSameEveryTime()
+    {
+        var first = Trajectory(2, 480);
+        var second = Trajectory(2, 480);
+
+        Assert.Equal(first, second);
+        // The hero really climbed the shaft: far above where it started.
+        Assert.True(first.Max(p => p.Y) > 30f, $"highest point {first.Max(p => p.Y)}");
+    }
+
+    /// <summary>The hero body's position after every frame of a recorded win, played in this process as the executable plays it.</summary>
+    private static List<Vector3> Trajectory(int level, int frames)
+    {
+        PersistentStore.Current = new PersistentStore();
+        GameManager.levelManager = null;
+        GameRunReport.Reset();
+        GameRunSettings.ForcedLevel = level;
+        RandomNumbers.Seed(1);
+        try
+        {
+            using var host = new EngineHost();
+            var content = new ContentLibrary(Content);
+            content.Install(host);
+            RenderingContent.Register(content);
+            LevelTemplates.Source = new ContentLevelTemplates(content);
+            var replay = PointerReplay.Load(Path.Combine(Content, "Replays", $"Room_{level:00}.input"));
+            host.Pointer.Source = replay;
+            var fit = host.AddSystem(new PointerFileFit(replay, null));
+            host.LoadScene(0);
+            fit.Update();
+            var body = host.Scene.FindFirst<PlayerManager>()!.Transform;
+            var positions = new List<Vector3>(frames);
+            for (var f = 0; f < frames; f++)
+            {
+                host.RunFrame(1f / 60f);
+                positions.Add(body.Position);
+            }
+
+            return positions;
+        }
+        finally
+        {
+            GameRunSettings.ForcedLevel = 0;
+            LevelTemplates.Source = null;
+            GameManager.levelManager = null;
+            MineManager.CleareMinesEvent();
+            PersistentStore.Current = new PersistentStore();
+        }
+    }
+
+    [Fact]
+    public void TheNumberOfLevels_IsTheNumberOfLevelTemplates()
+    {
+        var templates = Directory.GetFiles(Path.Combine(Content, "Levels"), "Room_*.json")
+            .Count(f => Regex.IsMatch(Path.GetFileNameWithoutExtension(f), @"^Room_\d{2,}$"));
+        using var host = new EngineHost();
+        var content = new ContentLibrary(Content);
+        content.Install(host);
+        RenderingContent.Register(content);
+
+        var config = content.Load<GameConfig>("Configs/GameConfig");
+
+        Assert.Equal(templates, config.GetMaxLevels);
+        for (var n = 1; n <= templates; n++)
+        {
+            Assert.True(content.Exists(LevelTemplates.PathFor(n)), LevelTemplates.PathFor(n));
+        }
+    }
+}

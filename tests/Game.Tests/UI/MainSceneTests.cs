@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Rendering;
+using JellyReach.Engine.Storage;
+using JellyReach.Engine.UI;
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+using VelmoraGames.UI;
+
+namespace JellyReach.Game.Tests.UI;
+
+/// <summary>The game's own scene and first level, loaded from the content folder the build copies next to the tests.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class MainSceneTests : IDisposable
+{
+    private readonly EngineHost host = new();
+    private readonly PersistentStore store = new();
+    private readonly LogCapture log = new();
+
+    public MainSceneTests()
+    {
+        PersistentStore.Current = store;
+        GameManager.levelManager = null;
+        GameRunReport.Reset();
+        GameRunSettings.ForcedLevel = 0;
+        GameRunSettings.DataDirectory = null;
+        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
+        content.Install(host);
+        RenderingContent.Register(content);
+        LevelTemplates.Source = new ContentLevelTemplates(content);
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        LevelTemplates.Source = null;
+        GameManager.levelManager = null;
+        MineManager.CleareMinesEvent();
+        PersistentStore.Current = new PersistentStore();
+        host.Dispose();
+    }
+
+    private static T Find<T>(EngineHost h) where T : class => h.Scene.FindFirst<T>() ?? throw new Xunit.Sdk.XunitException($"The scene has no {typeof(T).Name}.");
+
+    [Fact]
+    public void TheScene_StartsOnLevelOne_WithTheStartScreen_AndAFullHud()
+    {
+        host.LoadScene(0);
+        host.RunFrame(1f / 60f);
+
+        var ui = Find<PlumkoMainUI>(host);
+        Assert.True(ui.startUI.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Level 1", ui.startUI.levelText.Text);
+        Assert.False(ui.victoryUI.SceneObject.ActiveSelf);
+        Assert.False(ui.lostUI.SceneObject.ActiveSelf);
+        Assert.Equal(("10", "0", "100"), (ui.playerUI.heartText.Text, ui.playerUI.mineText.Text, ui.playerUI.coinText.Text));
+        Assert.Equal(1f, ui.playerUI.heart.FillAmount);
+        Assert.Equal("Room_01", GameManager.levelManager!.Name);
+        Assert.NotNull(GameManager.levelManager.friendManager);
+        var config = Find<GameManager>(host).gameConfig;
+        Assert.Equal(2, config.GetMaxLevels);
+        Assert.True(config.GetKeysConfig.items.Length > 0);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PlayingLevelOne_TheRecordedSwingReachesTheFriend_TheVictoryCountsUp_AndContinueStartsLevelTwo()
+    {
+        // The recorded win presses PLAY itself, then swings the hero over the pillar to the friend.
+        var replay = PointerReplay.Load(Path.Combine(ContentLibrary.DefaultDirectory, "Replays", "Room_01.input"));
+        host.Pointer.Source = replay;
+        var fit = host.AddSystem(new PointerFileFit(replay, null));
+        host.LoadScene(0);
+        fit.Update();
+        var ui = Find<PlumkoMainUI>(host);
+        host.RunFrames(10);
+        Assert.False(ui.startUI.SceneObject.ActiveSelf);
+
+        for (var f = 0; f < 600 && GameRunReport.Outcome == "none"; f++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Assert.Equal("win", GameRunReport.Outcome);
+        var coins = GameRunReport.Coins;
+        Assert.Equal(100 + 100 + 1000 / Math.Max(1, GameRunReport.GameTime), coins);
+        Assert.True(store.HasKey("PlayerData"));
+        // The HUD shows the new total only once the victory screen opens.
+        Assert.Equal("100", ui.playerUI.coinText.Text);
+
+        // The victory screen opens two seconds after the win and counts up; then the continue button shows.
+        host.RunFrames(300);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), ui.playerUI.coinText.Text);
+        Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+        Assert.True(ui.victoryUI.continueBtn.SceneObject.ActiveSelf);
+        Assert.Equal((coins - 100).ToString(CultureInfo.InvariantCulture), ui.victoryUI.coinsValueText.Text);
+        Assert.Equal("1", ui.victoryUI.midText.Text);
+        Assert.All(ui.victoryUI.starsImages, star => Assert.Equal(1f, star.FillAmount));
+
+        ui.victoryUI.continueBtn.Click();
+        host.RunFrame(1f / 60f);
+        // Two levels in all: winning the first goes on to the second, with the coins kept.
+        Assert.Equal("{\"number\":2}", store.GetString("LevelKey"));
+        var next = Find<PlumkoMainUI>(host);
+        Assert.NotSame(ui, next);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), next.playerUI.coinText.Text);
+    }
+
+    [Fact]
+    public async Task AHeadlessRunOnAnEmptyDataFolder_WinsLevelOneWithTheRecordedSwing_AndSavesTheCoins()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("jr-run-");
+        try
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "JellyReach.dll"), "--headless", "--frames", "600", "--data-dir", dataDir.FullName,
+                         "--input", Path.Combine(AppContext.BaseDirectory, "content", "Replays", "Room_01.input") })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEndAsync();
+            var errors = run.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await run.WaitForExitAsync(timeout.Token);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {await errors}");
+
+            var stdout = await output;
+            var summary = Regex.Match(stdout, @"level=1 outcome=win game_time=(\d+) coins=(\d+)");
+            Assert.True(summary.Success, "summary line: " + stdout);
+            var coins = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
+
+            using var saved = PersistentStore.Open(Path.Combine(dataDir.FullName, PersistentStore.DefaultFileName));
+            var player = JsonRecords.FromJson<PlayerData>(saved.GetString("PlayerData"));
+            Assert.Equal(coins, player?.coins);
+            Assert.True(coins > 100, "a win pays on top of the start coins");
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
+        }
+    }
+}
