@@ -65,7 +65,8 @@ public sealed class MainSceneTests : IDisposable
         var config = Find<GameManager>(host).gameConfig;
         Assert.Equal(2, config.GetMaxLevels);
         Assert.True(config.GetKeysConfig.items.Length > 0);
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal));
+        // The one warning is the arms' controller reading the stored control scheme for the HUD's switch.
+        Assert.Equal(new[] { "WARNING: ControlType" }, log.Lines.Where(l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal)));
     }
 
     [Fact]

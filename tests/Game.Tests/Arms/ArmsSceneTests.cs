@@ -12,9 +12,9 @@ using VelmoraGames.GamePlay;
 
 namespace JellyReach.Game.Tests.Arms;
 
-/// <summary>The recorded wins replayed by the game itself, and the levels they win.</summary>
+/// <summary>The arms in the game's own scene: the recorded wins, the levels they win, the scheme switch on the HUD.</summary>
 [Collection(GameStateCollection.Name)]
-public sealed class RecordedWinTests
+public sealed class ArmsSceneTests
 {
     private static string Content => ContentLibrary.DefaultDirectory;
 
@@ -111,6 +111,40 @@ public sealed class RecordedWinTests
         finally
         {
             GameRunSettings.ForcedLevel = 0;
+            LevelTemplates.Source = null;
+            GameManager.levelManager = null;
+            MineManager.CleareMinesEvent();
+            PersistentStore.Current = new PersistentStore();
+        }
+    }
+
+    [Fact]
+    public void TheHudsSchemeSwitch_DrivesTheArmsController_AndRemembersTheChoice()
+    {
+        var store = new PersistentStore();
+        store.SetInt("ControlType", 2);
+        PersistentStore.Current = store;
+        GameManager.levelManager = null;
+        GameRunReport.Reset();
+        try
+        {
+            using var host = new EngineHost();
+            var content = new ContentLibrary(Content);
+            content.Install(host);
+            RenderingContent.Register(content);
+            LevelTemplates.Source = new ContentLevelTemplates(content);
+            host.LoadScene(0);
+            host.RunFrame(1f / 60f);
+            var controller = host.Scene.FindFirst<PlayerController>()!;
+
+            Assert.Equal(6, controller.jellyManagers.Length);
+            Assert.Equal(2, controller.controlType);
+            Assert.Equal("Control 2", controller.controlText!.Text);
+            controller.controlButton!.Click();
+            Assert.Equal((1, "Control 1", 1), (controller.controlType, controller.controlText.Text, store.GetInt("ControlType")));
+        }
+        finally
+        {
             LevelTemplates.Source = null;
             GameManager.levelManager = null;
             MineManager.CleareMinesEvent();
