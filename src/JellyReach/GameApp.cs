@@ -40,6 +40,7 @@ public static class GameApp
             GameRunSettings.DataDirectory = dataDir;
             GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
+            host.AddSystem(new JellyReach.Engine.Storage.StoreAutoSave(static () => JellyReach.Engine.Storage.PersistentStore.Current));
             PointerRecorder? recorder;
             try
             {

@@ -64,6 +64,9 @@ public sealed partial class PersistentStore : IDisposable
         }
     }
 
+    /// <summary>True when something was written or deleted since the last successful flush.</summary>
+    public bool HasUnflushedChanges => changedKeys.Count > 0 || clearAllOnFlush;
+
     /// <summary>Removes every key; the file is emptied at the next flush (keys set after this call are kept).</summary>
     public void DeleteAll()
     {
