@@ -226,7 +226,11 @@ public sealed class Transform : Component
         else
         {
             SceneObject.Host.Scene.AddRoot(SceneObject);
-            SceneObject.attached = true;
+            if (!SceneObject.attached)
+            {
+                // A branch leaving a detached tree joins the scene with all of its descendants.
+                SceneObject.Host.MarkAttached(SceneObject);
+            }
         }
 
         if (keepWorldPose)

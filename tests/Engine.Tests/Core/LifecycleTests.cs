@@ -81,6 +81,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DetachedBranch_MovedToTheSceneRoot_BringsItsDescendantsToLife()
+    {
+        var template = SceneObject.CreateDetached("template", host);
+        var branch = SceneObject.CreateDetached("branch", host);
+        var leaf = SceneObject.CreateDetached("leaf", host);
+        branch.Transform.SetParent(template.Transform, false);
+        leaf.Transform.SetParent(branch.Transform, false);
+        Make(branch, "b");
+        Make(leaf, "l");
+
+        branch.Transform.SetParent(null);
+
+        Assert.Equal(new[] { "b:created", "b:enabled", "l:created", "l:enabled" }, log);
+        Assert.True(leaf.ActiveInHierarchy);
+        log.Clear();
+        host.RunFrame(1f / 60f);
+        Assert.Contains("l:frame", log);
+    }
+
+    [Fact]
     public void DisabledComponent_GetsNoUpdates_AndInactiveObjectCreatesOnFirstActivation()
     {
         var o = new SceneObject("o");

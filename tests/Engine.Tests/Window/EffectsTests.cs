@@ -103,21 +103,14 @@ public sealed class EffectsTests : IDisposable
     [Fact]
     public void AnUnknownTrigger_ChangesNothing_AndIsReportedOnce()
     {
-        var lines = new List<string>();
-        void Listen(string l) => lines.Add(l);
-        Log.AddListener(Listen);
-        try
-        {
-            var animator = new SceneObject("Friend").AddComponent<Animator>();
-            animator.SetTrigger("sad");
-            animator.SetTrigger("sad");
-            Assert.False(animator.IsPlaying);
-            Assert.Single(lines, l => l.Contains("no trigger 'sad'") && l.Contains("'Friend'"));
-        }
-        finally
-        {
-            Log.RemoveListener(Listen);
-        }
+        // Other test classes log from their own threads meanwhile: the capture keeps only lines naming this
+        // trigger, in a queue that can be read while they write.
+        using var log = new Storage.LogCapture("no trigger 'sad'");
+        var animator = new SceneObject("Friend").AddComponent<Animator>();
+        animator.SetTrigger("sad");
+        animator.SetTrigger("sad");
+        Assert.False(animator.IsPlaying);
+        Assert.Single(log.Lines, l => l.Contains("'Friend'"));
     }
 
     private static AnimationClip Bob(bool loop) => new()
