@@ -153,34 +153,15 @@ public class AnimationTransform : Component
     }
 
     /// <summary>Eases <paramref name="tfm"/> to world <paramref name="position"/> while lifting it by <paramref name="jumpHeight"/> × the jump curve.</summary>
-    public IEnumerator AnimateJump(Transform tfm, Vector3 position, float jumpTime, float jumpHeight, Action? onComplited)
-    {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
-        var start = tfm.Position;
-        var ease = GetMoveCurve;
-        var arc = GetJumpCurve;
-        while (tfm.Exists() && elapsed < jumpTime)
-        {
-            var u = elapsed / jumpTime;
-            var m = MathUtil.Clamp01(ease.Evaluate(u));
-            var j = arc.Evaluate(u);
-            tfm.Position = start + (position - start) * m + new Vector3(0f, jumpHeight * j, 0f);
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
-
-        if (!tfm.Exists())
-        {
-            yield break;
-        }
-
-        tfm.Position = position;
-        onComplited?.Invoke();
-    }
+    public IEnumerator AnimateJump(Transform tfm, Vector3 position, float jumpTime, float jumpHeight, Action? onComplited) =>
+        AnimateJump(tfm, null, position, jumpTime, jumpHeight, onComplited);
 
     /// <summary>As the jump to a point, with the target's world position read anew at every step and at the end.</summary>
-    public IEnumerator AnimateJump(Transform tfm, Transform position, float jumpTime, float jumpHeight, Action? onComplited)
+    public IEnumerator AnimateJump(Transform tfm, Transform position, float jumpTime, float jumpHeight, Action? onComplited) =>
+        AnimateJump(tfm, position, default, jumpTime, jumpHeight, onComplited);
+
+    /// <summary>The jump to <paramref name="target"/>'s current position, or to <paramref name="point"/> when there is no target.</summary>
+    private IEnumerator AnimateJump(Transform tfm, Transform? target, Vector3 point, float jumpTime, float jumpHeight, Action? onComplited)
     {
         var elapsed = 0f;
         var wait = WaitForEndOfFrame.Instance;
@@ -192,7 +173,8 @@ public class AnimationTransform : Component
             var u = elapsed / jumpTime;
             var m = MathUtil.Clamp01(ease.Evaluate(u));
             var j = arc.Evaluate(u);
-            tfm.Position = start + (position.Position - start) * m + new Vector3(0f, jumpHeight * j, 0f);
+            var end = target?.Position ?? point;
+            tfm.Position = start + (end - start) * m + new Vector3(0f, jumpHeight * j, 0f);
             elapsed += Time.DeltaTime;
             yield return wait;
         }
@@ -202,7 +184,7 @@ public class AnimationTransform : Component
             yield break;
         }
 
-        tfm.Position = position.Position;
+        tfm.Position = target?.Position ?? point;
         onComplited?.Invoke();
     }
 

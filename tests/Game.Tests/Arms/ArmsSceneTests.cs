@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using JellyReach.Engine;
@@ -23,25 +22,7 @@ public sealed class ArmsSceneTests
         var dataDir = Directory.CreateTempSubdirectory("jr-replay-");
         try
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                WorkingDirectory = AppContext.BaseDirectory,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "JellyReach.dll"));
-            foreach (var a in args.Concat(new[] { "--headless", "--data-dir", dataDir.FullName }))
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var run = Process.Start(start)!;
-            var output = run.StandardOutput.ReadToEndAsync();
-            var errors = run.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await run.WaitForExitAsync(timeout.Token);
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {await errors}");
-            return await output;
+            return await GameProcess.RunHeadlessAsync(dataDir, args);
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using JellyReach.Engine;
@@ -118,26 +117,8 @@ public sealed class MainSceneTests : IDisposable
         var dataDir = Directory.CreateTempSubdirectory("jr-run-");
         try
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                WorkingDirectory = AppContext.BaseDirectory,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "JellyReach.dll"), "--headless", "--frames", "600", "--data-dir", dataDir.FullName,
-                         "--input", Path.Combine(AppContext.BaseDirectory, "content", "Replays", "Room_01.input") })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var run = Process.Start(start)!;
-            var output = run.StandardOutput.ReadToEndAsync();
-            var errors = run.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await run.WaitForExitAsync(timeout.Token);
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {await errors}");
-
-            var stdout = await output;
+            var stdout = await GameProcess.RunHeadlessAsync(dataDir, "--frames", "600",
+                "--input", Path.Combine(AppContext.BaseDirectory, "content", "Replays", "Room_01.input"));
             var summary = Regex.Match(stdout, @"level=1 outcome=win game_time=(\d+) coins=(\d+)");
             Assert.True(summary.Success, "summary line: " + stdout);
             var coins = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
