@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
@@ -96,6 +97,16 @@ public static class GameApp
                 }
 
                 host.GetSystem<PointerFileFit>()?.Update();
+
+                // Ctrl+C in a terminal and a session logout end the game like closing the window: the loop stops
+                // after its frame and the save is written on the way out.
+                using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+                using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+                void OnStopSignal(PosixSignalContext context)
+                {
+                    context.Cancel = true;
+                    host.RequestQuit();
+                }
 
                 if (window is not null)
                 {

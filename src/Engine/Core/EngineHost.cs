@@ -58,10 +58,14 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised at the end of a frame after a requested scene load finished.</summary>
     public event Action<int>? SceneLoaded;
 
-    /// <summary>True once a quit was requested; the run loop ends after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    // Written from signal handlers on other threads, read by the frame loop.
+    private volatile bool quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>True once a quit was requested; the run loop ends after the current frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the run loop to end after the current frame. Safe to call from any thread.</summary>
+    public void RequestQuit() => quitRequested = true;
 
     public IReadOnlyList<EngineSystem> Systems => systems;
 
