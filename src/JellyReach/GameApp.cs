@@ -160,6 +160,9 @@ public static class GameApp
                 ContentDirectory = contentDir,
                 MaxFrames = options.Frames,
                 ScreenshotFile = options.Screenshot,
+                // A pointer file counts frames: step them exactly as a headless run does, so a recording made or
+                // replayed in the window plays out the same everywhere.
+                FixedFrameSeconds = options.InputFile is not null || options.RecordFile is not null ? 1f / 60f : null,
             });
         }
         catch (InvalidOperationException e)

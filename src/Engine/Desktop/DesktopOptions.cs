@@ -31,6 +31,12 @@ public sealed class DesktopOptions
     /// <summary>Multisample anti-aliasing (4×).</summary>
     public bool Antialiasing { get; set; } = true;
 
+    /// <summary>
+    /// Advance the game by exactly this many seconds every frame instead of by the measured frame time (replaying
+    /// or recording pointer files, so a windowed run plays out exactly like a headless one). Null: measured time.
+    /// </summary>
+    public float? FixedFrameSeconds { get; set; }
+
     /// <summary>Ignore the game's target frame rate and draw as fast as possible (benchmarks).</summary>
     public bool Unthrottled { get; set; }
 

@@ -174,7 +174,7 @@ public sealed class DesktopWindow : IDisposable
                 RequestScreenshot(shot);
             }
 
-            var dt = frames == 0 ? 1f / 60f : Math.Clamp(GetFrameTime(), 0f, 0.1f);
+            var dt = options.FixedFrameSeconds ?? (frames == 0 ? 1f / 60f : Math.Clamp(GetFrameTime(), 0f, 0.1f));
             host.RunFrame(dt);
             frames++;
             if (options.MaxFrames is int n && frames >= n)

@@ -307,4 +307,34 @@ public sealed class WindowDrawingTests : IDisposable
         var saved = WindowSettings.Load(settings, 1, 1);
         Assert.Equal((600, 800), (saved.Width, saved.Height));
     }
+
+    [WindowFact]
+    public void WithAFixedFrameTime_TheWindowStepsTheGameExactlyAsAHeadlessRunDoes()
+    {
+        host.SceneLoader = static (_, _) => { };
+        host.LoadScene(0);
+        var deltas = new List<float>();
+        new SceneObject("clock").AddComponent(new FrameClock(deltas));
+        var options = new DesktopOptions
+        {
+            DataDirectory = temp.Path,
+            Audio = false,
+            RememberSize = false,
+            Unthrottled = true, // frames as fast as the machine draws: the measured frame time would not be 1/60
+            FixedFrameSeconds = 1f / 60f,
+            MaxFrames = 12,
+        };
+        using (var window = DesktopWindow.Open(host, options))
+        {
+            Assert.Equal(0, window.Run());
+        }
+
+        Assert.Equal(12, deltas.Count);
+        Assert.All(deltas, d => Assert.Equal(1f / 60f, d));
+    }
+
+    private sealed class FrameClock(List<float> deltas) : Component
+    {
+        protected internal override void OnFrame() => deltas.Add(Time.DeltaTime);
+    }
 }
