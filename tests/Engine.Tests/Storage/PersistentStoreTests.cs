@@ -204,10 +204,7 @@ public sealed class PersistentStoreTests : IDisposable
             store.SetInt("NotFlushed", 1);
 
             Assert.True(new FileInfo(SavePath + "-wal").Length > 0, "the flushed commit should still be in the log, not yet checkpointed");
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-            {
-                File.Copy(SavePath + suffix, crashCopy + suffix);
-            }
+            SaveFile.CopyAsLeftByAKill(SavePath, crashCopy);
         }
 
         using var restarted = PersistentStore.Open(crashCopy);

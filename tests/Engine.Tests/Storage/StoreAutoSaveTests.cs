@@ -53,11 +53,7 @@ public sealed class StoreAutoSaveTests : IDisposable
     private PersistentStore ReadBack(string path)
     {
         var copy = folder.File("copy-" + Guid.NewGuid().ToString("N") + ".db");
-        File.Copy(path, copy);
-        if (File.Exists(path + "-wal"))
-        {
-            File.Copy(path + "-wal", copy + "-wal");
-        }
+        SaveFile.CopyAsLeftByAKill(path, copy);
 
         var s = PersistentStore.Open(copy);
         readBacks.Add(s);

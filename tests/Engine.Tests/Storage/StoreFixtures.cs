@@ -60,6 +60,20 @@ internal sealed class LogCapture : IDisposable
 /// <summary>Reads and shapes store files behind the store's back, through a connection of its own.</summary>
 internal static class SaveFile
 {
+    /// <summary>
+    /// Copies a save file with its log files while its store is still open: what a killed process leaves on disk.
+    /// </summary>
+    public static void CopyAsLeftByAKill(string path, string copy)
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Copy(path + suffix, copy + suffix);
+            }
+        }
+    }
+
     public static SqliteConnection Connect(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
     {
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
