@@ -110,9 +110,8 @@ public static class GameApp
 
                 if (window is not null)
                 {
-                    var code = window.Run();
-                    store.Flush();
-                    return code;
+                    // Closing the window is a normal quit: the store is flushed when it is disposed below.
+                    return window.Run();
                 }
 
                 return RunHeadless(host, options);
