@@ -58,7 +58,7 @@ public static class GameApp
             content.Install(host);
             RenderingContent.Register(content);
             LevelTemplates.Source = new ContentLevelTemplates(content);
-            ScreenInfo.WidthSource = () => JellyReach.Engine.UI.Screen.Of(host).Width;
+            ScreenInfo.WidthSource = () => JellyReach.Engine.Screen.Of(host).Width;
 
             DesktopWindow? window = null;
             if (!options.Headless)

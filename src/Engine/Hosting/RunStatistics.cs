@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 
+// The host times the frames it runs for the headless summary; the frames themselves never see this clock.
+#pragma warning disable RS0030
+
 namespace JellyReach.Engine.Hosting;
 
 /// <summary>
