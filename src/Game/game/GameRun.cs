@@ -33,9 +33,12 @@ public static class GameRunReport
     /// <summary>Set when the game cannot start (no playable level); the executable exits non-zero with this message.</summary>
     public static string? FatalError { get; private set; }
 
-    /// <summary>The fields of the headless summary line: <c>level=N outcome=win|loss|none game_time=S coins=C</c>.</summary>
-    public static string SummaryFields() => string.Format(CultureInfo.InvariantCulture, "level={0} outcome={1} game_time={2} coins={3}",
-        LevelNumber, Outcome, GameTime, Coins);
+    /// <summary>Enemies destroyed in the level being played (or last played).</summary>
+    public static int EnemiesDestroyed { get; private set; }
+
+    /// <summary>The fields of the headless summary line: <c>level=N outcome=win|loss|none game_time=S coins=C enemies=K</c>.</summary>
+    public static string SummaryFields() => string.Format(CultureInfo.InvariantCulture, "level={0} outcome={1} game_time={2} coins={3} enemies={4}",
+        LevelNumber, Outcome, GameTime, Coins, EnemiesDestroyed);
 
     public static void Reset()
     {
@@ -43,6 +46,7 @@ public static class GameRunReport
         Outcome = "none";
         GameTime = 0;
         Coins = 0;
+        EnemiesDestroyed = 0;
         FatalError = null;
     }
 
@@ -52,7 +56,10 @@ public static class GameRunReport
         Outcome = "none";
         GameTime = 0;
         Coins = coins;
+        EnemiesDestroyed = 0;
     }
+
+    internal static void EnemyDestroyed(int count) => EnemiesDestroyed = count;
 
     internal static void LevelEnded(bool win, int gameTime, int coins)
     {
