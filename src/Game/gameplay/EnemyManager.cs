@@ -60,10 +60,23 @@ public class EnemyManager : Component
     public int rigidbodyConstraints2;
 
     /// <summary>
-    /// Optional health read-out, a child of the enemy: a bar that stays upright facing the camera above the enemy
-    /// whichever way it walks, and shrinks toward its left end (as the player sees it) as the health is worn down.
+    /// Optional health read-out, a child of the enemy: a bar kept upright and square to the camera above the enemy
+    /// whichever way it walks, and hidden when the enemy is destroyed.
     /// </summary>
     public Transform? healthBar;
+
+    /// <summary>
+    /// Optional part of <see cref="healthBar"/> that shows the health left: it shrinks along the bar toward the bar's
+    /// left end (as the player sees it) as the enemy is worn down.
+    /// </summary>
+    public Transform? healthFill;
+
+    /// <summary>
+    /// The knock, in N·s, the last touch gives the figure as it goes limp: applied to <see cref="ragdollBody"/> above
+    /// its centre, away from the arm tip along the plane of play, so a figure that stood up straight topples instead
+    /// of staying balanced.
+    /// </summary>
+    public float collapsePush = 1.5f;
 
     /// <summary>Raised once, when the enemy is destroyed (it starts to collapse).</summary>
     // Hides the engine's destroyed hook by name; the hero and enemies do not use that hook.
@@ -78,9 +91,9 @@ public class EnemyManager : Component
     private bool move;
     private readonly List<RigidBody> rigidbodies = new();
     private PlayerManager? playerManager;
-    private Vector3 barScale;
     private Vector3 barOffset;
-    private float barWidth;
+    private Vector3 fillScale;
+    private Vector3 fillPosition;
 
     /// <summary>True once destroyed.</summary>
     public new bool IsDestroyed { get; private set; }
@@ -122,11 +135,16 @@ public class EnemyManager : Component
 
         if (healthBar is not null)
         {
-            barScale = healthBar.LocalScale;
             barOffset = healthBar.Position - body.Transform.Position;
-            barWidth = healthBar.LossyScale.X;
-            ShowHealth();
         }
+
+        if (healthFill is not null)
+        {
+            fillScale = healthFill.LocalScale;
+            fillPosition = healthFill.LocalPosition;
+        }
+
+        ShowHealth();
     }
 
     /// <summary>
@@ -248,6 +266,7 @@ public class EnemyManager : Component
         healthBar?.SceneObject.SetActive(false);
         anim.Stop();
         TriggerBodies(false);
+        Knock(tip.Transform.Position);
         var figure = anim.Transform;
         figure.SetParent(Host.Scene.FindFirst<LevelManager>()?.Transform, keepWorldPose: true);
         OnDestroyed?.Invoke();
@@ -270,6 +289,15 @@ public class EnemyManager : Component
         }
 
         StartSequence(WaitAndShowKid());
+    }
+
+    private void Knock(Vector3 from)
+    {
+        // Along the floor, in the plane of play: a figure knocked toward the camera would fall off the level's edge.
+        var centre = ragdollBody.WorldCenterOfMass;
+        var away = new Vector3(centre.X - from.X, 0f, 0f);
+        away = MathF.Abs(away.X) > 1e-3f ? Vector3.Normalize(away) : Vector3.UnitX;
+        ragdollBody.AddImpulseAtPosition(away * collapsePush, centre + new Vector3(0f, 0.5f, 0f));
     }
 
     /// <summary>Every body of the enemy held by its patrol and animation (true) or left to the physics (false).</summary>
@@ -318,16 +346,20 @@ public class EnemyManager : Component
 
     private void ShowHealth()
     {
-        if (healthBar is null)
+        if (healthBar is not null)
         {
-            return;
+            healthBar.Rotation = Quaternion.Identity;
+            healthBar.Position = body.Transform.Position + barOffset;
         }
 
-        // The camera looks along −Z, so the screen's left is world +X: the bar keeps its +X end and gives up the other.
-        var k = startHealth > 0f ? MathUtil.Clamp01(health / startHealth) : 0f;
-        healthBar.Rotation = Quaternion.Identity;
-        healthBar.LocalScale = new Vector3(barScale.X * k, barScale.Y, barScale.Z);
-        healthBar.Position = body.Transform.Position + barOffset + new Vector3(barWidth * (1f - k) * 0.5f, 0f, 0f);
+        if (healthFill is not null)
+        {
+            // The bar is square to the world, and the camera looks along −Z, so the screen's left is the bar's +X:
+            // the fill keeps its +X end and gives up the other.
+            var k = startHealth > 0f ? MathUtil.Clamp01(health / startHealth) : 0f;
+            healthFill.LocalScale = new Vector3(fillScale.X * k, fillScale.Y, fillScale.Z);
+            healthFill.LocalPosition = fillPosition + new Vector3(fillScale.X * (1f - k) * 0.5f, 0f, 0f);
+        }
     }
 
     /// <summary>The counting part of the destruction alone: marks it destroyed and raises <see cref="OnDestroyed"/> once.</summary>
