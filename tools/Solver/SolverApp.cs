@@ -68,8 +68,9 @@ public static class SolverApp
         console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s of search each.",
             levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture));
         var reports = new List<LevelReport>();
-        await using (var workers = new WorkerPool(options.Workers, contentDir))
+        try
         {
+            await using var workers = new WorkerPool(options.Workers, contentDir);
             foreach (var level in levels)
             {
                 var report = await SolveAsync(console, workers, level, settings);
@@ -87,6 +88,11 @@ public static class SolverApp
                         level, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture), report.Attempts);
                 }
             }
+        }
+        catch (InvalidOperationException e)
+        {
+            console.MarkupLine("[red]The search stopped: {0}[/]", Markup.Escape(e.Message));
+            return 3;
         }
 
         console.Write(Table(reports));

@@ -109,9 +109,22 @@ public sealed class WorkerPool : IAsyncDisposable
         Count = count;
         for (var i = 0; i < count; i++)
         {
-            var p = Process.Start(StartInfo(contentDirectory)) ?? throw new InvalidOperationException("Could not start a solver worker.");
+            var p = new Process { StartInfo = StartInfo(contentDirectory) };
+            var errors = new StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    if (e.Data is not null && errors.Length < 4000)
+                    {
+                        errors.AppendLine(e.Data);
+                    }
+                }
+            };
+            p.Start();
+            p.BeginErrorReadLine();
             processes.Add(p);
-            loops.Add(Task.Run(() => Loop(p)));
+            loops.Add(Task.Run(() => Loop(p, errors)));
         }
     }
 
@@ -125,7 +138,7 @@ public sealed class WorkerPool : IAsyncDisposable
         return done.Task;
     }
 
-    private async Task Loop(Process p)
+    private async Task Loop(Process p, StringBuilder errors)
     {
         await foreach (var (request, done) in queue.Reader.ReadAllAsync())
         {
@@ -134,7 +147,7 @@ public sealed class WorkerPool : IAsyncDisposable
                 await p.StandardInput.WriteLineAsync(WorkerProtocol.Request(request));
                 await p.StandardInput.FlushAsync();
                 var line = await p.StandardOutput.ReadLineAsync()
-                    ?? throw new InvalidOperationException("A solver worker stopped: " + await p.StandardError.ReadToEndAsync());
+                    ?? throw new InvalidOperationException("A solver worker stopped: " + Text(errors));
                 done.SetResult(WorkerProtocol.ParseAnswer(line));
             }
             catch (Exception e)
@@ -144,25 +157,39 @@ public sealed class WorkerPool : IAsyncDisposable
         }
     }
 
-    /// <summary>This same program in worker mode: the executable itself, or the host running its assembly.</summary>
+    /// <summary>
+    /// This program in worker mode: its own executable when that is what runs, otherwise its assembly under the
+    /// dotnet host (as under a test runner).
+    /// </summary>
     private static ProcessStartInfo StartInfo(string contentDirectory)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self)
+        var assembly = Assembly.GetExecutingAssembly();
+        var self = Environment.ProcessPath;
+        var selfName = self is null ? "" : Path.GetFileNameWithoutExtension(self);
+        var direct = selfName == assembly.GetName().Name;
+        var start = new ProcessStartInfo(direct ? self! : selfName == "dotnet" ? self! : "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        if (!direct)
         {
-            start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+            start.ArgumentList.Add(assembly.Location);
         }
 
         start.ArgumentList.Add("--worker");
         start.ArgumentList.Add(contentDirectory);
         return start;
+    }
+
+    private static string Text(StringBuilder errors)
+    {
+        lock (errors)
+        {
+            return errors.Length == 0 ? "(it printed nothing)" : errors.ToString();
+        }
     }
 
     public async ValueTask DisposeAsync()
