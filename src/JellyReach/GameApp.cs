@@ -58,7 +58,7 @@ public static class GameApp
             content.Install(host);
             RenderingContent.Register(content);
             LevelTemplates.Source = new ContentLevelTemplates(content);
-            ScreenInfo.WidthSource = () => JellyReach.Engine.UI.Screen.Of(host).Width;
+            ScreenInfo.WidthSource = () => JellyReach.Engine.Screen.Of(host).Width;
 
             DesktopWindow? window = null;
             if (!options.Headless)
@@ -174,7 +174,7 @@ public static class GameApp
     private static int RunHeadless(EngineHost host, LaunchOptions options)
     {
         var frames = options.Frames ?? 600;
-        var stats = new RunStatistics(frames);
+        var stats = new RunStatistics();
         const float dt = 1f / 60f;
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
@@ -183,7 +183,7 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields());
+        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields() + " " + stats.TrailingFields());
         if (GameRunReport.FatalError is string error)
         {
             Console.Error.WriteLine(error);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace JellyReach.Engine;
 
@@ -510,7 +509,4 @@ public sealed class EngineHost : IDisposable
             current = null;
         }
     }
-
-    /// <summary>Monotonic milliseconds for the host's own measurements (never for game logic).</summary>
-    internal static double NowMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 }

@@ -27,7 +27,9 @@ public static class Clock
     /// <summary>Replaces the clock (tests).</summary>
     public static Func<DateTime>? Override { get; set; }
 
+#pragma warning disable RS0030 // the one wall-clock read game code is allowed; everything else asks this clock
     public static DateTime UtcNow => Override?.Invoke() ?? DateTime.UtcNow;
+#pragma warning restore RS0030
 }
 
 /// <summary>Facts about the application.</summary>

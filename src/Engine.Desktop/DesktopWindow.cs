@@ -174,7 +174,10 @@ public sealed class DesktopWindow : IDisposable
                 RequestScreenshot(shot);
             }
 
+            // The frame loop is where real time becomes the host's frame time; nothing past RunFrame reads this clock.
+#pragma warning disable RS0030
             var dt = options.FixedFrameSeconds ?? (frames == 0 ? 1f / 60f : Math.Clamp(GetFrameTime(), 0f, 0.1f));
+#pragma warning restore RS0030
             host.RunFrame(dt);
             frames++;
             if (options.MaxFrames is int n && frames >= n)
