@@ -285,6 +285,11 @@ public sealed class DesktopWindow : IDisposable
         BeginDrawing();
         ClearBackground(SceneRenderer.ToRl(clear));
         NativeTime.Stop(t);
+        if (world.Settings.HasSky)
+        {
+            scene.DrawSky(world.Settings, width, height);
+        }
+
         scene.Draw(world, width, height);
         ui.Draw(screens.DrawList, height);
         if (pendingScreenshot is { } path)

@@ -12,6 +12,7 @@ public static class GameApp
 {
     public static int Run(string[] args)
     {
+        using var stopSignals = new StopSignals();
         LaunchOptions options;
         try
         {
@@ -31,6 +32,15 @@ public static class GameApp
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
+
+        // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
+        if (DataFolderLock.TryTake(dataDir, out var folderLock, out _) == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Jelly Reach is already running with the data folder {dataDir}; close that game first, or give this one another --data-dir.");
+            return 3;
+        }
+
+        using var heldFolder = folderLock;
         Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
         try
         {
@@ -44,6 +54,7 @@ public static class GameApp
                 ForcedLevel = options.Level ?? 0,
                 ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
             });
+            stopSignals.Attach(host);
             var content = ContentLibrary.Of(host)!;
             PointerRecorder? recorder;
             try
@@ -95,16 +106,6 @@ public static class GameApp
                 }
 
                 host.GetSystem<PointerFileFit>()?.Update();
-
-                // Ctrl+C in a terminal and a session logout end the game like closing the window: the loop stops
-                // after its frame and the save is written on the way out.
-                using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-                using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-                void OnStopSignal(PosixSignalContext context)
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }
 
                 if (window is not null)
                 {
@@ -172,7 +173,7 @@ public static class GameApp
     private static int RunHeadless(EngineHost host, LaunchOptions options)
     {
         var frames = options.Frames ?? 600;
-        var stats = new RunStatistics(frames);
+        var stats = new RunStatistics();
         const float dt = 1f / 60f;
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
@@ -182,7 +183,7 @@ public static class GameApp
         }
 
         var run = GameRun.Of(host);
-        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields());
+        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields());
         if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);

@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         {
             // The regular solver orders pairs by a per-process hash seed: runs would differ between processes.
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new TriggerContactFilter(),
+            BroadPhaseFilter = new ContactFilter(this),
             Gravity = DefaultGravity,
         };
         rayPre = RayPreFilter;
@@ -265,6 +265,9 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = JVector.Zero;
             b.driving = false;
             PrimeGravity(b);
+
+            // A kinematic body that stood still may have been put to sleep: a body let go must fall at once.
+            jb.SetActivationState(true);
         }
     }
 
@@ -363,6 +366,7 @@ public sealed partial class PhysicsWorld
         }
 
         massDirty.Clear();
+        FlushJoints();
 
         if (orderDirty)
         {
@@ -430,6 +434,7 @@ public sealed partial class PhysicsWorld
         bodies.Add(b);
         orderDirty = true;
         QueueMass(b);
+        ReformJointsOf(b);
 
         // Colliders below now belong to this body unless a nearer one holds them.
         scratchColliders.Clear();
@@ -445,6 +450,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(RigidBody b)
     {
         var jb = b.body!;
+        ReformJointsOf(b);
         while (b.colliders.Count > 0)
         {
             var c = b.colliders[^1];
@@ -626,6 +632,8 @@ public sealed partial class PhysicsWorld
         var newCom = b.HasExplicitCenterOfMass ? b.ExplicitCenterOfMass : volume > 0f ? weighted / volume : Vector3.Zero;
         if (newCom != b.com)
         {
+            // Joints hold anchors relative to the centre of mass: they form again around the new one.
+            ReformJointsOf(b);
             var rotation = (Quaternion)jb.Orientation;
             var pivot = (Vector3)jb.Position - Vector3.Transform(b.com, rotation);
             b.com = newCom;
