@@ -13,6 +13,7 @@ public static class GameApp
 {
     public static int Run(string[] args)
     {
+        using var stopSignals = new StopSignals();
         LaunchOptions options;
         try
         {
@@ -32,6 +33,15 @@ public static class GameApp
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
+
+        // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
+        if (DataFolderLock.TryTake(dataDir, out var folderLock, out _) == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Jelly Reach is already running with the data folder {dataDir}; close that game first, or give this one another --data-dir.");
+            return 3;
+        }
+
+        using var heldFolder = folderLock;
         Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
         try
         {
@@ -41,6 +51,7 @@ public static class GameApp
             GameRunSettings.DataDirectory = dataDir;
             GameRunSettings.ForcedLevel = options.Level ?? 0;
             using var host = new EngineHost();
+            stopSignals.Attach(host);
             host.AddSystem(new JellyReach.Engine.Storage.StoreAutoSave(static () => JellyReach.Engine.Storage.PersistentStore.Current));
             PointerRecorder? recorder;
             try
@@ -97,16 +108,6 @@ public static class GameApp
                 }
 
                 host.GetSystem<PointerFileFit>()?.Update();
-
-                // Ctrl+C in a terminal and a session logout end the game like closing the window: the loop stops
-                // after its frame and the save is written on the way out.
-                using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-                using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-                void OnStopSignal(PosixSignalContext context)
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }
 
                 if (window is not null)
                 {

@@ -9,7 +9,9 @@ namespace JellyReach.Engine.Storage;
 /// <para>A key holds one value of one type at a time: setting it with another type replaces the value, and a getter
 /// of another type than the stored one answers its default, exactly as for a missing key (<see cref="HasKey"/> still
 /// answers true).</para>
-/// <para>Main thread only; the store takes no locks.</para>
+/// <para>Main thread only. The one exception is the file itself: <see cref="FlushInBackground"/> hands a copy of the
+/// changes to a background writer, and every write of the file (background, <see cref="Flush"/>, the last one in
+/// <see cref="Dispose"/>) takes its turn in one queue, so two writers never meet on the file.</para>
 /// <para>A store made with <see cref="Open(string)"/> keeps its values in an SQLite file and all reads come from a copy in
 /// memory; one made with the constructor never touches disk.</para>
 /// </remarks>
@@ -64,8 +66,15 @@ public sealed partial class PersistentStore : IDisposable
         }
     }
 
-    /// <summary>True when something was written or deleted since the last successful flush.</summary>
-    public bool HasUnflushedChanges => changedKeys.Count > 0 || clearAllOnFlush;
+    /// <summary>True when something was written or deleted since the last successful flush (a background write still on its way counts).</summary>
+    public bool HasUnflushedChanges
+    {
+        get
+        {
+            TakeBackFailedWrites();
+            return changedKeys.Count > 0 || clearAllOnFlush || IsWriting;
+        }
+    }
 
     /// <summary>Removes every key; the file is emptied at the next flush (keys set after this call are kept).</summary>
     public void DeleteAll()
@@ -89,6 +98,22 @@ public sealed partial class PersistentStore : IDisposable
     {
         ThrowIfDisposed();
         return FlushToFile();
+    }
+
+    /// <summary>
+    /// Hands every change since the last flush to the background writer and returns at once, so the frame pays
+    /// nothing for the disk; the task answers what <see cref="Flush"/> would have (true once the changes survive a
+    /// killed process and a power cut). Until it completes <see cref="IsWriting"/> is true.
+    /// </summary>
+    /// <remarks>
+    /// Writes run one at a time in the order they were asked for, and a later <see cref="Flush"/> waits for them.
+    /// A write that fails leaves the file as it was; its changes count as unflushed again (from the next call on
+    /// the main thread) and the next flush tries them again.
+    /// </remarks>
+    public Task<bool> FlushInBackground()
+    {
+        ThrowIfDisposed();
+        return FlushToFileInBackground();
     }
 
     /// <summary>Flushes (a normal quit) and closes the file. Later writes and flushes throw.</summary>

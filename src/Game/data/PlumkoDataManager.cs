@@ -88,6 +88,14 @@ public class PlumkoDataManager : IDataManager
         Store.Flush();
     }
 
+    /// <summary>Writes both records and hands them to the store's background writer, so the win frame pays nothing for the disk.</summary>
+    public override Task<bool> SaveWonLevel(PlayerData playerData, LevelData nextLevel)
+    {
+        Write(PlayerDataKey, playerData);
+        Write(LevelKey, nextLevel);
+        return Store.FlushInBackground();
+    }
+
     public override LevelData GetLevelData(GameConfig gameConfig)
     {
         if (gameConfig.GetForceLevelNumber != 0)
