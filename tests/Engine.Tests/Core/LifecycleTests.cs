@@ -343,7 +343,8 @@ public sealed class LifecycleTests : IDisposable
         }
 
         host.RunFrames(120);
-        Assert.Equal(0, JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(3, 200, _ => host.RunFrame(1f / 60f)));
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(600, _ => host.RunFrame(1f / 60f));
+        Assert.True(sample.IsSteady, sample.ToString());
 
         static IEnumerator Loop(Sequencer s)
         {
