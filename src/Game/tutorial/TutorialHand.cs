@@ -18,6 +18,12 @@ public class TutorialHand : ITutorialsHand
     /// <summary>The ring left where the finger went down while the drag plays.</summary>
     public Image press = null!;
 
+    /// <summary>Dots left behind the finger along the sweep, first nearest the press.</summary>
+    public Image[] trail = Array.Empty<Image>();
+
+    /// <summary>Optional caption telling the player what to do.</summary>
+    public TextLabel? caption;
+
     /// <summary>Length of one drag demonstration, seconds of game time (press, sweep, lift and a short rest).</summary>
     public float dragCycle = 2.2f;
 
@@ -52,16 +58,18 @@ public class TutorialHand : ITutorialsHand
     /// Plays a drag from <paramref name="from"/> to <paramref name="to"/>, both as fractions of the screen's width and
     /// height (0,0 bottom left), until hidden or given something else to show.
     /// </summary>
-    public void ShowDrag(Vector2 from, Vector2 to)
+    public void ShowDrag(Vector2 from, Vector2 to, string text = "")
     {
+        SetCaption(text);
         dragFrom = from;
         dragTo = to;
         Show(Mode.Drag);
     }
 
     /// <summary>Points at a world position, keeping the fingertip just below it on screen as the camera moves.</summary>
-    public void ShowPoint(Vector3 worldPosition)
+    public void ShowPoint(Vector3 worldPosition, string text = "")
     {
+        SetCaption(text);
         pointAt = worldPosition;
         Show(Mode.Point);
     }
@@ -71,6 +79,32 @@ public class TutorialHand : ITutorialsHand
         mode = Mode.Hidden;
         hand.Enabled = false;
         press.Enabled = false;
+        ShowTrail(0f, default, default, 0f);
+        SetCaption("");
+    }
+
+    private void SetCaption(string text)
+    {
+        if (caption is not null)
+        {
+            caption.Text = text;
+            caption.Enabled = text.Length > 0;
+        }
+    }
+
+    /// <summary>Shows the dots that lie behind the finger (<paramref name="sweep"/> of the way from <paramref name="from"/> to <paramref name="to"/>).</summary>
+    private void ShowTrail(float sweep, Vector2 from, Vector2 to, float alpha)
+    {
+        for (var i = 0; i < trail.Length; i++)
+        {
+            var at = (i + 1f) / (trail.Length + 1f);
+            var shown = alpha > 0f && at < sweep;
+            trail[i].Enabled = shown;
+            if (shown)
+            {
+                Put(trail[i], Vector2.Lerp(from, to, at), alpha * (0.35f + 0.5f * at), 1f);
+            }
+        }
     }
 
     private void Show(Mode newMode)
@@ -122,6 +156,8 @@ public class TutorialHand : ITutorialsHand
         {
             Put(press, from, 0.85f, 1f);
         }
+
+        ShowTrail(sweep, from, to, pressed ? 1f : 0f);
     }
 
     private void PlacePoint(float screenHeight)
@@ -136,6 +172,7 @@ public class TutorialHand : ITutorialsHand
         var lift = (0.5f - 0.5f * MathF.Cos(time * MathF.Tau / 1.1f)) * bob * screenHeight / 1000f;
         Put(hand, new Vector2(p.X, p.Y - lift), p.Z > 0f ? 1f : 0f, 1f);
         press.Enabled = false;
+        ShowTrail(0f, default, default, 0f);
     }
 
     private static void Put(Image image, Vector2 screen, float alpha, float scale)

@@ -85,6 +85,9 @@ public class DragTutorialState : HandTutorialState
 
     public Vector2 dragTo = new(0.56f, 0.58f);
 
+    /// <summary>The caption under the hand.</summary>
+    public string hint = "Drag up to shoot your arms";
+
     private readonly Action<Vector2> onControl;
 
     public DragTutorialState() => onControl = OnControl;
@@ -92,7 +95,7 @@ public class DragTutorialState : HandTutorialState
     protected override void Begin()
     {
         inputManager.OnControl += onControl;
-        Hand?.ShowDrag(dragFrom, dragTo);
+        Hand?.ShowDrag(dragFrom, dragTo, hint);
     }
 
     protected override void End() => inputManager.OnControl -= onControl;
@@ -111,6 +114,9 @@ public class CeilingTutorialState : HandTutorialState
     /// <summary>The key of the level's spot to point at.</summary>
     public string pointKey = "ceiling";
 
+    /// <summary>The caption under the hand.</summary>
+    public string hint = "Grab the ceiling and swing!";
+
     private TutorialPoint? point;
     private readonly Action<JellyManager, Collider> onGripped;
 
@@ -127,7 +133,7 @@ public class CeilingTutorialState : HandTutorialState
         }
 
         playerController.OnArmGripped += onGripped;
-        ShowHand(point.Transform.Position);
+        Hand?.ShowPoint(point.Transform.Position, hint);
     }
 
     protected override void End() => playerController.OnArmGripped -= onGripped;
