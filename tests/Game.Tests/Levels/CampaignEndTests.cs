@@ -1,7 +1,6 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
@@ -14,30 +13,21 @@ namespace JellyReach.Game.Tests.Levels;
 [Collection(GameStateCollection.Name)]
 public sealed class CampaignEndTests : IDisposable
 {
-    private readonly EngineHost host = new();
     private readonly PersistentStore store = new();
     private readonly LogCapture log = new();
+    private readonly EngineHost host;
 
     public CampaignEndTests()
     {
-        PersistentStore.Current = store;
         GameManager.levelManager = null;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = 0;
-        GameRunSettings.DataDirectory = null;
-        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
-        content.Install(host);
-        RenderingContent.Register(content);
-        LevelTemplates.Source = new ContentLevelTemplates(content);
+        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
     }
 
     public void Dispose()
     {
         log.Dispose();
-        LevelTemplates.Source = null;
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 
@@ -57,7 +47,7 @@ public sealed class CampaignEndTests : IDisposable
             host.RunFrame(1f / 60f);
         }
 
-        Assert.True(UI.victoryUI.continueBtn.SceneObject.ActiveInHierarchy, $"level {level} was not won: {GameRunReport.SummaryFields()}");
+        Assert.True(UI.victoryUI.continueBtn.SceneObject.ActiveInHierarchy, $"level {level} was not won: {GameRun.Of(host).SummaryFields()}");
     }
 
     [Fact]
