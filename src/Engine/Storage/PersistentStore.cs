@@ -24,8 +24,18 @@ public sealed partial class PersistentStore : IDisposable
     private bool clearAllOnFlush;
     private bool disposed;
 
-    /// <summary>The store the game uses; an in-memory store until the game opens its file.</summary>
-    public static PersistentStore Current { get; set; } = new();
+    /// <summary>
+    /// The store of the current host (<see cref="Of"/>); an in-memory store until the boot gives the host its file.
+    /// Setting it replaces the current host's store.
+    /// </summary>
+    public static PersistentStore Current
+    {
+        get => Of(EngineHost.Current);
+        set => EngineHost.Current.Services.Set(value);
+    }
+
+    /// <summary>The store of <paramref name="host"/>: the one set on it, or an in-memory store made on first use.</summary>
+    public static PersistentStore Of(EngineHost host) => host.Services.Get<PersistentStore>();
 
     /// <summary>An in-memory store that never touches disk.</summary>
     public PersistentStore()

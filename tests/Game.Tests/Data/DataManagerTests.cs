@@ -8,7 +8,6 @@ using VelmoraGames.Tutorial;
 
 namespace JellyReach.Game.Tests.Data;
 
-[Collection(GameStateCollection.Name)]
 public sealed class DataManagerTests : IDisposable
 {
     private readonly EngineHost host = new();
@@ -27,9 +26,7 @@ public sealed class DataManagerTests : IDisposable
 
     public void Dispose()
     {
-        Clock.Override = null;
         log.Dispose();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 

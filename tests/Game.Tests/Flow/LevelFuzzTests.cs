@@ -24,11 +24,8 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose()
     {
-        LevelTemplates.Source = null;
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
-        GameRunSettings.ForcedLevel = 0;
-        PersistentStore.Current = new PersistentStore();
         Directory.Delete(contentCopy, recursive: true);
     }
 
@@ -128,19 +125,12 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
     // The game's start-up on the level: the scene, the level instance, then a second of play.
     private void LoadAndPlay(int level)
     {
-        PersistentStore.Current = new PersistentStore();
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = level;
-        using var host = new EngineHost();
-        var content = new ContentLibrary(contentCopy);
-        content.Install(host);
-        RenderingContent.Register(content);
-        LevelTemplates.Source = new ContentLevelTemplates(content);
+        using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = contentCopy });
         host.LoadScene(0);
         host.RunFrames(60);
-        var fatal = GameRunReport.FatalError;
+        var fatal = GameRun.Of(host).FatalError;
         if (fatal is not null)
         {
             throw new ContentException($"Levels/Room_{level:00}.json", null, null, fatal);
