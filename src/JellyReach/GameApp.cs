@@ -3,7 +3,6 @@ using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using VelmoraGames;
 
 namespace JellyReach;
@@ -13,6 +12,7 @@ public static class GameApp
 {
     public static int Run(string[] args)
     {
+        using var stopSignals = new StopSignals();
         LaunchOptions options;
         try
         {
@@ -32,16 +32,30 @@ public static class GameApp
 
         var dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
+
+        // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
+        if (DataFolderLock.TryTake(dataDir, out var folderLock, out _) == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Jelly Reach is already running with the data folder {dataDir}; close that game first, or give this one another --data-dir.");
+            return 3;
+        }
+
+        using var heldFolder = folderLock;
         Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
         try
         {
-            RandomNumbers.Seed(options.Seed);
             using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
-            JellyReach.Engine.Storage.PersistentStore.Current = store;
-            GameRunSettings.DataDirectory = dataDir;
-            GameRunSettings.ForcedLevel = options.Level ?? 0;
-            using var host = new EngineHost();
-            host.AddSystem(new JellyReach.Engine.Storage.StoreAutoSave(static () => JellyReach.Engine.Storage.PersistentStore.Current));
+            using var host = GameBoot.CreateHost(new GameBootOptions
+            {
+                Seed = options.Seed,
+                Store = store,
+                AutoSave = true,
+                DataDirectory = dataDir,
+                ForcedLevel = options.Level ?? 0,
+                ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
+            });
+            stopSignals.Attach(host);
+            var content = ContentLibrary.Of(host)!;
             PointerRecorder? recorder;
             try
             {
@@ -54,11 +68,6 @@ public static class GameApp
             }
 
             using var recording = recorder;
-            var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
-            ScreenInfo.WidthSource = () => JellyReach.Engine.Screen.Of(host).Width;
 
             DesktopWindow? window = null;
             if (!options.Headless)
@@ -90,23 +99,13 @@ public static class GameApp
                     return 3;
                 }
 
-                if (GameRunReport.FatalError is string startError)
+                if (GameRun.Of(host).FatalError is string startError)
                 {
                     Console.Error.WriteLine(startError);
                     return 3;
                 }
 
                 host.GetSystem<PointerFileFit>()?.Update();
-
-                // Ctrl+C in a terminal and a session logout end the game like closing the window: the loop stops
-                // after its frame and the save is written on the way out.
-                using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-                using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-                void OnStopSignal(PosixSignalContext context)
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }
 
                 if (window is not null)
                 {
@@ -183,8 +182,9 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields() + " " + stats.TrailingFields());
-        if (GameRunReport.FatalError is string error)
+        var run = GameRun.Of(host);
+        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields());
+        if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);
             return 3;

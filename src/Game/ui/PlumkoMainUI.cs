@@ -66,6 +66,13 @@ public class PlumkoMainUI : IMainUI
     private IEnumerator WaitAndOpen(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel)
     {
         yield return new WaitForSeconds(LevelEndDelay);
+
+        // What the level-end screen shows must be on disk before it opens (the win is written off the frame).
+        while (PersistentStore.Current.IsWriting)
+        {
+            yield return null;
+        }
+
         if (levelResult.win)
         {
             endShow?.Invoke();

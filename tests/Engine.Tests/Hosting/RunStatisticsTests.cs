@@ -74,13 +74,12 @@ public class RunStatisticsTests
     public void RecordingFrames_AllocatesNothing_SoALongRunKeepsItsMemory()
     {
         var stats = new RunStatistics();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5_000_000; i++)
-        {
-            stats.Record((i % 977) * 0.013, 0);
-        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least over several windows: a one-off allocation of the runtime itself (recompiling the loop) lands
+        // in one window at most, a per-frame one in all.
+        var least = AllocationMeter.LeastBytesPerWindow(5, 1_000_000, i => stats.Record((i % 977) * 0.013, 0));
+
+        Assert.Equal(0, least);
         Assert.Equal(5_000_000, stats.Frames);
         Assert.InRange(stats.Percentile(50), 6.3, 6.4);
     }
