@@ -3,7 +3,6 @@ using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Physics;
 using JellyReach.Engine.Rendering;
-using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -17,28 +16,18 @@ public sealed class HeroLookTests
     /// <summary>The game's scene on level 1 (the hero stands on the floor, whose top is at y = -1), after one frame.</summary>
     private static void InTheGame(Action<EngineHost> test)
     {
-        PersistentStore.Current = new PersistentStore();
         GameManager.levelManager = null;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = 1;
         try
         {
-            using var host = new EngineHost();
-            var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = 1, ContentDirectory = ContentLibrary.DefaultDirectory });
             host.LoadScene(0);
             host.RunFrame(1f / 60f);
             test(host);
         }
         finally
         {
-            GameRunSettings.ForcedLevel = 0;
-            LevelTemplates.Source = null;
             GameManager.levelManager = null;
             MineManager.CleareMinesEvent();
-            PersistentStore.Current = new PersistentStore();
         }
     }
 
