@@ -75,6 +75,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var levelData = GameRunSettings.ForcedLevel != 0 ? new LevelData(GameRunSettings.ForcedLevel) : dataManager.GetLevelData(gameConfig);
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
+        mainUI.SetRound(dataManager.GetRoundData().round);
         LoadGame(levelData);
         mainUI.SetPlayerData(playerData, gameConfig.GetPlayerProfileConfig);
 
@@ -213,6 +214,15 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         // victory screen must not cost the level. The main UI opens no level-end screen while the save is still
         // on its way to disk.
         var next = NextLevel(passedLevel.GetLevelData);
+        var campaignComplete = passedLevel.GetLevelData.number >= gameConfig.GetMaxLevels;
+        if (campaignComplete)
+        {
+            // Winning the last level starts the next round at level 1; the round goes to disk with the win.
+            var dataManager = container.GetDataManager;
+            dataManager.SaveRound(new Data.RoundData { round = dataManager.GetRoundData().round + 1 });
+        }
+
+        container.GetMainUI.SetCampaignComplete(campaignComplete);
         StartSequence(ReportWinSave(container.GetDataManager.SaveWonLevel(playerData, next), passedLevel.GetLevelData.number, next.number));
         var profile = gameConfig.GetPlayerProfileConfig;
         container.GetMainUI.OpenLevelEnd(result, passedLevel.GetLevelData, playerData, () => container.GetMainUI.SetPlayerData(playerData, profile),
