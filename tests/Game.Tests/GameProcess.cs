@@ -59,7 +59,7 @@ internal static class GameProcess
     {
         private readonly List<string> lines = new();
         private readonly List<(string Text, TaskCompletionSource Seen)> waits = new();
-        private readonly Task errors;
+        private readonly Task<string> errors;
         private readonly ChildProcess child;
 
         public Running(ChildProcess child)
@@ -72,6 +72,9 @@ internal static class GameProcess
         }
 
         public Process Process => child.Process;
+
+        /// <summary>What the game wrote to standard error; complete after <see cref="ExitAsync"/>.</summary>
+        public string Errors => errors.IsCompleted ? errors.Result : "";
 
         /// <summary>Everything the game wrote so far; after <see cref="ExitAsync"/>, everything it wrote.</summary>
         public string Output
