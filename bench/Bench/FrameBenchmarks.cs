@@ -54,7 +54,7 @@ public sealed class FrameCommand : IBenchCommand
     {
         var b = new FrameBenchmarks { Components = 10_000 };
         b.Setup();
-        var stats = new JellyReach.Engine.Hosting.RunStatistics(2000, warmupFrames: 100);
+        var stats = new JellyReach.Engine.Hosting.RunStatistics(warmupFrames: 100);
         for (var i = 0; i < 2000; i++)
         {
             stats.BeginFrame();

@@ -49,11 +49,26 @@ public sealed class Sequence
     /// <summary>True while the sequence has steps left and has not been stopped.</summary>
     public bool IsRunning { get; private set; } = true;
 
-    /// <summary>Stops the sequence; it never resumes. Stopping a finished sequence does nothing.</summary>
-    public void Stop()
+    /// <summary>
+    /// Stops the sequence; it never resumes. Stopping a finished sequence does nothing. The owner forgets it here,
+    /// so a sequence stopped while it waits leaves nothing behind on the component.
+    /// </summary>
+    public void Stop() => End();
+
+    /// <summary>
+    /// The one place a sequence ends, whether stopped, run to its end or left by its owner: it stops running and its
+    /// owner drops it, once. The scheduler's lists skip it at their next slot.
+    /// </summary>
+    private void End()
     {
-        IsRunning = false;
         wait = WaitKind.None;
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        IsRunning = false;
+        Owner.sequences?.Remove(this);
     }
 
     internal bool OwnerAlive => !Owner.destroyed && Owner.SceneObject.ActiveInHierarchy;
@@ -75,7 +90,7 @@ public sealed class Sequence
                 stack.Pop();
                 if (stack.Count == 0)
                 {
-                    IsRunning = false;
+                    End();
                     return;
                 }
 
@@ -132,11 +147,6 @@ public sealed class SequenceScheduler
 
         (owner.sequences ??= new List<Sequence>(2)).Add(s);
         s.Advance(this);
-        if (!s.IsRunning)
-        {
-            owner.sequences.Remove(s);
-        }
-
         return s;
     }
 
@@ -178,7 +188,6 @@ public sealed class SequenceScheduler
             if (!s.OwnerAlive)
             {
                 s.Stop();
-                Forget(s);
                 continue;
             }
 
@@ -191,10 +200,6 @@ public sealed class SequenceScheduler
 
             s.wait = Sequence.WaitKind.None;
             s.Advance(this);
-            if (!s.IsRunning)
-            {
-                Forget(s);
-            }
         }
 
         current.Clear();
@@ -217,16 +222,11 @@ public sealed class SequenceScheduler
             if (!s.OwnerAlive)
             {
                 s.Stop();
-                Forget(s);
                 continue;
             }
 
             s.wait = Sequence.WaitKind.None;
             s.Advance(this);
-            if (!s.IsRunning)
-            {
-                Forget(s);
-            }
         }
 
         current.Clear();
@@ -240,6 +240,4 @@ public sealed class SequenceScheduler
         endWaiters.Clear();
         endWaitersNext.Clear();
     }
-
-    private static void Forget(Sequence s) => s.Owner.sequences?.Remove(s);
 }

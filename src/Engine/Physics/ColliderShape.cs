@@ -75,9 +75,20 @@ internal sealed class TriggerTriangle(Collider owner, TriangleMesh mesh, int ind
     public bool IsTrigger => true;
 }
 
-/// <summary>Keeps trigger shapes out of contact generation: triggers report overlaps (our own pass) and never push.</summary>
-internal sealed class TriggerContactFilter : IBroadPhaseFilter
+/// <summary>
+/// Keeps trigger shapes out of contact generation (triggers report overlaps through our own pass and never push), and
+/// bodies joined by a joint without collision apart from each other.
+/// </summary>
+internal sealed class ContactFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        proxyA is not (TriggerShape or TriggerTriangle) && proxyB is not (TriggerShape or TriggerTriangle);
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is TriggerShape or TriggerTriangle || proxyB is TriggerShape or TriggerTriangle)
+        {
+            return false;
+        }
+
+        return !(world.HasJointsWithoutCollision && proxyA is RigidBodyShape { RigidBody.Tag: RigidBody a }
+            && proxyB is RigidBodyShape { RigidBody.Tag: RigidBody b } && world.AreJointedWithoutCollision(a, b));
+    }
 }

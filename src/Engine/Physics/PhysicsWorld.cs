@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         {
             // The regular solver orders pairs by a per-process hash seed: runs would differ between processes.
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new TriggerContactFilter(),
+            BroadPhaseFilter = new ContactFilter(this),
             Gravity = DefaultGravity,
         };
         rayPre = RayPreFilter;
@@ -75,6 +75,12 @@ public sealed partial class PhysicsWorld
     }
 
     internal EngineHost Host => host;
+
+    /// <summary>The Jitter world itself, for benchmarks that step the same bodies without our layer.</summary>
+    internal World JitterWorld => world;
+
+    /// <summary>Fixed steps run since the world was made.</summary>
+    internal long StepCount { get; private set; }
 
     /// <summary>Gravity in m/s² for every dynamic body that uses it; default (0, −9.81, 0).</summary>
     public Vector3 Gravity
@@ -110,6 +116,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        StepCount++;
         ConfigureStep(dt);
         Flush();
         SyncTransformsIn(dt);
@@ -265,6 +272,9 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = JVector.Zero;
             b.driving = false;
             PrimeGravity(b);
+
+            // A kinematic body that stood still may have been put to sleep: a body let go must fall at once.
+            jb.SetActivationState(true);
         }
     }
 
@@ -363,6 +373,7 @@ public sealed partial class PhysicsWorld
         }
 
         massDirty.Clear();
+        FlushJoints();
 
         if (orderDirty)
         {
@@ -430,6 +441,7 @@ public sealed partial class PhysicsWorld
         bodies.Add(b);
         orderDirty = true;
         QueueMass(b);
+        ReformJointsOf(b);
 
         // Colliders below now belong to this body unless a nearer one holds them.
         scratchColliders.Clear();
@@ -445,6 +457,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(RigidBody b)
     {
         var jb = b.body!;
+        ReformJointsOf(b);
         while (b.colliders.Count > 0)
         {
             var c = b.colliders[^1];
@@ -626,6 +639,8 @@ public sealed partial class PhysicsWorld
         var newCom = b.HasExplicitCenterOfMass ? b.ExplicitCenterOfMass : volume > 0f ? weighted / volume : Vector3.Zero;
         if (newCom != b.com)
         {
+            // Joints hold anchors relative to the centre of mass: they form again around the new one.
+            ReformJointsOf(b);
             var rotation = (Quaternion)jb.Orientation;
             var pivot = (Vector3)jb.Position - Vector3.Transform(b.com, rotation);
             b.com = newCom;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using JellyReach.Engine.UI;
 
 namespace JellyReach.Engine.Rendering;
 

@@ -185,6 +185,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnabled()
     {
+        // The pool is made up front, so the first burst in play allocates nothing either.
+        EnsureStorage();
         RenderWorld.Add(RenderWorld.Of(Host).Particles, this);
         if (PlayOnEnable)
         {

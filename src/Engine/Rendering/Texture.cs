@@ -53,7 +53,7 @@ public sealed class Sprite
     /// The part of the texture in pixels, measured from the texture's bottom-left corner; an empty rectangle
     /// (the default) means the whole texture.
     /// </summary>
-    public UI.Rect PixelRect { get; set; }
+    public Rect PixelRect { get; set; }
 
     /// <summary>
     /// Nine-slice border in pixels of the sprite: X = left, Y = bottom, Z = right, W = top. Sliced images keep these

@@ -1,3 +1,4 @@
+using System.Collections;
 using JellyReach.Engine;
 using VelmoraGames.Analytics;
 using VelmoraGames.GamePlay;
@@ -39,9 +40,6 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private PlayerData playerData = null!;
 
-    /// <summary>The record loaded for this scene life (shared by reference with the hero and the HUD).</summary>
-    internal PlayerData PlayerDataForTests => playerData;
-
     protected override void OnCreated()
     {
         reloaded = false;
@@ -69,6 +67,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var levelData = GameRunSettings.ForcedLevel != 0 ? new LevelData(GameRunSettings.ForcedLevel) : dataManager.GetLevelData(gameConfig);
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
+        mainUI.SetRound(dataManager.GetRoundData().round);
         LoadGame(levelData);
         mainUI.SetPlayerData(playerData, gameConfig.GetPlayerProfileConfig);
 
@@ -81,7 +80,8 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     /// <summary>Replaces the live level by a fresh instance of the level's template and starts play on it.</summary>
     private void LoadGame(LevelData levelData)
     {
-        if (levelManager.Exists())
+        // A level left in another host (a game that already ended in this process) is not this game's to destroy.
+        if (levelManager.Exists() && levelManager.SceneObject.Host == Host)
         {
             SceneObject.Destroy(levelManager.SceneObject);
             LevelTemplates.Source?.ReleaseUnusedAssets();
@@ -158,13 +158,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     {
         if (levelResult.win)
         {
-            var next = levelManager!.GetLevelData.number + 1;
-            if (next > gameConfig.GetMaxLevels)
-            {
-                next = 1;
-            }
-
-            container.GetDataManager.SaveLevel(new LevelData(next));
+            container.GetDataManager.SaveLevel(NextLevel(levelManager!.GetLevelData));
         }
 
         if (reloaded)
@@ -217,7 +211,21 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var rewards = gameConfig.GetGamePlayConfig;
         result.coins = LevelCoins(rewards.GetCoinsForLevelPass, result.killedEnemies, rewards.GetCoinsForEnemy, result.gameTime);
         playerData.coins = AddCoins(playerData.coins, result.coins);
-        container.GetDataManager.SavePlayerData(playerData);
+
+        // The win is kept at once (coins and the next level), not at the continue button: a crash or a quit on the
+        // victory screen must not cost the level. The main UI opens no level-end screen while the save is still
+        // on its way to disk.
+        var next = NextLevel(passedLevel.GetLevelData);
+        var campaignComplete = passedLevel.GetLevelData.number >= gameConfig.GetMaxLevels;
+        if (campaignComplete)
+        {
+            // Winning the last level starts the next round at level 1; the round goes to disk with the win.
+            var dataManager = container.GetDataManager;
+            dataManager.SaveRound(new Data.RoundData { round = dataManager.GetRoundData().round + 1 });
+        }
+
+        container.GetMainUI.SetCampaignComplete(campaignComplete);
+        StartSequence(ReportWinSave(container.GetDataManager.SaveWonLevel(playerData, next), passedLevel.GetLevelData.number, next.number));
         var profile = gameConfig.GetPlayerProfileConfig;
         container.GetMainUI.OpenLevelEnd(result, passedLevel.GetLevelData, playerData, () => container.GetMainUI.SetPlayerData(playerData, profile),
             () => LoadNextLevel(result));
@@ -226,6 +234,31 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         if (simpleAnalytics is not null)
         {
             simpleAnalytics.OnGameFinished(true, playerData.coins);
+        }
+    }
+
+    /// <summary>The level after a won one, wrapping to 1 after the last level.</summary>
+    private LevelData NextLevel(LevelData won)
+    {
+        var next = won.number + 1;
+        return new LevelData(next > gameConfig.GetMaxLevels ? 1 : next);
+    }
+
+    private IEnumerator ReportWinSave(Task<bool> save, int won, int next)
+    {
+        while (!save.IsCompleted)
+        {
+            yield return null;
+        }
+
+        var coins = playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (save.Result)
+        {
+            Log.Info($"Win saved: level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}, next level {next.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        else
+        {
+            Log.Error($"The win of level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)} could not be saved to disk (coins {coins}); the game tries again at the next save.");
         }
     }
 

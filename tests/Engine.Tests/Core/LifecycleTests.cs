@@ -223,6 +223,7 @@ public sealed class LifecycleTests : IDisposable
         host.RunFrame(1f / 60f);
         Assert.Equal("done@33", log[^1]);
         Assert.False(seq.IsRunning);
+        Assert.Empty(s.sequences!);
     }
 
     [Theory]
@@ -259,6 +260,55 @@ public sealed class LifecycleTests : IDisposable
         var expected = how == "destroy" ? new[] { "start@0", "frame@1", "end@1" } : new[] { "start@0" };
         Assert.Equal(expected, log);
         Assert.False(seq.IsRunning);
+        Assert.Empty(s.sequences!);
+    }
+
+    [Fact]
+    public void Sequence_StopAndRestart_OwnerHoldsOnlyWhatStillRuns()
+    {
+        // A tip re-aimed while in flight stops its flight and starts a new one; the stopped ones must not pile up
+        // on the owner, whether they are stopped in the frame they started or after waiting a while.
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        s.Log = log;
+        var finished = s.StartSequence(Once());
+        Sequence? current = null;
+        for (var i = 0; i < 1000; i++)
+        {
+            current?.Stop();
+            current = s.StartSequence(Forever(s));
+            current.Stop();
+            current.Stop(); // a second stop is harmless
+            current = s.StartSequence(Forever(s));
+            if (i % 10 == 0)
+            {
+                host.RunFrame(1f / 60f);
+            }
+        }
+
+        Assert.False(finished.IsRunning);
+        Assert.NotNull(current);
+        Assert.Same(current, Assert.Single(s.sequences!));
+        host.RunFrames(2);
+        Assert.Equal(1, host.Sequences.WaitingCount);
+
+        current.Stop();
+        Assert.Empty(s.sequences!);
+        host.RunFrames(2);
+        Assert.Equal(0, host.Sequences.WaitingCount);
+
+        static IEnumerator Once()
+        {
+            yield return null;
+        }
+
+        static IEnumerator Forever(Sequencer s)
+        {
+            while (true)
+            {
+                yield return s.Half;
+            }
+        }
     }
 
     [Fact]

@@ -240,6 +240,72 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.Equal(["a", "b", "c", "d"], SaveFile.Entries(SavePath).Keys.Order());
     }
 
+    [Fact]
+    public async Task FlushInBackground_ReturnsBeforeTheDisk_WritesInOrder_AndAFlushWaitsForIt()
+    {
+        using var store = PersistentStore.Open(SavePath);
+        store.SetInt("coins", 1);
+        Assert.True(store.Flush());
+
+        // Another connection holds the file's write lock: the background writer has to wait for it, the caller not.
+        using (var blocker = SaveFile.Connect(SavePath))
+        {
+            using (var begin = blocker.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+
+            store.SetInt("coins", 2);
+            store.SetString("LevelKey", "{\"number\":2}");
+            var first = store.FlushInBackground();
+            store.SetInt("coins", 3);
+            store.DeleteKey("LevelKey");
+            var second = store.FlushInBackground();
+
+            Assert.False(first.IsCompleted);
+            Assert.True(store.IsWriting);
+            Assert.True(store.HasUnflushedChanges);
+            Assert.Equal(3, store.GetInt("coins"));
+
+            using var commit = blocker.CreateCommand();
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+            Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.True(await first);
+        }
+
+        Assert.False(store.IsWriting);
+        Assert.False(store.HasUnflushedChanges);
+        var entries = SaveFile.Entries(SavePath);
+        Assert.Equal(3L, entries["coins"].Value);
+        Assert.False(entries.ContainsKey("LevelKey"));
+    }
+
+    [Fact]
+    public async Task AFailedBackgroundWrite_KeepsTheOldSave_AndItsChangesAreUnflushedAgain()
+    {
+        using var store = PersistentStore.Open(SavePath);
+        store.SetInt("a", 1);
+        Assert.True(store.Flush());
+        SaveFile.Create(SavePath, """
+            CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk full'); END
+            """);
+
+        store.SetInt("a", 2);
+        store.SetInt("b", 5);
+        Assert.False(await store.FlushInBackground());
+
+        Assert.True(store.HasUnflushedChanges);
+        Assert.Equal(1L, Assert.Single(SaveFile.Entries(SavePath)).Value.Value);
+        Assert.Contains("disk full", Assert.Single(log.Errors));
+
+        SaveFile.Create(SavePath, "DROP TRIGGER refuse");
+        Assert.True(store.Flush());
+        var entries = SaveFile.Entries(SavePath);
+        Assert.Equal((2L, 5L), ((long)entries["a"].Value, (long)entries["b"].Value));
+    }
+
     private static void Set(PersistentStore store, string key, object value)
     {
         switch (value)

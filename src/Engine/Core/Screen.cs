@@ -1,4 +1,4 @@
-namespace JellyReach.Engine.UI;
+namespace JellyReach.Engine;
 
 /// <summary>The screen of one host: its size in pixels and the part of it safe from notches and rounded corners.</summary>
 public sealed class ScreenMetrics

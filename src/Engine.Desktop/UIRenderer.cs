@@ -63,17 +63,17 @@ internal sealed unsafe class UIRenderer(TextureCache textures, FontCache fonts) 
         var sprite = img.Sprite;
         Texture2D tex;
         Vector2 spritePx;
-        UI.Rect px;
+        Rect px;
         if (sprite is null)
         {
             tex = TextureCache.White;
-            px = new UI.Rect(0, 0, 1, 1);
+            px = new Rect(0, 0, 1, 1);
             spritePx = Vector2.One;
         }
         else
         {
             tex = textures.Get(sprite.Texture);
-            px = sprite.PixelRect.IsEmpty ? new UI.Rect(0, 0, tex.Width, tex.Height) : sprite.PixelRect;
+            px = sprite.PixelRect.IsEmpty ? new Rect(0, 0, tex.Width, tex.Height) : sprite.PixelRect;
             spritePx = px.Size;
         }
 
@@ -105,7 +105,7 @@ internal sealed unsafe class UIRenderer(TextureCache textures, FontCache fonts) 
         Rlgl.SetTexture(0);
     }
 
-    private static void Corner(UIVertex v, Matrix4x4 m, UI.Rect px, float tw, float th, int screenHeight)
+    private static void Corner(UIVertex v, Matrix4x4 m, Rect px, float tw, float th, int screenHeight)
     {
         var w = Vector2.Transform(v.Position, m);
         // Sprite coordinates count from the bottom left; the texture's rows start at the top.

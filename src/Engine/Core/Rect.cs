@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace JellyReach.Engine.UI;
+namespace JellyReach.Engine;
 
 /// <summary>An axis-aligned rectangle with y upward: (X, Y) is the bottom-left corner.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
