@@ -38,6 +38,9 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private bool reloaded;
 
+    /// <summary>True once the start button handed the controls to the player in this scene life.</summary>
+    private bool started;
+
     private PlayerData playerData = null!;
 
     protected override void OnCreated()
@@ -47,7 +50,12 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         Init();
     }
 
-    private void OnStartGame() => container.GetGamePlayManager.StartControll();
+    private void OnStartGame()
+    {
+        container.GetGamePlayManager.StartControll();
+        started = true;
+        container.GetTutorialManager?.StartState();
+    }
 
     private void Init()
     {
@@ -75,6 +83,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         gamePlay.OnEnemyDestroyed += OnEnemyDestroyed;
         gamePlay.OnPlayerLose += OnPlayerLose;
         gamePlay.OnLevelPassed += OnLevelPassed;
+        InitTutorial();
     }
 
     /// <summary>Replaces the live level by a fresh instance of the level's template and starts play on it.</summary>
@@ -278,16 +287,48 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     /// <summary>A coin total plus a reward; the total stays a valid count, saturating at <see cref="int.MaxValue"/> instead of wrapping.</summary>
     internal static int AddCoins(int total, int reward) => (int)Math.Clamp((long)total + reward, 0, int.MaxValue);
 
-    // Tutorial hooks: no tutorial runs in this version, so nothing calls them and they do nothing.
+    /// <summary>
+    /// Prepares the tutorial's current group from the saved progress, unless every group is done; its steps start
+    /// with the controls (<see cref="OnStartGame"/>).
+    /// </summary>
     private void InitTutorial()
     {
+        if (container.GetTutorialManager is not { } tutorial)
+        {
+            return;
+        }
+
+        var state = container.GetDataManager.GetTutorialState();
+        if (state.IsComplited(tutorial.GetGroupsCount))
+        {
+            return;
+        }
+
+        tutorial.OnStateComplited += OnTutorialStateCompleted;
+        tutorial.OnGroupComplited += OnTutorialGroupCompleted;
+        tutorial.Init(state, gameConfig, container);
     }
 
+    /// <summary>A finished group: the next one is saved and, if there is one, prepared and started at once.</summary>
     private void OnTutorialGroupCompleted(TutorialStateData tutorialStateData)
     {
+        var tutorial = container.GetTutorialManager!;
+        var next = tutorialStateData.GetNext();
+        container.GetDataManager.SaveTutorialState(next);
+        if (next.IsComplited(tutorial.GetGroupsCount))
+        {
+            Log.Info("Tutorial finished");
+            tutorial.Hide();
+            return;
+        }
+
+        tutorial.Init(next, gameConfig, container);
+        if (started)
+        {
+            tutorial.StartState();
+        }
     }
 
-    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData)
-    {
-    }
+    /// <summary>Every finished step is saved at once, so a tutorial left half-way resumes at its step.</summary>
+    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData) => container.GetDataManager.SaveTutorialState(tutorialStateData);
 }
