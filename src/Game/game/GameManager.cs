@@ -140,7 +140,18 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
             return null;
         }
 
-        var instance = source.Instantiate(path, null);
+        SceneObject? instance;
+        try
+        {
+            instance = source.Instantiate(path, null);
+        }
+        catch (JellyReach.Engine.Content.ContentException e)
+        {
+            // A broken level is rejected like a missing one; the message names the file and what is wrong in it.
+            problem = $"Level template \"{path}\" is broken: {e.Message}";
+            return null;
+        }
+
         var level = instance?.GetComponent<LevelManager>();
         if (level is null)
         {
