@@ -1,5 +1,6 @@
 using System.Collections;
 using JellyReach.Engine;
+using JellyReach.Engine.Storage;
 using VelmoraGames.Analytics;
 using VelmoraGames.GamePlay;
 using VelmoraGames.Tutorial;
@@ -140,7 +141,18 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
             return null;
         }
 
-        var instance = source.Instantiate(path, null);
+        SceneObject? instance;
+        try
+        {
+            instance = source.Instantiate(path, null);
+        }
+        catch (JellyReach.Engine.Content.ContentException e)
+        {
+            // A broken level is rejected like a missing one; the message names the file and what is wrong in it.
+            problem = $"Level template \"{path}\" is broken: {e.Message}";
+            return null;
+        }
+
         var level = instance?.GetComponent<LevelManager>();
         if (level is null)
         {
@@ -251,7 +263,11 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         }
 
         var coins = playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (save.Result)
+        if (save.Result && PersistentStore.Current.FilePath is null)
+        {
+            Log.Info($"Win kept for this run only (no save file): level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}");
+        }
+        else if (save.Result)
         {
             Log.Info($"Win saved: level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}, next level {next.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         }
