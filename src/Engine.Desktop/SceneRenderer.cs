@@ -32,15 +32,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragPosition;
         void main()
         {
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
             fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -50,12 +53,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogParams;
         out vec4 finalColor;
         void main()
         {
@@ -64,7 +71,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
             float d = max(dot(n, -lightDir), 0.0);
             vec3 lit = base.rgb * (ambientColor + lightColor * d);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            vec3 rgb = mix(lit, base.rgb, unlit);
+            float fog = fogParams.x > 0.0 ? (1.0 - exp(-fogParams.x * max(distance(fragPosition, viewPos) - fogParams.y, 0.0))) * fogColor.a : 0.0;
+            finalColor = vec4(mix(rgb, fogColor.rgb, fog), base.a);
         }
         """;
 
@@ -77,6 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locLightColor;
     private readonly int locAmbient;
     private readonly int locUnlit;
+    private readonly int locViewPos;
+    private readonly int locFogColor;
+    private readonly int locFogParams;
     private int frame;
 
     public SceneRenderer(TextureCache textures)
@@ -94,6 +106,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLightColor = GetShaderLocation(shader, "lightColor");
         locAmbient = GetShaderLocation(shader, "ambientColor");
         locUnlit = GetShaderLocation(shader, "unlit");
+        locViewPos = GetShaderLocation(shader, "viewPos");
+        locFogColor = GetShaderLocation(shader, "fogColor");
+        locFogParams = GetShaderLocation(shader, "fogParams");
     }
 
     /// <summary>Meshes with a GPU copy right now.</summary>
@@ -122,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetLight(world.MainLight);
+        SetFog(world.Settings, cam.Transform.Position);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -179,6 +195,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetFog(RenderSettings settings, Vector3 viewPosition)
+    {
+        var c = settings.FogColor;
+        SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The sky behind the scene, over the whole view: a picture, or a gradient from its top colour down to the horizon's.</summary>
+    public void DrawSky(RenderSettings settings, int width, int height)
+    {
+        var top = settings.SkyTop ?? EngineColor.White;
+        if (settings.SkyTexture is { } picture)
+        {
+            var tex = textures.Get(picture);
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, ToRl(top));
+            return;
+        }
+
+        DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(settings.SkyBottom ?? top));
     }
 
     private void DrawRenderer(Renderer r)

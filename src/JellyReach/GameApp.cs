@@ -1,9 +1,7 @@
-using System.Runtime.InteropServices;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using VelmoraGames;
 
 namespace JellyReach;
@@ -13,6 +11,7 @@ public static class GameApp
 {
     public static int Run(string[] args)
     {
+        using var stopSignals = new StopSignals();
         LaunchOptions options;
         try
         {
@@ -30,18 +29,28 @@ public static class GameApp
             return 0;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
+        var folder = DataFolder.Prepare(options.DataDir ?? DataPaths.DefaultDataDirectory());
+        if (folder is null)
+        {
+            return 3;
+        }
+
+        var dataDir = folder.Path;
+        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
         try
         {
-            RandomNumbers.Seed(options.Seed);
-            using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
-            JellyReach.Engine.Storage.PersistentStore.Current = store;
-            GameRunSettings.DataDirectory = dataDir;
-            GameRunSettings.ForcedLevel = options.Level ?? 0;
-            using var host = new EngineHost();
-            host.AddSystem(new JellyReach.Engine.Storage.StoreAutoSave(static () => JellyReach.Engine.Storage.PersistentStore.Current));
+            using var store = folder.OpenStore();
+            using var host = GameBoot.CreateHost(new GameBootOptions
+            {
+                Seed = options.Seed,
+                Store = store,
+                AutoSave = true,
+                DataDirectory = folder.KeepsNothing ? null : dataDir,
+                ForcedLevel = options.Level ?? 0,
+                ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
+            });
+            stopSignals.Attach(host);
+            var content = ContentLibrary.Of(host)!;
             PointerRecorder? recorder;
             try
             {
@@ -54,11 +63,6 @@ public static class GameApp
             }
 
             using var recording = recorder;
-            var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
-            ScreenInfo.WidthSource = () => JellyReach.Engine.Screen.Of(host).Width;
 
             DesktopWindow? window = null;
             if (!options.Headless)
@@ -90,23 +94,13 @@ public static class GameApp
                     return 3;
                 }
 
-                if (GameRunReport.FatalError is string startError)
+                if (GameRun.Of(host).FatalError is string startError)
                 {
                     Console.Error.WriteLine(startError);
                     return 3;
                 }
 
                 host.GetSystem<PointerFileFit>()?.Update();
-
-                // Ctrl+C in a terminal and a session logout end the game like closing the window: the loop stops
-                // after its frame and the save is written on the way out.
-                using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-                using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-                void OnStopSignal(PosixSignalContext context)
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }
 
                 if (window is not null)
                 {
@@ -119,7 +113,8 @@ public static class GameApp
         }
         finally
         {
-            Log.CloseFile();
+            // The store is flushed and closed by now; the log closes with the folder.
+            folder.Dispose();
         }
     }
 
@@ -183,8 +178,9 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields() + " " + stats.TrailingFields());
-        if (GameRunReport.FatalError is string error)
+        var run = GameRun.Of(host);
+        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields());
+        if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);
             return 3;

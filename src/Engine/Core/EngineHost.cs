@@ -13,6 +13,8 @@ namespace JellyReach.Engine;
 /// <item>end-of-frame sequence resumptions;</item>
 /// <item>end-of-frame destroys; then a requested scene load takes effect.</item>
 /// </list>
+/// While <see cref="GameTime.IsPaused"/> the frame still reads input, updates and draws, but with no game time:
+/// no physics steps and no sequence resumes.
 /// Game code reaches the host running on its thread through <see cref="Current"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -41,7 +43,8 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine host runs on this thread.");
+    public static EngineHost Current => current ?? throw new InvalidOperationException(
+        "No engine host runs on this thread. The store, the random numbers, the clock and the run's settings belong to a host: make the host first (the game starts through GameBoot; a test may use new EngineHost()).");
 
     public static EngineHost? CurrentOrNull => current;
 
@@ -50,6 +53,18 @@ public sealed class EngineHost : IDisposable
     public SequenceScheduler Sequences { get; }
     public PointerInput Pointer { get; } = new();
     public Physics.PhysicsWorld Physics { get; }
+
+    /// <summary>Focus and back-key reports from the platform.</summary>
+    public AppEvents App { get; } = new();
+
+    /// <summary>This game's random numbers (seed 1 until the boot seeds them); <see cref="RandomNumbers"/> reads them.</summary>
+    public SeededRandom Random { get; } = new(1);
+
+    /// <summary>Replaces the wall clock that <see cref="Clock.UtcNow"/> reads for this host (tests); null is the real clock.</summary>
+    public Func<DateTime>? UtcClock { get; set; }
+
+    /// <summary>Per-host services (the store, the level source, the run's settings and report, ...).</summary>
+    public HostServices Services { get; } = new();
 
     /// <summary>Builds the scene for a build index; set by the content layer (or a test).</summary>
     public Action<EngineHost, int>? SceneLoader { get; set; }
@@ -93,6 +108,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Loads the scene with this build index now (the first load), replacing whatever is there.</summary>
     public void LoadScene(int buildIndex)
     {
+        current = this;
         UnloadScene();
         Scene.BuildIndex = buildIndex;
         if (SceneLoader is null)
@@ -113,6 +129,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void Attach(SceneObject root, Transform? parent = null)
     {
+        current = this;
         if (root.attached)
         {
             throw new InvalidOperationException($"'{root.Name}' is already in the scene.");
@@ -143,11 +160,16 @@ public sealed class EngineHost : IDisposable
         t.UnscaledDeltaTime = deltaSeconds;
         t.DeltaTime = deltaSeconds * t.TimeScale;
 
-        // 1. Input.
+        // 1. Input. A pause asked for here (a key, a button) holds this frame's time already.
         Pointer.BeginFrame();
         for (var i = 0; i < systems.Count; i++)
         {
             systems[i].OnInput();
+        }
+
+        if (t.IsPaused)
+        {
+            t.DeltaTime = 0f;
         }
 
         // 2. First-frame callbacks for components created before this point.
@@ -176,7 +198,10 @@ public sealed class EngineHost : IDisposable
         // 4. Per-frame updates, then sequences waiting a frame or seconds.
         t.TimeSinceStartPrecise += t.DeltaTime;
         CallList(frameList, Hook.Frame);
-        Sequences.ResumeFrameWaiters();
+        if (!t.IsPaused)
+        {
+            Sequences.ResumeFrameWaiters();
+        }
 
         // 5. After-update.
         CallList(afterList, Hook.After);
@@ -188,7 +213,10 @@ public sealed class EngineHost : IDisposable
         }
 
         // 7. End-of-frame sequences.
-        Sequences.ResumeEndOfFrame();
+        if (!t.IsPaused)
+        {
+            Sequences.ResumeEndOfFrame();
+        }
 
         // 8. Destroys, then a requested scene load.
         FlushDestroys();

@@ -76,6 +76,12 @@ public sealed partial class PhysicsWorld
 
     internal EngineHost Host => host;
 
+    /// <summary>The Jitter world itself, for benchmarks that step the same bodies without our layer.</summary>
+    internal World JitterWorld => world;
+
+    /// <summary>Fixed steps run since the world was made.</summary>
+    internal long StepCount { get; private set; }
+
     /// <summary>Gravity in m/s² for every dynamic body that uses it; default (0, −9.81, 0).</summary>
     public Vector3 Gravity
     {
@@ -110,6 +116,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        StepCount++;
         ConfigureStep(dt);
         Flush();
         SyncTransformsIn(dt);

@@ -16,6 +16,9 @@ public sealed class RenderWorld
     internal readonly List<DirectionalLight> Lights = new();
     internal readonly List<ParticleEffect> Particles = new();
 
+    /// <summary>Sky and fog of the scene.</summary>
+    public RenderSettings Settings { get; } = new();
+
     /// <summary>The render world of a host (made on first use).</summary>
     public static RenderWorld Of(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
 

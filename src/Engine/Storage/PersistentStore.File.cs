@@ -114,6 +114,14 @@ public sealed partial class PersistentStore
             result = TryOpen(path, out problem);
         }
 
+        if (result == OpenResult.Unavailable && TryReadSnapshot(path, out _))
+        {
+            // A full disk or a read-only drive: the player still sees the progress saved before.
+            unavailableReason = problem;
+            Log.Error($"The save file {FilePath} cannot be written ({problem}); its saved progress was read, and this run keeps new saves in memory only.");
+            return;
+        }
+
         if (result != OpenResult.Opened)
         {
             RunInMemory(problem);
@@ -129,6 +137,9 @@ public sealed partial class PersistentStore
 
         // The file may well be fine but cannot be used now: leave it alone.
         Unavailable,
+
+        // Written by a newer version of the game: leave it alone, and do not read it either.
+        Newer,
     }
 
     private OpenResult TryOpen(string path, out string problem)
@@ -180,6 +191,28 @@ public sealed partial class PersistentStore
     private OpenResult ReadStore(SqliteConnection conn, out string problem)
     {
         // Reads come first, so that a file which turns out not to be ours is moved aside unchanged.
+        var result = CheckAndReadEntries(conn, out problem, out var isNew);
+        if (result != OpenResult.Opened)
+        {
+            return result;
+        }
+
+        SetDurability(conn);
+        if (isNew)
+        {
+            using var tx = conn.BeginTransaction();
+            Execute(conn, tx, CreateSchemaSql);
+            Execute(conn, tx, "PRAGMA user_version = " + FormatVersion.ToString(CultureInfo.InvariantCulture));
+            tx.Commit();
+        }
+
+        return OpenResult.Opened;
+    }
+
+    // Checks the file without writing anything and reads every entry into memory; isNew for a file without tables.
+    private OpenResult CheckAndReadEntries(SqliteConnection conn, out string problem, out bool isNew)
+    {
+        isNew = false;
         var check = QuickCheck(conn);
         if (check is not null)
         {
@@ -188,7 +221,6 @@ public sealed partial class PersistentStore
         }
 
         var version = (long)Scalar(conn, "PRAGMA user_version")!;
-        var isNew = false;
         if (version == 0)
         {
             var tables = TableNames(conn);
@@ -204,7 +236,7 @@ public sealed partial class PersistentStore
         {
             // A downgrade is not damage: leave the newer game's save for it to find again.
             problem = $"it was written in store format {version} by a newer version of the game; this version reads format {FormatVersion}";
-            return OpenResult.Unavailable;
+            return OpenResult.Newer;
         }
 
         // Later formats migrate here, from `version` up to FormatVersion, inside one transaction.
@@ -225,17 +257,57 @@ public sealed partial class PersistentStore
             }
         }
 
-        SetDurability(conn);
-        if (isNew)
-        {
-            using var tx = conn.BeginTransaction();
-            Execute(conn, tx, CreateSchemaSql);
-            Execute(conn, tx, "PRAGMA user_version = " + FormatVersion.ToString(CultureInfo.InvariantCulture));
-            tx.Commit();
-        }
-
         problem = "";
         return OpenResult.Opened;
+    }
+
+    /// <summary>
+    /// An in-memory store that starts with what the save file at <paramref name="filePath"/> holds, read without
+    /// writing anything next to it (for a data folder that cannot be written: the run shows the saved progress but
+    /// keeps nothing new). Empty when there is no file or it cannot be read; never throws for a bad file.
+    /// </summary>
+    public static PersistentStore ReadSnapshot(string filePath)
+    {
+        var store = new PersistentStore();
+        store.TryReadSnapshot(Path.GetFullPath(filePath), out _);
+        return store;
+    }
+
+    // Reads a file that cannot be opened for writing. A plain read-only connection still needs the file's shared
+    // memory file next to it; when that cannot be made either, the file is read as immutable, which misses commits
+    // still in its log (a killed run) but keeps everything checkpointed.
+    private bool TryReadSnapshot(string path, out string problem)
+    {
+        problem = "there is no save file";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        foreach (var source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            try
+            {
+                conn.Open();
+                if (CheckAndReadEntries(conn, out problem, out _) == OpenResult.Opened)
+                {
+                    return true;
+                }
+            }
+            catch (SqliteException e)
+            {
+                problem = e.Message;
+            }
+            finally
+            {
+                conn.Dispose();
+            }
+
+            values.Clear();
+        }
+
+        return false;
     }
 
     private void SetDurability(SqliteConnection conn)
@@ -439,38 +511,181 @@ public sealed partial class PersistentStore
         Log.Error($"The save file {FilePath} could not be opened ({reason}); it was left as it is, and this run keeps its saves in memory only.");
     }
 
+    // The background writes asked for and not yet finished, oldest first; only the main thread touches it.
+    private readonly Queue<Task<bool>> writesInFlight = new();
+
+    // Every write of the file goes through this one chain, so writes run one at a time and in order.
+    private Task fileWrites = Task.CompletedTask;
+
+    // Changes of background writes that failed; the main thread takes them back as unflushed.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Changes> failedWrites = new();
+
+    /// <summary>True while a background write is on its way to the file.</summary>
+    public bool IsWriting
+    {
+        get
+        {
+            while (writesInFlight.TryPeek(out var w) && w.IsCompleted)
+            {
+                writesInFlight.Dequeue();
+            }
+
+            return writesInFlight.Count > 0;
+        }
+    }
+
+    // A copy of what one flush writes: the values are immutable, so the writer can use it on its own thread.
+    private sealed record Changes(bool ClearAll, KeyValuePair<string, StoredValue?>[] Entries);
+
     private bool FlushToFile()
     {
-        if (FilePath is null || (!clearAllOnFlush && changedKeys.Count == 0))
+        if (FilePath is null)
         {
             return true;
         }
 
-        if (connection is null)
+        WaitForWrites();
+        if (!TakeChanges(out var changes))
         {
-            Log.Error($"Nothing was saved: the save file {FilePath} could not be opened ({unavailableReason}).");
+            return connection is not null || !HasPendingChanges;
+        }
+
+        var ok = WriteChanges(changes);
+        if (!ok)
+        {
+            GiveBack(changes);
+        }
+
+        return ok;
+    }
+
+    private Task<bool> FlushToFileInBackground()
+    {
+        if (FilePath is null)
+        {
+            return Task.FromResult(true);
+        }
+
+        TakeBackFailedWrites();
+        if (!TakeChanges(out var changes))
+        {
+            return Task.FromResult(connection is not null || !HasPendingChanges);
+        }
+
+        var write = fileWrites.ContinueWith(
+            _ =>
+            {
+                bool ok;
+                try
+                {
+                    ok = WriteChanges(changes);
+                }
+                catch (Exception e)
+                {
+                    // Nothing on the writer's thread may end the game; the changes go back as unflushed.
+                    Log.Error($"Could not write the save file {FilePath} ({e.GetType().Name}: {e.Message}); the changes stay in memory for the next flush.");
+                    ok = false;
+                }
+
+                if (!ok)
+                {
+                    failedWrites.Enqueue(changes);
+                }
+
+                return ok;
+            },
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        fileWrites = write;
+        writesInFlight.Enqueue(write);
+        return write;
+    }
+
+    private bool HasPendingChanges => clearAllOnFlush || changedKeys.Count > 0;
+
+    /// <summary>Blocks until every background write has finished, then counts the changes of failed ones as unflushed again.</summary>
+    public void WaitForWrites()
+    {
+        fileWrites.Wait();
+        writesInFlight.Clear();
+        TakeBackFailedWrites();
+    }
+
+    // Moves the pending changes into a copy for the writer. False when there is nothing to write, or no file to
+    // write it to (then the error is logged and the changes stay pending).
+    private bool TakeChanges(out Changes changes)
+    {
+        changes = null!;
+        if (!HasPendingChanges)
+        {
             return false;
         }
 
+        if (connection is null)
+        {
+            Log.Error($"Nothing was saved: the save file {FilePath} cannot be written ({unavailableReason}).");
+            return false;
+        }
+
+        var entries = new KeyValuePair<string, StoredValue?>[changedKeys.Count];
+        var i = 0;
+        foreach (var key in changedKeys)
+        {
+            entries[i++] = new(key, values.TryGetValue(key, out var v) ? v : null);
+        }
+
+        changes = new Changes(clearAllOnFlush, entries);
+        changedKeys.Clear();
+        clearAllOnFlush = false;
+        return true;
+    }
+
+    // A write that failed: its keys are unflushed again. The values in memory are the newest, so writing them later
+    // is right even when a newer write already succeeded; after a failed clear the whole store is written again.
+    private void GiveBack(Changes changes)
+    {
+        if (changes.ClearAll)
+        {
+            clearAllOnFlush = true;
+            changedKeys.UnionWith(values.Keys);
+        }
+
+        foreach (var entry in changes.Entries)
+        {
+            changedKeys.Add(entry.Key);
+        }
+    }
+
+    private void TakeBackFailedWrites()
+    {
+        while (failedWrites.TryDequeue(out var changes))
+        {
+            GiveBack(changes);
+        }
+    }
+
+    // Writes one copy of changes in one transaction; runs on the main thread or the writer, never both at once.
+    private bool WriteChanges(Changes changes)
+    {
+        var conn = connection!;
         SqliteTransaction? tx = null;
         try
         {
-            tx = connection.BeginTransaction();
-            if (clearAllOnFlush)
+            tx = conn.BeginTransaction();
+            if (changes.ClearAll)
             {
-                Execute(connection, tx, "DELETE FROM entries");
+                Execute(conn, tx, "DELETE FROM entries");
             }
 
-            using var upsert = Command(connection, tx, UpsertSql);
+            using var upsert = Command(conn, tx, UpsertSql);
             var keyParam = upsert.Parameters.Add("$key", SqliteType.Text);
             var typeParam = upsert.Parameters.Add("$type", SqliteType.Text);
             var valueParam = upsert.Parameters.Add("$value", SqliteType.Integer);
-            using var delete = Command(connection, tx, "DELETE FROM entries WHERE key = $key");
+            using var delete = Command(conn, tx, "DELETE FROM entries WHERE key = $key");
             var deleteKeyParam = delete.Parameters.Add("$key", SqliteType.Text);
 
-            foreach (var key in changedKeys)
+            foreach (var (key, stored) in changes.Entries)
             {
-                if (!values.TryGetValue(key, out var value))
+                if (stored is not { } value)
                 {
                     deleteKeyParam.Value = key;
                     delete.ExecuteNonQuery();
@@ -501,20 +716,17 @@ public sealed partial class PersistentStore
             }
 
             tx.Commit();
+            return true;
         }
         catch (SqliteException e)
         {
-            Log.Error($"Could not write the save file {FilePath} ({e.Message}); nothing of this save reached the file, and the changes stay in memory for the next flush.");
+            Log.Error($"Could not write the save file {FilePath} ({e.Message}); nothing of this save reached the file, the last save on disk is kept, and the changes stay in memory for the next flush.");
             return false;
         }
         finally
         {
             DisposeQuietly(tx);
         }
-
-        changedKeys.Clear();
-        clearAllOnFlush = false;
-        return true;
     }
 
     // Disposing an uncommitted transaction rolls it back; after a failed commit SQLite may have rolled back already.

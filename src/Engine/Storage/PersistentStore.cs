@@ -9,7 +9,9 @@ namespace JellyReach.Engine.Storage;
 /// <para>A key holds one value of one type at a time: setting it with another type replaces the value, and a getter
 /// of another type than the stored one answers its default, exactly as for a missing key (<see cref="HasKey"/> still
 /// answers true).</para>
-/// <para>Main thread only; the store takes no locks.</para>
+/// <para>Main thread only. The one exception is the file itself: <see cref="FlushInBackground"/> hands a copy of the
+/// changes to a background writer, and every write of the file (background, <see cref="Flush"/>, the last one in
+/// <see cref="Dispose"/>) takes its turn in one queue, so two writers never meet on the file.</para>
 /// <para>A store made with <see cref="Open(string)"/> keeps its values in an SQLite file and all reads come from a copy in
 /// memory; one made with the constructor never touches disk.</para>
 /// </remarks>
@@ -22,8 +24,18 @@ public sealed partial class PersistentStore : IDisposable
     private bool clearAllOnFlush;
     private bool disposed;
 
-    /// <summary>The store the game uses; an in-memory store until the game opens its file.</summary>
-    public static PersistentStore Current { get; set; } = new();
+    /// <summary>
+    /// The store of the current host (<see cref="Of"/>); an in-memory store until the boot gives the host its file.
+    /// Setting it replaces the current host's store.
+    /// </summary>
+    public static PersistentStore Current
+    {
+        get => Of(EngineHost.Current);
+        set => EngineHost.Current.Services.Set(value);
+    }
+
+    /// <summary>The store of <paramref name="host"/>: the one set on it, or an in-memory store made on first use.</summary>
+    public static PersistentStore Of(EngineHost host) => host.Services.Get<PersistentStore>();
 
     /// <summary>An in-memory store that never touches disk.</summary>
     public PersistentStore()
@@ -54,6 +66,41 @@ public sealed partial class PersistentStore : IDisposable
         Write(key, new StoredValue(ValueKind.String, 0, 0f, value));
     }
 
+    /// <summary>
+    /// Copies the value under <paramref name="key"/>, exactly as stored, to a key of its own:
+    /// <c>&lt;key&gt;.damaged-yyyyMMdd-HHmmss</c> (UTC, from <see cref="Clock"/>; "-2", "-3"... when that key is taken).
+    /// A reader that finds a record it cannot use keeps it this way before falling back, so the next save of the
+    /// record does not wipe the player's data. A copy of the same value made earlier is reused instead of made again.
+    /// </summary>
+    /// <returns>The key that holds the copy; it reaches disk with the next flush, like any write.</returns>
+    public string KeepAside(string key)
+    {
+        ThrowIfDisposed();
+        if (!values.TryGetValue(key, out var value))
+        {
+            throw new KeyNotFoundException($"The store has no key \"{key}\" to keep aside.");
+        }
+
+        var prefix = key + ".damaged-";
+        foreach (var (other, kept) in values)
+        {
+            if (other.StartsWith(prefix, StringComparison.Ordinal) && kept == value)
+            {
+                return other;
+            }
+        }
+
+        var stamp = prefix + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (var n = 2; values.ContainsKey(aside); n++)
+        {
+            aside = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        Write(aside, value);
+        return aside;
+    }
+
     /// <summary>Removes one key; the file loses it at the next flush.</summary>
     public void DeleteKey(string key)
     {
@@ -64,8 +111,15 @@ public sealed partial class PersistentStore : IDisposable
         }
     }
 
-    /// <summary>True when something was written or deleted since the last successful flush.</summary>
-    public bool HasUnflushedChanges => changedKeys.Count > 0 || clearAllOnFlush;
+    /// <summary>True when something was written or deleted since the last successful flush (a background write still on its way counts).</summary>
+    public bool HasUnflushedChanges
+    {
+        get
+        {
+            TakeBackFailedWrites();
+            return changedKeys.Count > 0 || clearAllOnFlush || IsWriting;
+        }
+    }
 
     /// <summary>Removes every key; the file is emptied at the next flush (keys set after this call are kept).</summary>
     public void DeleteAll()
@@ -89,6 +143,22 @@ public sealed partial class PersistentStore : IDisposable
     {
         ThrowIfDisposed();
         return FlushToFile();
+    }
+
+    /// <summary>
+    /// Hands every change since the last flush to the background writer and returns at once, so the frame pays
+    /// nothing for the disk; the task answers what <see cref="Flush"/> would have (true once the changes survive a
+    /// killed process and a power cut). Until it completes <see cref="IsWriting"/> is true.
+    /// </summary>
+    /// <remarks>
+    /// Writes run one at a time in the order they were asked for, and a later <see cref="Flush"/> waits for them.
+    /// A write that fails leaves the file as it was; its changes count as unflushed again (from the next call on
+    /// the main thread) and the next flush tries them again.
+    /// </remarks>
+    public Task<bool> FlushInBackground()
+    {
+        ThrowIfDisposed();
+        return FlushToFileInBackground();
     }
 
     /// <summary>Flushes (a normal quit) and closes the file. Later writes and flushes throw.</summary>

@@ -1,4 +1,6 @@
+using System.Collections;
 using JellyReach.Engine;
+using JellyReach.Engine.Storage;
 using VelmoraGames.Analytics;
 using VelmoraGames.GamePlay;
 using VelmoraGames.Tutorial;
@@ -37,10 +39,10 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private bool reloaded;
 
-    private PlayerData playerData = null!;
+    /// <summary>True once the start button handed the controls to the player in this scene life.</summary>
+    private bool started;
 
-    /// <summary>The record loaded for this scene life (shared by reference with the hero and the HUD).</summary>
-    internal PlayerData PlayerDataForTests => playerData;
+    private PlayerData playerData = null!;
 
     protected override void OnCreated()
     {
@@ -49,13 +51,19 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         Init();
     }
 
-    private void OnStartGame() => container.GetGamePlayManager.StartControll();
+    private void OnStartGame()
+    {
+        container.GetGamePlayManager.StartControll();
+        started = true;
+        container.GetTutorialManager?.StartState();
+    }
 
     private void Init()
     {
         Host.Time.TargetFrameRate = 60;
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
+        container.GetSettingsManager?.Init(dataManager);
         var profileManager = container.GetPlayerProfileManager;
         profileManager.Init(dataManager);
         playerData = profileManager.GetPlayerData;
@@ -69,6 +77,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var levelData = GameRunSettings.ForcedLevel != 0 ? new LevelData(GameRunSettings.ForcedLevel) : dataManager.GetLevelData(gameConfig);
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
+        mainUI.SetRound(dataManager.GetRoundData().round);
         LoadGame(levelData);
         mainUI.SetPlayerData(playerData, gameConfig.GetPlayerProfileConfig);
 
@@ -76,12 +85,14 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         gamePlay.OnEnemyDestroyed += OnEnemyDestroyed;
         gamePlay.OnPlayerLose += OnPlayerLose;
         gamePlay.OnLevelPassed += OnLevelPassed;
+        InitTutorial();
     }
 
     /// <summary>Replaces the live level by a fresh instance of the level's template and starts play on it.</summary>
     private void LoadGame(LevelData levelData)
     {
-        if (levelManager.Exists())
+        // A level left in another host (a game that already ended in this process) is not this game's to destroy.
+        if (levelManager.Exists() && levelManager.SceneObject.Host == Host)
         {
             SceneObject.Destroy(levelManager.SceneObject);
             LevelTemplates.Source?.ReleaseUnusedAssets();
@@ -130,7 +141,18 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
             return null;
         }
 
-        var instance = source.Instantiate(path, null);
+        SceneObject? instance;
+        try
+        {
+            instance = source.Instantiate(path, null);
+        }
+        catch (JellyReach.Engine.Content.ContentException e)
+        {
+            // A broken level is rejected like a missing one; the message names the file and what is wrong in it.
+            problem = $"Level template \"{path}\" is broken: {e.Message}";
+            return null;
+        }
+
         var level = instance?.GetComponent<LevelManager>();
         if (level is null)
         {
@@ -155,13 +177,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     {
         if (levelResult.win)
         {
-            var next = levelManager!.GetLevelData.number + 1;
-            if (next > gameConfig.GetMaxLevels)
-            {
-                next = 1;
-            }
-
-            container.GetDataManager.SaveLevel(new LevelData(next));
+            container.GetDataManager.SaveLevel(NextLevel(levelManager!.GetLevelData));
         }
 
         if (reloaded)
@@ -215,7 +231,21 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var rewards = gameConfig.GetGamePlayConfig;
         result.coins = LevelCoins(rewards.GetCoinsForLevelPass, result.killedEnemies, rewards.GetCoinsForEnemy, result.gameTime);
         playerData.coins = AddCoins(playerData.coins, result.coins);
-        container.GetDataManager.SavePlayerData(playerData);
+
+        // The win is kept at once (coins and the next level), not at the continue button: a crash or a quit on the
+        // victory screen must not cost the level. The main UI opens no level-end screen while the save is still
+        // on its way to disk.
+        var next = NextLevel(passedLevel.GetLevelData);
+        var campaignComplete = passedLevel.GetLevelData.number >= gameConfig.GetMaxLevels;
+        if (campaignComplete)
+        {
+            // Winning the last level starts the next round at level 1; the round goes to disk with the win.
+            var dataManager = container.GetDataManager;
+            dataManager.SaveRound(new Data.RoundData { round = dataManager.GetRoundData().round + 1 });
+        }
+
+        container.GetMainUI.SetCampaignComplete(campaignComplete);
+        StartSequence(ReportWinSave(container.GetDataManager.SaveWonLevel(playerData, next), passedLevel.GetLevelData.number, next.number));
         var profile = gameConfig.GetPlayerProfileConfig;
         container.GetMainUI.OpenLevelEnd(result, passedLevel.GetLevelData, playerData, () => container.GetMainUI.SetPlayerData(playerData, profile),
             () => LoadNextLevel(result));
@@ -224,6 +254,35 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         if (simpleAnalytics is not null)
         {
             simpleAnalytics.OnGameFinished(true, playerData.coins);
+        }
+    }
+
+    /// <summary>The level after a won one, wrapping to 1 after the last level.</summary>
+    private LevelData NextLevel(LevelData won)
+    {
+        var next = won.number + 1;
+        return new LevelData(next > gameConfig.GetMaxLevels ? 1 : next);
+    }
+
+    private IEnumerator ReportWinSave(Task<bool> save, int won, int next)
+    {
+        while (!save.IsCompleted)
+        {
+            yield return null;
+        }
+
+        var coins = playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (save.Result && PersistentStore.Current.FilePath is null)
+        {
+            Log.Info($"Win kept for this run only (no save file): level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}");
+        }
+        else if (save.Result)
+        {
+            Log.Info($"Win saved: level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}, next level {next.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        else
+        {
+            Log.Error($"The win of level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)} could not be saved to disk (coins {coins}); the game tries again at the next save.");
         }
     }
 
@@ -243,16 +302,48 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     /// <summary>A coin total plus a reward; the total stays a valid count, saturating at <see cref="int.MaxValue"/> instead of wrapping.</summary>
     internal static int AddCoins(int total, int reward) => (int)Math.Clamp((long)total + reward, 0, int.MaxValue);
 
-    // Tutorial hooks: no tutorial runs in this version, so nothing calls them and they do nothing.
+    /// <summary>
+    /// Prepares the tutorial's current group from the saved progress, unless every group is done; its steps start
+    /// with the controls (<see cref="OnStartGame"/>).
+    /// </summary>
     private void InitTutorial()
     {
+        if (container.GetTutorialManager is not { } tutorial)
+        {
+            return;
+        }
+
+        var state = container.GetDataManager.GetTutorialState();
+        if (state.IsComplited(tutorial.GetGroupsCount))
+        {
+            return;
+        }
+
+        tutorial.OnStateComplited += OnTutorialStateCompleted;
+        tutorial.OnGroupComplited += OnTutorialGroupCompleted;
+        tutorial.Init(state, gameConfig, container);
     }
 
+    /// <summary>A finished group: the next one is saved and, if there is one, prepared and started at once.</summary>
     private void OnTutorialGroupCompleted(TutorialStateData tutorialStateData)
     {
+        var tutorial = container.GetTutorialManager!;
+        var next = tutorialStateData.GetNext();
+        container.GetDataManager.SaveTutorialState(next);
+        if (next.IsComplited(tutorial.GetGroupsCount))
+        {
+            Log.Info("Tutorial finished");
+            tutorial.Hide();
+            return;
+        }
+
+        tutorial.Init(next, gameConfig, container);
+        if (started)
+        {
+            tutorial.StartState();
+        }
     }
 
-    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData)
-    {
-    }
+    /// <summary>Every finished step is saved at once, so a tutorial left half-way resumes at its step.</summary>
+    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData) => container.GetDataManager.SaveTutorialState(tutorialStateData);
 }

@@ -8,15 +8,42 @@ public readonly record struct CameraShakeRequest(float DurationSeconds, float Am
 
 /// <summary>
 /// The desktop's vibrator: every vibration the game asks for becomes a log line and a short camera shake that grows
-/// with the vibration's length. The camera subscribes to <see cref="OnShakeRequested"/>.
+/// with the vibration's length, unless the player switched shakes off (<see cref="ShakesOn"/>). The camera
+/// subscribes to <see cref="OnShakeRequested"/>.
 /// </summary>
 public static class DesktopHaptics
 {
     /// <summary>Length of a "vibrate" without arguments, in milliseconds.</summary>
     public const long DefaultMilliseconds = 200;
 
-    /// <summary>Raised for every vibration (and with a zero request for "cancel"). Process-wide.</summary>
-    public static event Action<CameraShakeRequest>? OnShakeRequested;
+    /// <summary>
+    /// Raised for every vibration (and with a zero request for "cancel"). Each host keeps its own handlers: a
+    /// handler added while a host is current hears that host's game only.
+    /// </summary>
+    public static event Action<CameraShakeRequest>? OnShakeRequested
+    {
+        add => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers += value;
+        remove => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers -= value;
+    }
+
+    /// <summary>
+    /// False when the player switched vibrations off: every vibration is still logged but shakes nothing. Per host,
+    /// on until the settings say otherwise.
+    /// </summary>
+    public static bool ShakesOn
+    {
+        get => EngineHost.CurrentOrNull?.Services.Find<ShakeHandlers>()?.On ?? true;
+        set => EngineHost.Current.Services.Get<ShakeHandlers>().On = value;
+    }
+
+    private sealed class ShakeHandlers
+    {
+        public Action<CameraShakeRequest>? Handlers;
+        public bool On = true;
+    }
+
+    private static void RaiseShake(CameraShakeRequest request) =>
+        EngineHost.CurrentOrNull?.Services.Find<ShakeHandlers>()?.Handlers?.Invoke(request);
 
     /// <summary>The shake for a vibration of <paramref name="milliseconds"/>: longer vibrations shake longer and harder, within bounds.</summary>
     public static CameraShakeRequest ShakeFor(long milliseconds)
@@ -54,7 +81,7 @@ public static class DesktopHaptics
                 return null;
             case ("cancel", []):
                 Log.Info("Vibrate cancel");
-                OnShakeRequested?.Invoke(default);
+                RaiseShake(default);
                 return null;
             default:
                 return AndroidBridgeObject.Unknown("vibrator", method);
@@ -65,9 +92,9 @@ public static class DesktopHaptics
     {
         Log.Info("Vibrate " + milliseconds.ToString(CultureInfo.InvariantCulture) + " ms" + detail);
         var shake = ShakeFor(milliseconds);
-        if (shake.DurationSeconds > 0)
+        if (shake.DurationSeconds > 0 && ShakesOn)
         {
-            OnShakeRequested?.Invoke(shake);
+            RaiseShake(shake);
         }
     }
 }

@@ -40,6 +40,10 @@ public class PlumkoMainUI : IMainUI
 
     public override void Init(LevelData levelData) => startUI.Init(levelData.number);
 
+    public override void SetRound(int round) => startUI.SetRound(round);
+
+    public override void SetCampaignComplete(bool complete) => victoryUI.SetCampaignComplete(complete);
+
     public override void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig) =>
         playerUI.SetData(playerData, profileConfig.startHealt);
 
@@ -66,6 +70,13 @@ public class PlumkoMainUI : IMainUI
     private IEnumerator WaitAndOpen(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel)
     {
         yield return new WaitForSeconds(LevelEndDelay);
+
+        // What the level-end screen shows must be on disk before it opens (the win is written off the frame).
+        while (PersistentStore.Current.IsWriting)
+        {
+            yield return null;
+        }
+
         if (levelResult.win)
         {
             endShow?.Invoke();

@@ -74,13 +74,12 @@ public class RunStatisticsTests
     public void RecordingFrames_AllocatesNothing_SoALongRunKeepsItsMemory()
     {
         var stats = new RunStatistics();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5_000_000; i++)
-        {
-            stats.Record((i % 977) * 0.013, 0);
-        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Every frame measured; one frame may carry the runtime's own one-off work (recompiling the loop), a
+        // per-frame or recurring allocation shows in many.
+        var sample = AllocationMeter.Measure(5_000_000, i => stats.Record((i % 977) * 0.013, 0));
+
+        Assert.True(sample.IsSteady, sample.ToString());
         Assert.Equal(5_000_000, stats.Frames);
         Assert.InRange(stats.Percentile(50), 6.3, 6.4);
     }

@@ -240,6 +240,105 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.Equal(["a", "b", "c", "d"], SaveFile.Entries(SavePath).Keys.Order());
     }
 
+    [Fact]
+    public async Task FlushInBackground_ReturnsBeforeTheDisk_WritesInOrder_AndAFlushWaitsForIt()
+    {
+        using var store = PersistentStore.Open(SavePath);
+        store.SetInt("coins", 1);
+        Assert.True(store.Flush());
+
+        // Another connection holds the file's write lock: the background writer has to wait for it, the caller not.
+        using (var blocker = SaveFile.Connect(SavePath))
+        {
+            using (var begin = blocker.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+
+            store.SetInt("coins", 2);
+            store.SetString("LevelKey", "{\"number\":2}");
+            var first = store.FlushInBackground();
+            store.SetInt("coins", 3);
+            store.DeleteKey("LevelKey");
+            var second = store.FlushInBackground();
+
+            Assert.False(first.IsCompleted);
+            Assert.True(store.IsWriting);
+            Assert.True(store.HasUnflushedChanges);
+            Assert.Equal(3, store.GetInt("coins"));
+
+            using var commit = blocker.CreateCommand();
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+            Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.True(await first);
+        }
+
+        Assert.False(store.IsWriting);
+        Assert.False(store.HasUnflushedChanges);
+        var entries = SaveFile.Entries(SavePath);
+        Assert.Equal(3L, entries["coins"].Value);
+        Assert.False(entries.ContainsKey("LevelKey"));
+    }
+
+    [Fact]
+    public async Task AFailedBackgroundWrite_KeepsTheOldSave_AndItsChangesAreUnflushedAgain()
+    {
+        using var store = PersistentStore.Open(SavePath);
+        store.SetInt("a", 1);
+        Assert.True(store.Flush());
+        SaveFile.Create(SavePath, """
+            CREATE TRIGGER refuse BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'disk full'); END
+            """);
+
+        store.SetInt("a", 2);
+        store.SetInt("b", 5);
+        Assert.False(await store.FlushInBackground());
+
+        Assert.True(store.HasUnflushedChanges);
+        Assert.Equal(1L, Assert.Single(SaveFile.Entries(SavePath)).Value.Value);
+        Assert.Contains("disk full", Assert.Single(log.Errors));
+
+        SaveFile.Create(SavePath, "DROP TRIGGER refuse");
+        Assert.True(store.Flush());
+        var entries = SaveFile.Entries(SavePath);
+        Assert.Equal((2L, 5L), ((long)entries["a"].Value, (long)entries["b"].Value));
+    }
+
+    /// <summary>
+    /// A save in a folder that cannot be written (a read-only drive; a full disk fails the same way, since the log
+    /// files next to the save cannot be made): the progress is read, writes stay in memory and fail to flush with an
+    /// error, and the file is left exactly as it was.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void AFolderThatCannotBeWritten_StillGivesTheSavedProgress_AndLeavesTheFileAsItWas()
+    {
+        using (var first = PersistentStore.Open(SavePath))
+        {
+            first.SetString("PlayerData", "{\"coins\":700}");
+        }
+
+        var before = File.ReadAllBytes(SavePath);
+        using (new JellyReach.Tests.ReadOnlyFolder(folder.Path))
+        {
+            using var store = PersistentStore.Open(SavePath);
+            Assert.Equal("{\"coins\":700}", store.GetString("PlayerData"));
+            using (var snapshot = PersistentStore.ReadSnapshot(SavePath))
+            {
+                Assert.Equal("{\"coins\":700}", snapshot.GetString("PlayerData"));
+            }
+
+            store.SetString("PlayerData", "{\"coins\":900}");
+            Assert.False(store.Flush());
+            Assert.Equal(before, File.ReadAllBytes(SavePath));
+            Assert.Equal([PersistentStore.DefaultFileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+        }
+
+        Assert.Contains(log.Errors, l => l.Contains("its saved progress was read", StringComparison.Ordinal));
+    }
+
     private static void Set(PersistentStore store, string key, object value)
     {
         switch (value)

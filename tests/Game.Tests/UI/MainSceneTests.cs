@@ -3,9 +3,7 @@ using System.Text.RegularExpressions;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
-using JellyReach.Engine.UI;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -17,30 +15,21 @@ namespace JellyReach.Game.Tests.UI;
 [Collection(GameStateCollection.Name)]
 public sealed class MainSceneTests : IDisposable
 {
-    private readonly EngineHost host = new();
     private readonly PersistentStore store = new();
     private readonly LogCapture log = new();
+    private readonly EngineHost host;
 
     public MainSceneTests()
     {
-        PersistentStore.Current = store;
         GameManager.levelManager = null;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = 0;
-        GameRunSettings.DataDirectory = null;
-        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
-        content.Install(host);
-        RenderingContent.Register(content);
-        LevelTemplates.Source = new ContentLevelTemplates(content);
+        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
     }
 
     public void Dispose()
     {
         log.Dispose();
-        LevelTemplates.Source = null;
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 
@@ -115,13 +104,57 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void AWin_IsOnDiskWithTheNextLevel_WhenTheVictoryScreenOpens()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("jr-win-");
+        var path = Path.Combine(dataDir.FullName, PersistentStore.DefaultFileName);
+        try
+        {
+            using (var saves = PersistentStore.Open(path))
+            {
+                PersistentStore.Current = saves;
+                var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", "Room_01.input"));
+                host.Pointer.Source = replay;
+                host.AddSystem(new PointerFileFit(replay, null)).Update();
+                host.LoadScene(0);
+                var ui = Find<PlumkoMainUI>(host);
+                for (var f = 0; f < 900 && !ui.victoryUI.SceneObject.ActiveSelf; f++)
+                {
+                    host.RunFrame(1f / 60f);
+                }
+
+                Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+
+                // What a run killed right now would find.
+                var copy = Path.Combine(dataDir.FullName, "copy.db");
+                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                {
+                    if (File.Exists(path + suffix))
+                    {
+                        File.Copy(path + suffix, copy + suffix);
+                    }
+                }
+
+                using var onDisk = PersistentStore.Open(copy);
+                Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(onDisk.GetString("PlayerData"))?.coins);
+                Assert.Equal("{\"number\":2}", onDisk.GetString("LevelKey"));
+                PersistentStore.Current = store;
+            }
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AHeadlessRunOnAnEmptyDataFolder_WinsLevelOneWithTheRecordedSwing_AndSavesTheCoins()
     {
         var dataDir = Directory.CreateTempSubdirectory("jr-run-");
         try
         {
             var stdout = await GameProcess.RunHeadlessAsync(dataDir, "--frames", "600",
-                "--input", Path.Combine(AppContext.BaseDirectory, "content", "Replays", "Room_01.input"));
+                "--input", GameProcess.ContentFile("Replays", "Room_01.input"));
             var summary = Regex.Match(stdout, @"level=1 outcome=win game_time=(\d+) coins=(\d+)");
             Assert.True(summary.Success, "summary line: " + stdout);
             var coins = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);

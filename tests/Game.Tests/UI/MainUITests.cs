@@ -1,4 +1,3 @@
-using JellyReach.Engine;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
@@ -10,11 +9,7 @@ public sealed class MainUITests : IDisposable
 {
     private readonly ScreenFixture s = new();
 
-    public void Dispose()
-    {
-        PersistentStore.Current = new PersistentStore();
-        s.Dispose();
-    }
+    public void Dispose() => s.Dispose();
 
     [Fact]
     public void AtStartUp_OnlyTheStartScreenIsUp_WithItsLevel_AndTheKnobHidden()

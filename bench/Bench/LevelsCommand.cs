@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using JellyReach.Engine;
+using JellyReach.Engine.Desktop;
+using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Storage;
+using VelmoraGames;
+
+namespace JellyReach.Bench;
+
+/// <summary>
+/// Plays every shipped level that has a recorded win (content/Levels/Room_NN with content/Replays/Room_NN.input)
+/// headless, as the game runs it: one engine host, the scene reloaded for each play, the pointer replayed from the
+/// recording, frames of exactly 1/60 s, until the outcome and five seconds beyond it (the level-end screen opens and
+/// counts up). Every level is first played once untimed so the runtime has compiled the game's code; then each is
+/// played <c>--plays</c> times (default 5), the levels taking turns so a slow spell of the machine spreads over all.
+/// Every frame of a timed play counts (the win and the level-end screen included) but the level's first: the reload
+/// is the scene load and that first frame, in which the scene's components start and the arms build their tubes, and
+/// it is reported on its own as <c>reload_ms</c>. Frame numbers count from that first frame, as the headless summary's.
+/// <para>
+/// Side by side in the same frames, a second Jitter world holding copies of the same bodies (shapes, masses, motion
+/// types, contact filter, substeps) is stepped alone as many times as the game stepped: before each of its steps
+/// the copies take the poses, velocities and sleep states of the game's bodies, untimed, so it does the work the
+/// game's physics did. <c>frame_over_raw_physics</c> is the play's whole frame time over that stepping time.
+/// </para>
+/// Per level: the median over the plays of p50, p99, the worst frame (and the frame number of the median play's
+/// worst), the bytes allocated per frame, the ratio and the reload (the scene load that starts a play). The last
+/// line, <c>all</c>, gives the worst of each over the levels.
+/// With <c>--verbose</c> each timed play also prints its outcome frame, its reload and its slowest frames.
+/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose]
+/// </summary>
+public sealed partial class LevelsCommand : IBenchCommand
+{
+    /// <summary>Frames played on after the outcome: the two-second wait, the victory count-up and a little more.</summary>
+    private const int FramesAfterOutcome = 300;
+
+    /// <summary>Frames played past the recording's last line when no outcome came.</summary>
+    private const int FramesPastRecording = 600;
+
+    private const float FrameSeconds = 1f / 60f;
+
+    /// <summary>Least wall time the untimed warm-up plays last.</summary>
+    private const double WarmupSeconds = 3.0;
+
+    public string Name => "levels";
+
+    public int Run(string[] args)
+    {
+        var plays = 5;
+        string? contentDir = null;
+        var only = new List<int>();
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--plays" when i + 1 < args.Length:
+                    plays = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--level" when i + 1 < args.Length:
+                    only.Add(int.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
+                case "--content" when i + 1 < args.Length:
+                    contentDir = args[++i];
+                    break;
+                case "--verbose":
+                    verbose = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose]");
+                    return 2;
+            }
+        }
+
+        contentDir ??= DesktopOptions.FindContentDirectory();
+        if (contentDir is null)
+        {
+            Console.Error.WriteLine("levels: no content folder found; pass --content DIR.");
+            return 2;
+        }
+
+        var levels = ShippedRecordedLevels(contentDir).Where(l => only.Count == 0 || only.Contains(l.Number)).ToList();
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine($"levels: no level in '{contentDir}' has a recording in Replays/.");
+            return 2;
+        }
+
+        var dataDir = Path.Combine(Path.GetTempPath(), "jellyreach-bench-levels-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            using var rig = new GameRig(contentDir, dataDir, verbose);
+
+            // Warm-up, untimed: every level at least once, and for at least WarmupSeconds of wall time, so the
+            // runtime has compiled the game's code with full optimisation before the timed plays.
+            var warm = Stopwatch.GetTimestamp();
+            do
+            {
+                foreach (var level in levels)
+                {
+                    rig.Play(level, timed: false);
+                }
+            }
+            while (Stopwatch.GetElapsedTime(warm).TotalSeconds < WarmupSeconds);
+
+            var results = levels.ToDictionary(l => l.Number, _ => new List<PlayResult>());
+            for (var p = 0; p < plays; p++)
+            {
+                foreach (var level in levels)
+                {
+                    results[level.Number].Add(rig.Play(level, timed: true));
+                }
+            }
+
+            var lines = levels.Select(l => Summarise(l, results[l.Number])).ToList();
+            foreach (var line in lines)
+            {
+                Console.WriteLine(line.Format());
+            }
+
+            Console.WriteLine(LevelLine.Worst(lines).Format());
+        }
+        finally
+        {
+            Log.CloseFile();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Levels in Levels/ named Room_NN whose recording Replays/Room_NN.input exists, by number.</summary>
+    internal static List<RecordedLevel> ShippedRecordedLevels(string contentDir)
+    {
+        var found = new List<RecordedLevel>();
+        var levelsDir = Path.Combine(contentDir, "Levels");
+        if (!Directory.Exists(levelsDir))
+        {
+            return found;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(levelsDir, "Room_*.json"))
+        {
+            var m = RoomName().Match(Path.GetFileNameWithoutExtension(file));
+            var replay = Path.Combine(contentDir, "Replays", Path.GetFileNameWithoutExtension(file) + ".input");
+            if (m.Success && File.Exists(replay))
+            {
+                found.Add(new RecordedLevel(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), replay));
+            }
+        }
+
+        found.Sort((a, b) => a.Number.CompareTo(b.Number));
+        return found;
+    }
+
+    [GeneratedRegex(@"^Room_(\d{2,})$")]
+    private static partial Regex RoomName();
+
+    private static LevelLine Summarise(RecordedLevel level, List<PlayResult> plays)
+    {
+        var byWorst = plays.OrderBy(p => p.WorstMs).ToList();
+        var median = byWorst[(byWorst.Count - 1) / 2];
+        return new LevelLine(
+            level.Number.ToString("00", CultureInfo.InvariantCulture),
+            Median(plays.Select(p => (double)p.Frames)),
+            Median(plays.Select(p => p.P50Ms)),
+            Median(plays.Select(p => p.P99Ms)),
+            median.WorstMs,
+            median.WorstFrame,
+            Median(plays.Select(p => (double)p.AllocBytesPerFrame)),
+            Median(plays.Select(p => p.FrameMs / p.RawPhysicsMs)),
+            Median(plays.Select(p => p.RawPhysicsMs / Math.Max(1, p.Steps))),
+            Median(plays.Select(p => p.ReloadMs)),
+            string.Join(",", plays.Select(p => p.Outcome).Distinct()));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    internal readonly record struct RecordedLevel(int Number, string ReplayFile);
+
+    private readonly record struct PlayResult(
+        long Frames, double P50Ms, double P99Ms, double WorstMs, long WorstFrame, long AllocBytesPerFrame,
+        double FrameMs, double RawPhysicsMs, long Steps, double ReloadMs, string Outcome);
+
+    private sealed record LevelLine(
+        string Level, double Frames, double P50Ms, double P99Ms, double WorstMs, long WorstFrame, double AllocBytesPerFrame,
+        double FrameOverRawPhysics, double RawMsPerStep, double ReloadMs, string Outcome)
+    {
+        public string Format() => string.Format(CultureInfo.InvariantCulture,
+            "level={0} frames={1:0} p50_ms={2:0.000} p99_ms={3:0.000} worst_ms={4:0.000} worst_frame={5} alloc_bytes_per_frame={6:0} frame_over_raw_physics={7:0.00} raw_physics_ms_per_step={8:0.000} reload_ms={9:0.0} outcome={10} worst_over_p50={11:0.0}",
+            Level, Frames, P50Ms, P99Ms, WorstMs, WorstFrame, AllocBytesPerFrame, FrameOverRawPhysics, RawMsPerStep, ReloadMs, Outcome, WorstOverP50 ?? WorstMs / P50Ms);
+
+        public static LevelLine Worst(List<LevelLine> lines)
+        {
+            var worst = lines.MaxBy(l => l.WorstMs)!;
+            return new LevelLine("all", lines.Sum(l => l.Frames), lines.Max(l => l.P50Ms), lines.Max(l => l.P99Ms), worst.WorstMs, worst.WorstFrame,
+                lines.Max(l => l.AllocBytesPerFrame), lines.Max(l => l.FrameOverRawPhysics), lines.Max(l => l.RawMsPerStep), lines.Max(l => l.ReloadMs),
+                string.Join(",", lines.Select(l => l.Outcome).Distinct()))
+            {
+                WorstOverP50 = lines.Max(l => l.WorstMs / l.P50Ms),
+            };
+        }
+
+        /// <summary>Set on the <c>all</c> line: the largest ratio of any one level (not the ratio of the worst figures).</summary>
+        public double? WorstOverP50 { get; init; }
+    }
+
+    /// <summary>The game set up as the executable sets it up headless, with one host for every play.</summary>
+    private sealed class GameRig : IDisposable
+    {
+        private readonly EngineHost host;
+        private readonly PersistentStore store;
+        private readonly OffsetReplay pointer;
+        private readonly RawPhysics raw;
+        private readonly bool verbose;
+
+        public GameRig(string contentDir, string dataDir, bool verbose)
+        {
+            this.verbose = verbose;
+            Log.ToConsole = false;
+            Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
+            store = PersistentStore.Open(Path.Combine(dataDir, PersistentStore.DefaultFileName));
+            host = GameBoot.CreateHost(new GameBootOptions { Store = store, AutoSave = true, DataDirectory = dataDir, ContentDirectory = contentDir });
+            // One fit for every play: an empty recording takes the screens' fit, and each play's recording copies it.
+            var fitted = new PointerReplay(Array.Empty<PointerRecord>());
+            pointer = new OffsetReplay(fitted);
+            host.Pointer.Source = pointer;
+            host.AddSystem(new PointerFileFit(fitted, null));
+            raw = new RawPhysics(host.Physics);
+        }
+
+        public PlayResult Play(RecordedLevel level, bool timed)
+        {
+            var replay = PointerReplay.Load(level.ReplayFile);
+            RandomNumbers.Seed(1);
+            GameRunSettings.ForcedLevel = level.Number;
+            GameRunReport.Reset();
+
+            // The reload: the scene load, then the level's first frame (where the scene's components start and
+            // the arms build their tubes), as continuing from a level-end screen does it.
+            var t = Stopwatch.GetTimestamp();
+            host.LoadScene(0);
+            var loadMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            pointer.Start(replay, host.Pointer.Frame);
+            host.GetSystem<PointerFileFit>()!.Update();
+            var firstFrameMs = TimedFrame();
+            raw.Reset();
+
+            var stats = new RunStatistics(warmupFrames: 0);
+            var slowest = new List<(double Ms, int Frame)>();
+            double frameMs = 0;
+            var stepsBefore = host.Physics.StepCount;
+            var last = replay.LastFrame + FramesPastRecording;
+            var outcomeFrame = 0;
+            for (var f = 2; f <= last; f++)
+            {
+                var steps = host.Physics.StepCount;
+                stats.BeginFrame();
+                var start = Stopwatch.GetTimestamp();
+                host.RunFrame(FrameSeconds);
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                stats.EndFrame();
+                frameMs += ms;
+                raw.Step((int)(host.Physics.StepCount - steps), host.Time.FixedDeltaTime);
+                if (verbose)
+                {
+                    slowest.Add((ms, f));
+                }
+
+                if (outcomeFrame == 0 && GameRunReport.Outcome != "none")
+                {
+                    outcomeFrame = f;
+                    last = Math.Min(last, f + FramesAfterOutcome);
+                }
+            }
+
+            if (verbose && timed)
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5}",
+                    level.Number, GameRunReport.Outcome, outcomeFrame, loadMs, firstFrameMs,
+                    string.Join(",", slowest.OrderByDescending(x => x.Ms).Take(6).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", x.Frame, x.Ms)))));
+            }
+
+            // The first frame is the reload's: frame numbers still count from it, as the headless summary does.
+            return new PlayResult(stats.Frames + 1, stats.Percentile(50), stats.Percentile(99), stats.WorstMs, stats.WorstFrame + 1, stats.AllocBytesPerFrame,
+                frameMs, raw.ElapsedMs, host.Physics.StepCount - stepsBefore, loadMs + firstFrameMs, GameRunReport.Outcome);
+        }
+
+        private double TimedFrame()
+        {
+            var steps = host.Physics.StepCount;
+            var start = Stopwatch.GetTimestamp();
+            host.RunFrame(FrameSeconds);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            raw.Step((int)(host.Physics.StepCount - steps), host.Time.FixedDeltaTime);
+            return ms;
+        }
+
+        public void Dispose()
+        {
+            raw.Dispose();
+            host.Dispose();
+            store.Dispose();
+        }
+    }
+
+    /// <summary>A recording replayed from a given frame of the host on, as if that frame were the run's first.</summary>
+    private sealed class OffsetReplay(PointerReplay fitted) : IPointerSource
+    {
+        private PointerReplay? replay;
+        private int offset;
+
+        public void Start(PointerReplay replay, int framesSoFar)
+        {
+            this.replay = replay;
+            offset = framesSoFar;
+        }
+
+        public PointerSample Read(int frame)
+        {
+            if (replay is null)
+            {
+                return default;
+            }
+
+            replay.Scale = fitted.Scale;
+            replay.Offset = fitted.Offset;
+            return replay.Read(frame - offset);
+        }
+    }
+}

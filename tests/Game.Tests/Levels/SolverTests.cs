@@ -1,0 +1,132 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using JellyReach.Engine.Content;
+using JellyReach.Game.Tests.Flow;
+using JellyReach.Solver;
+using Spectre.Console;
+
+namespace JellyReach.Game.Tests.Levels;
+
+/// <summary>The level solver run as its command line runs it, on the game's content and on small broken copies of it.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class SolverTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("jr-solver-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    private static async Task<(int Exit, string Output)> Solve(params string[] args)
+    {
+        var output = new StringWriter();
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(output),
+            Ansi = AnsiSupport.No,
+            ColorSystem = ColorSystemSupport.NoColors,
+            Interactive = InteractionSupport.No,
+        });
+        console.Profile.Width = 1000;
+        var exit = await SolverApp.RunAsync(args, console);
+        return (exit, output.ToString());
+    }
+
+    /// <summary>A copy of the game's content with <paramref name="levels"/> added (file name without .json to its text).</summary>
+    private string ContentWith(params (string Name, string Json)[] levels)
+    {
+        var content = Path.Combine(dir.FullName, "content");
+        foreach (var file in Directory.EnumerateFiles(ContentLibrary.DefaultDirectory, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(ContentLibrary.DefaultDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        foreach (var (name, json) in levels)
+        {
+            File.WriteAllText(Path.Combine(content, "Levels", name + ".json"), json);
+        }
+
+        return content;
+    }
+
+    private const string Walls = """
+        { "template": "Prefabs/Wall", "name": "Floor", "position": [0, -2, 0], "scale": [30, 2, 2] },
+        { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 12, 0], "scale": [30, 1, 2] },
+        """;
+
+    [Theory]
+    [InlineData("99", "Level 99 has no template")]
+    [InlineData("1 --time-limit 0", "--time-limit needs a number of seconds above 0")]
+    [InlineData("1 --time-limit -5", "--time-limit needs a number of seconds above 0")]
+    [InlineData("0", "'0' is not a level")]
+    [InlineData("--time-limit 5", "Name the levels to solve")]
+    [InlineData("1 --sideways", "Unknown option '--sideways'")]
+    public async Task BadInput_IsNamed_AndExitsWithTwo(string args, string message)
+    {
+        var content = ContentWith();
+        var (exit, output) = await Solve(args.Split(' ').Concat(new[] { "--content", content }).ToArray());
+
+        Assert.Equal(2, exit);
+        Assert.Contains(message, output.ReplaceLineEndings(" "), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [ WALLS ] }""", "has no friend to reach")]
+    [InlineData("""{ "name": "Room_07", "children": [ WALLS { "template": "Prefabs/Friend", "position": [-3, 0, 0] } ] }""", "has no LevelManager at its root")]
+    [InlineData("""{ "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [ { "template": "Prefabs/NoSuchThing" } ] }""", "does not load")]
+    public async Task ALevelThatCannotBeWon_IsRefusedBeforeAnySearch_NamingItsFile(string level, string message)
+    {
+        var content = ContentWith(("Room_07", level.Replace("WALLS", Walls, StringComparison.Ordinal)));
+        var (exit, output) = await Solve("7", "--content", content, "--workers", "1");
+
+        Assert.Equal(2, exit);
+        var text = output.ReplaceLineEndings("");
+        Assert.Contains(message, text, StringComparison.Ordinal);
+        Assert.Contains("Room_07.json", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AFriendOutOfReach_IsNotReachedInTime_AndTheSolverSaysSoAndWritesNothing()
+    {
+        // The friend waits above a ceiling too thick for any arm to reach through.
+        var boxed = $$"""
+            { "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [
+              { "template": "Prefabs/Wall", "name": "Floor", "position": [0, -2, 0], "scale": [30, 2, 2] },
+              { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 14, 0], "scale": [30, 6, 2] },
+              { "template": "Prefabs/Friend", "position": [0, 20, 0], "rotation": [0, 180, 0] } ] }
+            """;
+        var content = ContentWith(("Room_07", boxed));
+        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--time-limit", "3", "--random", "4");
+
+        Assert.True(exit == 1, output);
+        Assert.Contains("No win found for level 7 within 3 s", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(content, "Replays", "Room_07.input")));
+    }
+
+    [Fact]
+    public async Task LevelOne_IsSolved_TheRecordingItWritesWinsInTheGame_AndTheReportHoldsItsFigures()
+    {
+        var content = ContentWith();
+        var outDir = Path.Combine(dir.FullName, "found");
+        var report = Path.Combine(dir.FullName, "report.json");
+        var (exit, output) = await Solve("1", "--content", content, "--workers", "3", "--time-limit", "120", "--random", "20",
+            "--out", outDir, "--report", report);
+
+        Assert.True(exit == 0, output);
+        var recording = Path.Combine(outDir, "Room_01.input");
+        var figures = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
+        Assert.True(figures["solved"]!.GetValue<bool>());
+        var drags = figures["drags"]!.GetValue<int>();
+        Assert.InRange(drags, 1, 12);
+        Assert.Equal(20, figures["randomRuns"]!.GetValue<int>());
+        Assert.InRange(figures["randomWins"]!.GetValue<int>(), 0, 20);
+        // PLAY's tap and then three lines per flick.
+        Assert.Equal(3 + 3 * drags, File.ReadAllLines(recording).Count(l => !l.StartsWith('#')));
+
+        var data = Directory.CreateDirectory(Path.Combine(dir.FullName, "data"));
+        var game = await GameProcess.RunHeadlessAsync(data, "--level", "1", "--input", recording, "--frames", "1200", "--content", content);
+        var summary = Regex.Match(game, @"level=1 outcome=(\w+) game_time=(\d+)");
+        Assert.Equal("win", summary.Groups[1].Value);
+        Assert.Equal(figures["gameTime"]!.GetValue<int>().ToString(System.Globalization.CultureInfo.InvariantCulture), summary.Groups[2].Value);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Storage;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+
+namespace JellyReach.Solver;
+
+/// <summary>Where the hero was at one frame of an attempt, and how far the level had got by then.</summary>
+/// <param name="Frame">The frame, from 1.</param>
+/// <param name="X">The hero's world x (world -X is the right of the screen).</param>
+/// <param name="Y">The hero's world y, up.</param>
+/// <param name="Distance">From the hero to the friend, in world units.</param>
+/// <param name="Progress">A small number for what the hero has done besides moving: enemies destroyed, mines carried, health left.</param>
+public readonly record struct Checkpoint(int Frame, float X, float Y, float Distance, int Progress);
+
+/// <summary>How one attempt at a level went.</summary>
+/// <param name="Outcome">"win", "loss" or "none" (time ran out).</param>
+/// <param name="Frame">The frame the attempt ended on: the outcome's, or the last one played.</param>
+/// <param name="GameTime">The level's whole seconds at the outcome, as the game reports them (0 without one).</param>
+/// <param name="Closest">The smallest distance between the hero and the friend during the attempt, in world units.</param>
+/// <param name="Checkpoints">The hero at each frame asked for that the attempt reached, in order.</param>
+public sealed record AttemptResult(string Outcome, int Frame, int GameTime, float Closest, IReadOnlyList<Checkpoint> Checkpoints)
+{
+    public bool Won => Outcome == "win";
+}
+
+/// <summary>
+/// Plays one attempt at a level in this process, exactly as a headless run of the game does: the game's scene from
+/// the content folder, a fresh in-memory save, seed 1, frames of 1/60 s and the pointer replayed from the flicks'
+/// pointer file. The game keeps process-wide state, so attempts in one process run one after another, never at once.
+/// </summary>
+public sealed class LevelRunner
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    public LevelRunner(string contentDirectory)
+    {
+        ContentDirectory = Path.GetFullPath(contentDirectory);
+        Log.ToConsole = false;
+    }
+
+    public string ContentDirectory { get; }
+
+    /// <summary>
+    /// What keeps level <paramref name="level"/> from being played and won, in a sentence naming its file, or null
+    /// when it is fit: its template exists and loads without content errors inside the game's scene, holds a
+    /// <see cref="LevelManager"/> at its root and a friend to reach, and nothing is logged as an error on loading.
+    /// </summary>
+    public string? Problem(int level)
+    {
+        var path = LevelTemplates.PathFor(level);
+        var file = Path.Combine(ContentDirectory, path + ".json");
+        if (!File.Exists(file))
+        {
+            return $"Level {level} has no template: {file} does not exist.";
+        }
+
+        var errors = new List<string>();
+        void Listen(string line)
+        {
+            if (line.StartsWith("ERROR: ", StringComparison.Ordinal) || line.StartsWith("WARNING: Level template", StringComparison.Ordinal))
+            {
+                errors.Add(line);
+            }
+        }
+
+        Log.AddListener(Listen);
+        try
+        {
+            return Boot(level, null, host =>
+            {
+                if (errors.Count > 0)
+                {
+                    return $"Level {level} ({file}) does not load cleanly: {string.Join(" ", errors)}";
+                }
+
+                var live = GameManager.levelManager;
+                if (live is null || live.Name != "Room_" + LevelTemplates.FormatNumber(level))
+                {
+                    return $"Level {level} ({file}) has no LevelManager at its root.";
+                }
+
+                return live.friendManager is null ? $"Level {level} ({file}) has no friend to reach: it cannot be won." : null;
+            });
+        }
+        catch (ContentException e)
+        {
+            return $"Level {level} ({file}) does not load: {e.Message}";
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+    }
+
+    /// <summary>
+    /// Plays <paramref name="drags"/> on level <paramref name="level"/> until it is won or lost or
+    /// <paramref name="endFrame"/> has run, noting the hero at each of <paramref name="checkpointFrames"/> (ascending).
+    /// </summary>
+    public AttemptResult Play(int level, IReadOnlyList<Drag> drags, int endFrame, IReadOnlyList<int> checkpointFrames)
+    {
+        var replay = PointerReplay.Parse(Recording.Lines(drags), "flicks");
+        return Boot(level, replay, host =>
+        {
+            var player = host.Scene.FindFirst<PlayerManager>()!;
+            var hero = player.Transform;
+            var friend = GameManager.levelManager?.friendManager?.Transform;
+            var enemies = GameManager.levelManager!.SceneObject.GetComponentsInChildren<EnemyManager>();
+            var checkpoints = new List<Checkpoint>(checkpointFrames.Count);
+            var nextCheck = 0;
+            var closest = float.PositiveInfinity;
+            var frame = 0;
+            var report = GameRun.Of(host);
+            while (frame < endFrame && report.Outcome == "none" && !host.QuitRequested)
+            {
+                host.RunFrame(FrameSeconds);
+                frame++;
+                var at = hero.Position;
+                var distance = friend is null ? float.PositiveInfinity : Vector3.Distance(at, friend.Position);
+                closest = MathF.Min(closest, distance);
+                while (nextCheck < checkpointFrames.Count && checkpointFrames[nextCheck] <= frame)
+                {
+                    checkpoints.Add(new Checkpoint(frame, at.X, at.Y, distance, Progress(enemies, player)));
+                    nextCheck++;
+                }
+            }
+
+            return new AttemptResult(report.Outcome, frame, report.GameTime, closest, checkpoints);
+        });
+    }
+
+    /// <summary>Loads the game's scene on level <paramref name="level"/> as a headless run does, hands it to <paramref name="run"/>, then clears the game's process-wide state.</summary>
+    private T Boot<T>(int level, PointerReplay? replay, Func<EngineHost, T> run)
+    {
+        GameManager.levelManager = null;
+        try
+        {
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentDirectory });
+            PointerFileFit? fit = null;
+            if (replay is not null)
+            {
+                host.Pointer.Source = replay;
+                fit = host.AddSystem(new PointerFileFit(replay, null));
+            }
+
+            host.LoadScene(0);
+            if (GameRun.Of(host).FatalError is { } fatal)
+            {
+                throw new InvalidOperationException(fatal);
+            }
+
+            fit?.Update();
+            return run(host);
+        }
+        finally
+        {
+            GameManager.levelManager = null;
+            MineManager.CleareMinesEvent();
+        }
+    }
+
+    /// <summary>
+    /// Enemies destroyed, mines carried (in tens) and health left (in hundreds, by thirds of 10): states worth
+    /// telling apart even at the same place.
+    /// </summary>
+    private static int Progress(IReadOnlyList<EnemyManager> enemies, PlayerManager player)
+    {
+        var destroyed = 0;
+        foreach (var e in enemies)
+        {
+            if (e.IsDestroyed)
+            {
+                destroyed++;
+            }
+        }
+
+        return destroyed + 10 * Math.Min(MineManager.MinesCount, 9) + 100 * (int)MathF.Ceiling(player.health / 3.4f);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Spectre.Console;
+using VelmoraGames;
+
+namespace JellyReach.Solver;
+
+/// <summary>The solver's entry: checks the levels, starts the workers, searches each level in turn and reports.</summary>
+public static class SolverApp
+{
+    public static async Task<int> RunAsync(string[] args, IAnsiConsole console)
+    {
+        if (args.Length == 2 && args[0] == "--worker")
+        {
+            // Answers go to the real standard output; anything the game itself might print is dropped.
+            var answers = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            return WorkerProtocol.Serve(args[1], Console.In, answers);
+        }
+
+        SolverOptions options;
+        try
+        {
+            options = SolverOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            console.MarkupLine("[red]{0}[/]", Markup.Escape(e.Message));
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            console.WriteLine(SolverOptions.Usage);
+            return 0;
+        }
+
+        var contentDir = options.ContentDir is { } given ? Path.GetFullPath(given) : FindContentDirectory();
+        if (contentDir is null || !Directory.Exists(Path.Combine(contentDir, "Levels")))
+        {
+            console.MarkupLine("[red]{0}[/]", Markup.Escape(contentDir is null
+                ? "No content folder found around the working folder; pass --content DIR."
+                : $"{contentDir} is not the game's content folder: it has no Levels folder."));
+            return 2;
+        }
+
+        var levels = options.AllLevels ? AllLevels(contentDir).Union(options.Levels).Order().ToList() : options.Levels.Distinct().ToList();
+        var runner = new LevelRunner(contentDir);
+        var problems = levels.Select(runner.Problem).OfType<string>().ToList();
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
+            {
+                console.MarkupLine("[red]{0}[/]", Markup.Escape(p));
+            }
+
+            return 2;
+        }
+
+        var outDir = options.OutDir is { } o ? Path.GetFullPath(o) : Path.Combine(contentDir, "Replays");
+        var settings = new SearchSettings
+        {
+            TimeLimit = TimeSpan.FromSeconds(options.TimeLimitSeconds),
+            RandomRuns = options.RandomRuns,
+            Seed = options.Seed,
+        };
+        console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s of search each.",
+            levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture));
+        var reports = new List<LevelReport>();
+        try
+        {
+            await using var workers = new WorkerPool(options.Workers, contentDir);
+            foreach (var level in levels)
+            {
+                var report = await SolveAsync(console, workers, level, settings);
+                reports.Add(report);
+                if (report.Win is { } win && options.Write)
+                {
+                    Directory.CreateDirectory(outDir);
+                    var file = Path.Combine(outDir, $"Room_{LevelTemplates.FormatNumber(level)}.input");
+                    File.WriteAllLines(file, Recording.Lines(win, Comments(report)));
+                    console.MarkupLine("  wrote {0}", Markup.Escape(file));
+                }
+                else if (!report.Solved)
+                {
+                    console.MarkupLine("[red]No win found for level {0} within {1} s ({2} attempts); nothing written.[/]",
+                        level, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture), report.Attempts);
+                }
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            console.MarkupLine("[red]The search stopped: {0}[/]", Markup.Escape(e.Message));
+            return 3;
+        }
+
+        console.Write(Table(reports));
+        if (options.ReportFile is { } reportFile)
+        {
+            WriteReport(reportFile, reports);
+        }
+
+        return reports.All(r => r.Solved) ? 0 : 1;
+    }
+
+    private static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings)
+    {
+        LevelReport? report = null;
+        await console.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+            .StartAsync(async ctx =>
+            {
+                var name = $"Room_{LevelTemplates.FormatNumber(level)}";
+                var task = ctx.AddTask(name, maxValue: 1);
+                var search = new LevelSearch(workers, level, settings);
+                report = await search.RunAsync((share, status) =>
+                {
+                    task.Value = share;
+                    task.Description = $"{name}: {Markup.Escape(status)}";
+                });
+                task.Value = 1;
+            });
+        return report!;
+    }
+
+    private static IEnumerable<string> Comments(LevelReport r)
+    {
+        var level = LevelTemplates.FormatNumber(r.Level);
+        yield return $"Wins Levels/Room_{level} (play it with --level {r.Level}): PLAY, then {r.Win!.Count} flicks from the middle of the";
+        yield return $"play area; the hero reaches the friend on frame {r.WinFrame} (game time {r.GameTime} s). Found by tools/Solver;";
+        yield return "frame x y down|up in reference pixels of the 1080 x 1920 screens, y up.";
+    }
+
+    private static Table Table(IReadOnlyList<LevelReport> reports)
+    {
+        var table = new Table().AddColumns("Level", "Flicks in the shortest win", "Win's game time (s)", "Random play wins", "Search (s)", "Attempts");
+        foreach (var r in reports)
+        {
+            table.AddRow(
+                r.Level.ToString(CultureInfo.InvariantCulture),
+                r.Solved ? r.Win!.Count.ToString(CultureInfo.InvariantCulture) : "[red]none found[/]",
+                r.Solved ? r.GameTime.ToString(CultureInfo.InvariantCulture) : "-",
+                r.RandomRuns == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{r.RandomShare:P1} of {r.RandomRuns}"),
+                r.SearchSeconds.ToString("F1", CultureInfo.InvariantCulture),
+                r.Attempts.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return table;
+    }
+
+    /// <summary>Writes the figures as a JSON array by level; levels already in the file and not solved now are kept.</summary>
+    internal static void WriteReport(string file, IReadOnlyList<LevelReport> reports)
+    {
+        var byLevel = new SortedDictionary<int, JsonObject>();
+        if (File.Exists(file) && JsonNode.Parse(File.ReadAllText(file)) is JsonArray old)
+        {
+            foreach (var node in old.OfType<JsonObject>())
+            {
+                if (node["level"]?.GetValue<int>() is int n)
+                {
+                    byLevel[n] = (JsonObject)node.DeepClone();
+                }
+            }
+        }
+
+        foreach (var r in reports)
+        {
+            byLevel[r.Level] = new JsonObject
+            {
+                ["level"] = r.Level,
+                ["solved"] = r.Solved,
+                ["drags"] = r.Win?.Count,
+                ["gameTime"] = r.Solved ? r.GameTime : null,
+                ["winFrame"] = r.Solved ? r.WinFrame : null,
+                ["randomWins"] = r.RandomWins,
+                ["randomRuns"] = r.RandomRuns,
+                ["searchSeconds"] = Math.Round(r.SearchSeconds, 1),
+                ["attempts"] = r.Attempts,
+            };
+        }
+
+        var array = new JsonArray(byLevel.Values.Select(v => (JsonNode)v).ToArray());
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        File.WriteAllText(file, array.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    /// <summary>Every level number with a template under Levels/ (Room_NN.json).</summary>
+    internal static IEnumerable<int> AllLevels(string contentDir) =>
+        Directory.EnumerateFiles(Path.Combine(contentDir, "Levels"), "Room_*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f)["Room_".Length..])
+            .Select(s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .Where(n => n > 0);
+
+    /// <summary>content/ of the repository around the working folder (the one holding Levels/), or null.</summary>
+    private static string? FindContentDirectory()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "Levels")))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

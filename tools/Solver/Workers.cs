@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Threading.Channels;
+
+namespace JellyReach.Solver;
+
+/// <summary>One attempt to play: the level, the flicks, the last frame and the frames to note the hero at.</summary>
+public sealed record AttemptRequest(int Level, IReadOnlyList<Drag> Drags, int EndFrame, IReadOnlyList<int> CheckpointFrames);
+
+/// <summary>
+/// The line protocol between the solver and its worker processes: one request line in, one answer line out.
+/// The game's simulation keeps process-wide state (the save, the live level, the mine count, the tween hosts), so
+/// parallel attempts run in separate processes, each one attempt at a time.
+/// </summary>
+public static class WorkerProtocol
+{
+    public static string Request(AttemptRequest r) => string.Join(' ',
+        r.Level.ToString(CultureInfo.InvariantCulture),
+        r.EndFrame.ToString(CultureInfo.InvariantCulture),
+        r.CheckpointFrames.Count == 0 ? "-" : string.Join(',', r.CheckpointFrames.Select(f => f.ToString(CultureInfo.InvariantCulture))),
+        r.Drags.Count == 0 ? "-" : Recording.Encode(r.Drags));
+
+    public static AttemptRequest ParseRequest(string line)
+    {
+        var p = line.Split(' ');
+        var checks = p[2] == "-" ? new List<int>() : p[2].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
+        var drags = p[3] == "-" ? new List<Drag>() : Recording.Decode(p[3]);
+        return new AttemptRequest(int.Parse(p[0], CultureInfo.InvariantCulture), drags, int.Parse(p[1], CultureInfo.InvariantCulture), checks);
+    }
+
+    public static string Answer(AttemptResult r)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"ok {r.Outcome} {r.Frame} {r.GameTime} {r.Closest:R} ");
+        if (r.Checkpoints.Count == 0)
+        {
+            sb.Append('-');
+        }
+
+        for (var i = 0; i < r.Checkpoints.Count; i++)
+        {
+            var c = r.Checkpoints[i];
+            sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? ";" : "")}{c.Frame}:{c.X:R}:{c.Y:R}:{c.Distance:R}:{c.Progress}");
+        }
+
+        return sb.ToString();
+    }
+
+    public static AttemptResult ParseAnswer(string line)
+    {
+        if (!line.StartsWith("ok ", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("A solver worker failed: " + line);
+        }
+
+        var p = line.Split(' ');
+        var checks = new List<Checkpoint>();
+        if (p[5] != "-")
+        {
+            foreach (var c in p[5].Split(';'))
+            {
+                var f = c.Split(':');
+                checks.Add(new Checkpoint(int.Parse(f[0], CultureInfo.InvariantCulture), float.Parse(f[1], CultureInfo.InvariantCulture),
+                    float.Parse(f[2], CultureInfo.InvariantCulture), float.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture)));
+            }
+        }
+
+        return new AttemptResult(p[1], int.Parse(p[2], CultureInfo.InvariantCulture), int.Parse(p[3], CultureInfo.InvariantCulture),
+            float.Parse(p[4], CultureInfo.InvariantCulture), checks);
+    }
+
+    /// <summary>The worker's loop: answers every request line on standard input until it closes.</summary>
+    public static int Serve(string contentDirectory, TextReader input, TextWriter output)
+    {
+        var runner = new LevelRunner(contentDirectory);
+        while (input.ReadLine() is { } line)
+        {
+            string answer;
+            try
+            {
+                var r = ParseRequest(line);
+                answer = Answer(runner.Play(r.Level, r.Drags, r.EndFrame, r.CheckpointFrames));
+            }
+            catch (Exception e)
+            {
+                answer = "error " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+            }
+
+            output.WriteLine(answer);
+            output.Flush();
+        }
+
+        return 0;
+    }
+}
+
+/// <summary>Worker processes of this program that play attempts in parallel, one at a time each.</summary>
+public sealed class WorkerPool : IAsyncDisposable
+{
+    private readonly Channel<(AttemptRequest Request, TaskCompletionSource<AttemptResult> Done)> queue =
+        Channel.CreateUnbounded<(AttemptRequest, TaskCompletionSource<AttemptResult>)>();
+    private readonly List<Process> processes = new();
+    private readonly List<Task> loops = new();
+
+    public WorkerPool(int count, string contentDirectory)
+    {
+        Count = count;
+        for (var i = 0; i < count; i++)
+        {
+            var p = new Process { StartInfo = StartInfo(contentDirectory) };
+            var errors = new StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    if (e.Data is not null && errors.Length < 4000)
+                    {
+                        errors.AppendLine(e.Data);
+                    }
+                }
+            };
+            p.Start();
+            p.BeginErrorReadLine();
+            processes.Add(p);
+            loops.Add(Task.Run(() => Loop(p, errors)));
+        }
+    }
+
+    public int Count { get; }
+
+    /// <summary>Plays one attempt on the next free worker.</summary>
+    public Task<AttemptResult> PlayAsync(AttemptRequest request)
+    {
+        var done = new TaskCompletionSource<AttemptResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        queue.Writer.TryWrite((request, done));
+        return done.Task;
+    }
+
+    private async Task Loop(Process p, StringBuilder errors)
+    {
+        await foreach (var (request, done) in queue.Reader.ReadAllAsync())
+        {
+            try
+            {
+                await p.StandardInput.WriteLineAsync(WorkerProtocol.Request(request));
+                await p.StandardInput.FlushAsync();
+                var line = await p.StandardOutput.ReadLineAsync()
+                    ?? throw new InvalidOperationException("A solver worker stopped: " + Text(errors));
+                done.SetResult(WorkerProtocol.ParseAnswer(line));
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// This program in worker mode: its own executable when that is what runs, otherwise its assembly under the
+    /// dotnet host (as under a test runner).
+    /// </summary>
+    private static ProcessStartInfo StartInfo(string contentDirectory)
+    {
+        var assembly = Assembly.GetExecutingAssembly();
+        var self = Environment.ProcessPath;
+        var selfName = self is null ? "" : Path.GetFileNameWithoutExtension(self);
+        var direct = selfName == assembly.GetName().Name;
+        var start = new ProcessStartInfo(direct ? self! : selfName == "dotnet" ? self! : "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!direct)
+        {
+            start.ArgumentList.Add(assembly.Location);
+        }
+
+        start.ArgumentList.Add("--worker");
+        start.ArgumentList.Add(contentDirectory);
+        return start;
+    }
+
+    private static string Text(StringBuilder errors)
+    {
+        lock (errors)
+        {
+            return errors.Length == 0 ? "(it printed nothing)" : errors.ToString();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await Task.WhenAll(loops);
+        foreach (var p in processes)
+        {
+            p.StandardInput.Close();
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+            }
+
+            p.Dispose();
+        }
+    }
+}
