@@ -121,7 +121,7 @@ public sealed partial class StartupFaultTests : IDisposable
         {
             var dir = Path.Combine(root.FullName, "run" + i.ToString(CultureInfo.InvariantCulture));
             var signal = i % 2 == 0 ? Sigterm : Sigint;
-            var delay = TimeSpan.FromMilliseconds(random.Next(0, 250));
+            var delay = TimeSpan.FromMilliseconds(random.Next(0, 150)); // the scene is loaded about 150 ms after that line
             var run = await RunUntilStopped(["--headless", "--frames", "100000000", "--data-dir", dir], delay, signal);
 
             Assert.True(run.ExitCode == 0, $"signal {signal} {delay.TotalMilliseconds} ms after the first line: exit {run.ExitCode}, {run.Errors}");
