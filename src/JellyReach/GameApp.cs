@@ -90,9 +90,12 @@ public static class GameApp
             using (window)
             {
                 // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
+                var startup = host.AddSystem(new StartupTimer());
                 try
                 {
+                    startup.SceneLoadStarting();
                     host.LoadScene(0);
+                    startup.SceneLoadEnded();
                 }
                 catch (ContentException e)
                 {
@@ -184,7 +187,7 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields() + " " + stats.TrailingFields());
+        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields() + " " + stats.TrailingFields() + " " + (host.GetSystem<StartupTimer>()?.Fields() ?? ""));
         if (GameRunReport.FatalError is string error)
         {
             Console.Error.WriteLine(error);
