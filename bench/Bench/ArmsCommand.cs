@@ -70,10 +70,8 @@ public sealed class ArmsCommand : IBenchCommand
         }
 
         Log.ToConsole = false;
-        using var host = new EngineHost();
-        var content = new ContentLibrary(contentDir);
-        content.Install(host);
-        RenderingContent.Register(content);
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir });
+        var content = ContentLibrary.Of(host)!;
         using var window = windowed
             ? DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, ContentDirectory = contentDir })
             : null;

@@ -234,20 +234,12 @@ public sealed partial class LevelsCommand : IBenchCommand
             Log.ToConsole = false;
             Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
             store = PersistentStore.Open(Path.Combine(dataDir, PersistentStore.DefaultFileName));
-            PersistentStore.Current = store;
-            GameRunSettings.DataDirectory = dataDir;
-            host = new EngineHost();
-            host.AddSystem(new StoreAutoSave(static () => PersistentStore.Current));
+            host = GameBoot.CreateHost(new GameBootOptions { Store = store, AutoSave = true, DataDirectory = dataDir, ContentDirectory = contentDir });
             // One fit for every play: an empty recording takes the screens' fit, and each play's recording copies it.
             var fitted = new PointerReplay(Array.Empty<PointerRecord>());
             pointer = new OffsetReplay(fitted);
             host.Pointer.Source = pointer;
             host.AddSystem(new PointerFileFit(fitted, null));
-            var content = new ContentLibrary(contentDir);
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
-            ScreenInfo.WidthSource = () => Screen.Of(host).Width;
             raw = new RawPhysics(host.Physics);
         }
 

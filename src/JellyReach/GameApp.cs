@@ -3,7 +3,6 @@ using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using VelmoraGames;
 
 namespace JellyReach;
@@ -45,14 +44,18 @@ public static class GameApp
         Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
         try
         {
-            RandomNumbers.Seed(options.Seed);
             using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
-            JellyReach.Engine.Storage.PersistentStore.Current = store;
-            GameRunSettings.DataDirectory = dataDir;
-            GameRunSettings.ForcedLevel = options.Level ?? 0;
-            using var host = new EngineHost();
+            using var host = GameBoot.CreateHost(new GameBootOptions
+            {
+                Seed = options.Seed,
+                Store = store,
+                AutoSave = true,
+                DataDirectory = dataDir,
+                ForcedLevel = options.Level ?? 0,
+                ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
+            });
             stopSignals.Attach(host);
-            host.AddSystem(new JellyReach.Engine.Storage.StoreAutoSave(static () => JellyReach.Engine.Storage.PersistentStore.Current));
+            var content = ContentLibrary.Of(host)!;
             PointerRecorder? recorder;
             try
             {
@@ -65,11 +68,6 @@ public static class GameApp
             }
 
             using var recording = recorder;
-            var content = new ContentLibrary(options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir));
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
-            ScreenInfo.WidthSource = () => JellyReach.Engine.Screen.Of(host).Width;
 
             DesktopWindow? window = null;
             if (!options.Headless)
@@ -104,7 +102,7 @@ public static class GameApp
                     return 3;
                 }
 
-                if (GameRunReport.FatalError is string startError)
+                if (GameRun.Of(host).FatalError is string startError)
                 {
                     Console.Error.WriteLine(startError);
                     return 3;
@@ -187,8 +185,9 @@ public static class GameApp
             stats.EndFrame();
         }
 
-        Console.WriteLine(stats.SummaryLine() + " " + GameRunReport.SummaryFields() + " " + stats.TrailingFields() + " " + (host.GetSystem<StartupTimer>()?.Fields() ?? ""));
-        if (GameRunReport.FatalError is string error)
+        var run = GameRun.Of(host);
+        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields() + " " + (host.GetSystem<StartupTimer>()?.Fields() ?? ""));
+        if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);
             return 3;

@@ -135,19 +135,10 @@ public sealed class LevelRunner
     /// <summary>Loads the game's scene on level <paramref name="level"/> as a headless run does, hands it to <paramref name="run"/>, then clears the game's process-wide state.</summary>
     private T Boot<T>(int level, PointerReplay? replay, Func<EngineHost, T> run)
     {
-        PersistentStore.Current = new PersistentStore();
         GameManager.levelManager = null;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = level;
-        GameRunSettings.DataDirectory = null;
-        RandomNumbers.Seed(1);
         try
         {
-            using var host = new EngineHost();
-            var content = new ContentLibrary(ContentDirectory);
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentDirectory });
             PointerFileFit? fit = null;
             if (replay is not null)
             {
@@ -156,7 +147,7 @@ public sealed class LevelRunner
             }
 
             host.LoadScene(0);
-            if (GameRunReport.FatalError is { } fatal)
+            if (GameRun.Of(host).FatalError is { } fatal)
             {
                 throw new InvalidOperationException(fatal);
             }
@@ -166,11 +157,8 @@ public sealed class LevelRunner
         }
         finally
         {
-            GameRunSettings.ForcedLevel = 0;
-            LevelTemplates.Source = null;
             GameManager.levelManager = null;
             MineManager.CleareMinesEvent();
-            PersistentStore.Current = new PersistentStore();
         }
     }
 

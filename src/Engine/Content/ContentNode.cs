@@ -149,6 +149,7 @@ internal sealed class ContentFile
     {
         var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var file = new ContentFile(relativePath, fullPath, bytes);
+        file.CheckUtf8(bytes);
         var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
@@ -224,6 +225,31 @@ internal sealed class ContentFile
                 return new ContentNode(file, NodeKind.False, path, offset);
             default:
                 return new ContentNode(file, NodeKind.Null, path, offset);
+        }
+    }
+
+    // The JSON reader checks only the text it turns into strings, and throws something other than a JSON error for
+    // it: every content file must be UTF-8 throughout, comments included.
+    private void CheckUtf8(byte[] bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            return;
+        }
+
+        var rest = bytes.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(rest, out _, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                var offset = bytes.Length - rest.Length;
+                var lineStart = lineStarts[LineOf(offset) - 1];
+                var column = System.Text.Encoding.UTF8.GetCharCount(bytes, lineStart, offset - lineStart) + 1;
+                throw new ContentException(RelativePath, LineOf(offset), null,
+                    $"the file is not valid UTF-8 text: the byte 0x{bytes[offset]:X2} at column {column} is not part of a valid character");
+            }
+
+            rest = rest[used..];
         }
     }
 

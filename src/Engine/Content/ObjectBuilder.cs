@@ -199,7 +199,7 @@ internal sealed class ObjectBuilder
 
         if (node.Get("position") is { } p)
         {
-            obj.Transform.LocalPosition = (Vector3)reader.Read(p, typeof(Vector3), null)!;
+            obj.Transform.LocalPosition = Within((Vector3)reader.Read(p, typeof(Vector3), null)!, p, MaxPosition, "a position", "m");
         }
 
         if (node.Get("rotation") is { } r)
@@ -209,8 +209,26 @@ internal sealed class ObjectBuilder
 
         if (node.Get("scale") is { } s)
         {
-            obj.Transform.LocalScale = s.IsNumber ? new Vector3((float)reader.Read(s, typeof(float), null)!) : (Vector3)reader.Read(s, typeof(Vector3), null)!;
+            var scale = s.IsNumber ? new Vector3((float)reader.Read(s, typeof(float), null)!) : (Vector3)reader.Read(s, typeof(Vector3), null)!;
+            obj.Transform.LocalScale = Within(scale, s, MaxScale, "a scale", "times");
         }
+    }
+
+    // Rooms are tens of metres across. Far beyond these, world positions lose their centimetres in single precision
+    // and products of scales and sizes overflow inside the physics, which then steps into infinities.
+    private const float MaxPosition = 100_000f;
+    private const float MaxScale = 10_000f;
+
+    private static Vector3 Within(Vector3 v, ContentNode n, float limit, string what, string unit)
+    {
+        if (MathF.Abs(v.X) > limit || MathF.Abs(v.Y) > limit || MathF.Abs(v.Z) > limit)
+        {
+            var shown = string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0}, {1}, {2})", v.X, v.Y, v.Z);
+            throw ContentException.At(n, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0} of {1} is out of range: each coordinate must be within ±{2:#,0} {3}", what, shown, limit, unit));
+        }
+
+        return v;
     }
 
     private void AddComponent(SceneObject obj, ContentNode node)

@@ -197,6 +197,12 @@ internal sealed class ValueReader
             throw Expected(n, "a number");
         }
 
+        // A literal beyond the double range (1e309) parses as infinity; nothing in the game can use one.
+        if (!double.IsFinite(d))
+        {
+            throw ContentException.At(n, $"{n.Text} is too large for a number");
+        }
+
         if (type == typeof(double))
         {
             return d;
@@ -334,6 +340,11 @@ internal sealed class ValueReader
         if (quat.LengthSquared() < 1e-12f)
         {
             throw ContentException.At(n, "a rotation quaternion cannot be all zeros");
+        }
+
+        if (!float.IsFinite(quat.LengthSquared()))
+        {
+            throw ContentException.At(n, "a rotation quaternion this large cannot be normalised; write it with components of about 1");
         }
 
         return Quaternion.Normalize(quat);

@@ -51,6 +51,15 @@ public sealed class EngineHost : IDisposable
     public PointerInput Pointer { get; } = new();
     public Physics.PhysicsWorld Physics { get; }
 
+    /// <summary>This game's random numbers (seed 1 until the boot seeds them); <see cref="RandomNumbers"/> reads them.</summary>
+    public SeededRandom Random { get; } = new(1);
+
+    /// <summary>Replaces the wall clock that <see cref="Clock.UtcNow"/> reads for this host (tests); null is the real clock.</summary>
+    public Func<DateTime>? UtcClock { get; set; }
+
+    /// <summary>Per-host services (the store, the level source, the run's settings and report, ...).</summary>
+    public HostServices Services { get; } = new();
+
     /// <summary>Builds the scene for a build index; set by the content layer (or a test).</summary>
     public Action<EngineHost, int>? SceneLoader { get; set; }
 
@@ -93,6 +102,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Loads the scene with this build index now (the first load), replacing whatever is there.</summary>
     public void LoadScene(int buildIndex)
     {
+        current = this;
         UnloadScene();
         Scene.BuildIndex = buildIndex;
         if (SceneLoader is null)
@@ -113,6 +123,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void Attach(SceneObject root, Transform? parent = null)
     {
+        current = this;
         if (root.attached)
         {
             throw new InvalidOperationException($"'{root.Name}' is already in the scene.");

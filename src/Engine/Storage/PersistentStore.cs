@@ -24,8 +24,18 @@ public sealed partial class PersistentStore : IDisposable
     private bool clearAllOnFlush;
     private bool disposed;
 
-    /// <summary>The store the game uses; an in-memory store until the game opens its file.</summary>
-    public static PersistentStore Current { get; set; } = new();
+    /// <summary>
+    /// The store of the current host (<see cref="Of"/>); an in-memory store until the boot gives the host its file.
+    /// Setting it replaces the current host's store.
+    /// </summary>
+    public static PersistentStore Current
+    {
+        get => Of(EngineHost.Current);
+        set => EngineHost.Current.Services.Set(value);
+    }
+
+    /// <summary>The store of <paramref name="host"/>: the one set on it, or an in-memory store made on first use.</summary>
+    public static PersistentStore Of(EngineHost host) => host.Services.Get<PersistentStore>();
 
     /// <summary>An in-memory store that never touches disk.</summary>
     public PersistentStore()
@@ -54,6 +64,41 @@ public sealed partial class PersistentStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(value);
         Write(key, new StoredValue(ValueKind.String, 0, 0f, value));
+    }
+
+    /// <summary>
+    /// Copies the value under <paramref name="key"/>, exactly as stored, to a key of its own:
+    /// <c>&lt;key&gt;.damaged-yyyyMMdd-HHmmss</c> (UTC, from <see cref="Clock"/>; "-2", "-3"... when that key is taken).
+    /// A reader that finds a record it cannot use keeps it this way before falling back, so the next save of the
+    /// record does not wipe the player's data. A copy of the same value made earlier is reused instead of made again.
+    /// </summary>
+    /// <returns>The key that holds the copy; it reaches disk with the next flush, like any write.</returns>
+    public string KeepAside(string key)
+    {
+        ThrowIfDisposed();
+        if (!values.TryGetValue(key, out var value))
+        {
+            throw new KeyNotFoundException($"The store has no key \"{key}\" to keep aside.");
+        }
+
+        var prefix = key + ".damaged-";
+        foreach (var (other, kept) in values)
+        {
+            if (other.StartsWith(prefix, StringComparison.Ordinal) && kept == value)
+            {
+                return other;
+            }
+        }
+
+        var stamp = prefix + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (var n = 2; values.ContainsKey(aside); n++)
+        {
+            aside = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        Write(aside, value);
+        return aside;
     }
 
     /// <summary>Removes one key; the file loses it at the next flush.</summary>

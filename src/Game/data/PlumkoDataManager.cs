@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using JellyReach.Engine;
 using JellyReach.Engine.Storage;
@@ -22,7 +23,7 @@ public class PlumkoDataManager : IDataManager
 
     public override PlayerData GetPlayerData()
     {
-        if (TryRead<PlayerData>(PlayerDataKey, out var stored))
+        if (TryRead<PlayerData>(PlayerDataKey, out var stored, PlayerDataProblem))
         {
             return stored;
         }
@@ -39,7 +40,7 @@ public class PlumkoDataManager : IDataManager
 
     public override TutorialStateData GetTutorialState()
     {
-        if (TryRead<TutorialStateData>(TutorialStateKey, out var stored))
+        if (TryRead<TutorialStateData>(TutorialStateKey, out var stored, TutorialStateProblem))
         {
             // A stored "tutorialIndices": null would otherwise leave the list missing.
             stored.tutorialIndices ??= new List<int>();
@@ -70,7 +71,7 @@ public class PlumkoDataManager : IDataManager
         }
         catch (ArgumentOutOfRangeException)
         {
-            Log.Warning($"Stored \"{storeKey}\" holds an impossible date; using the default.");
+            KeepAside(storeKey, "it holds an impossible date");
             return defoultValue;
         }
     }
@@ -103,16 +104,17 @@ public class PlumkoDataManager : IDataManager
             return new LevelData(gameConfig.GetForceLevelNumber);
         }
 
-        return TryRead<LevelData>(LevelKey, out var stored) ? stored : new LevelData(1);
+        return TryRead<LevelData>(LevelKey, out var stored, LevelDataProblem) ? stored : new LevelData(1);
     }
 
     private static void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
 
     /// <summary>
-    /// Reads the record stored under <paramref name="key"/>. Text that is not a valid record counts as absent, with a
-    /// warning naming the key, so a damaged save never stops the game from starting.
+    /// Reads the record stored under <paramref name="key"/>. A record that cannot be used (not valid JSON of its type,
+    /// wrong types, or a value <paramref name="problemOf"/> rejects) counts as absent so a damaged save never stops the
+    /// game from starting; its text is first kept under a key of its own, and a warning names both keys.
     /// </summary>
-    private static bool TryRead<T>(string key, out T record)
+    private static bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null)
     {
         record = default!;
         if (!Store.HasKey(key))
@@ -121,22 +123,40 @@ public class PlumkoDataManager : IDataManager
         }
 
         var text = Store.GetString(key, "");
+        string? problem;
         try
         {
             var read = JsonRecords.FromJson<T>(text);
-            if (read is null)
+            problem = read is null ? "it holds no record" : problemOf?.Invoke(read);
+            if (problem is null)
             {
-                Log.Warning($"Stored \"{key}\" holds no record; using the default.");
-                return false;
+                record = read!;
+                return true;
             }
-
-            record = read;
-            return true;
         }
         catch (JsonException)
         {
-            Log.Warning($"Stored \"{key}\" is not valid JSON for its record; using the default.");
-            return false;
+            problem = "it is not valid JSON for its record";
         }
+
+        KeepAside(key, problem);
+        return false;
     }
+
+    private static void KeepAside(string key, string problem)
+    {
+        var aside = Store.KeepAside(key);
+        Log.Warning($"Stored \"{key}\" is damaged ({problem}); kept its text under \"{aside}\" and using the default.");
+    }
+
+    private static string? PlayerDataProblem(PlayerData p) =>
+        p.coins < 0 ? $"a negative coin total, {p.coins.ToString(CultureInfo.InvariantCulture)}"
+        : p.keys < 0 ? $"a negative key count, {p.keys.ToString(CultureInfo.InvariantCulture)}"
+        : null;
+
+    private static string? LevelDataProblem(LevelData l) =>
+        l.number < 1 ? $"level number {l.number.ToString(CultureInfo.InvariantCulture)}, which is below 1" : null;
+
+    private static string? TutorialStateProblem(TutorialStateData t) =>
+        t.groupIndex < 0 || (t.tutorialIndices?.Exists(static i => i < 0) ?? false) ? "a negative tutorial index" : null;
 }

@@ -40,9 +40,6 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private PlayerData playerData = null!;
 
-    /// <summary>The record loaded for this scene life (shared by reference with the hero and the HUD).</summary>
-    internal PlayerData PlayerDataForTests => playerData;
-
     protected override void OnCreated()
     {
         reloaded = false;
@@ -82,7 +79,8 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     /// <summary>Replaces the live level by a fresh instance of the level's template and starts play on it.</summary>
     private void LoadGame(LevelData levelData)
     {
-        if (levelManager.Exists())
+        // A level left in another host (a game that already ended in this process) is not this game's to destroy.
+        if (levelManager.Exists() && levelManager.SceneObject.Host == Host)
         {
             SceneObject.Destroy(levelManager.SceneObject);
             LevelTemplates.Source?.ReleaseUnusedAssets();

@@ -15,8 +15,23 @@ public static class DesktopHaptics
     /// <summary>Length of a "vibrate" without arguments, in milliseconds.</summary>
     public const long DefaultMilliseconds = 200;
 
-    /// <summary>Raised for every vibration (and with a zero request for "cancel"). Process-wide.</summary>
-    public static event Action<CameraShakeRequest>? OnShakeRequested;
+    /// <summary>
+    /// Raised for every vibration (and with a zero request for "cancel"). Each host keeps its own handlers: a
+    /// handler added while a host is current hears that host's game only.
+    /// </summary>
+    public static event Action<CameraShakeRequest>? OnShakeRequested
+    {
+        add => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers += value;
+        remove => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers -= value;
+    }
+
+    private sealed class ShakeHandlers
+    {
+        public Action<CameraShakeRequest>? Handlers;
+    }
+
+    private static void RaiseShake(CameraShakeRequest request) =>
+        EngineHost.CurrentOrNull?.Services.Find<ShakeHandlers>()?.Handlers?.Invoke(request);
 
     /// <summary>The shake for a vibration of <paramref name="milliseconds"/>: longer vibrations shake longer and harder, within bounds.</summary>
     public static CameraShakeRequest ShakeFor(long milliseconds)
@@ -54,7 +69,7 @@ public static class DesktopHaptics
                 return null;
             case ("cancel", []):
                 Log.Info("Vibrate cancel");
-                OnShakeRequested?.Invoke(default);
+                RaiseShake(default);
                 return null;
             default:
                 return AndroidBridgeObject.Unknown("vibrator", method);
@@ -67,7 +82,7 @@ public static class DesktopHaptics
         var shake = ShakeFor(milliseconds);
         if (shake.DurationSeconds > 0)
         {
-            OnShakeRequested?.Invoke(shake);
+            RaiseShake(shake);
         }
     }
 }

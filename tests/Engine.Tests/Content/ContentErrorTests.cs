@@ -32,7 +32,33 @@ public sealed class ContentErrorTests
         { """{ "components": [{ "type": "ContentConfigUser", "sub": "Configs/Nope" }] }""", Room, 4, "children[0].components[0].sub", "no asset \"Configs/Nope\"" },
         { """{ "template": "Pieces/Broken" }""", "Pieces/Broken.json", 3, "components[0].speed", "expected a number, found true" },
         { """{ "template": "Pieces/Self" }""", "Pieces/Self.json", 1, "children[0].template", "the template \"Pieces/Self\" contains itself" },
+
+        // Numbers that would reach the physics as infinities, or overflow there.
+        { """{ "position": [1e309, 0, 0] }""", Room, 4, "children[0].position[0]", "1e309 is too large for a number" },
+        { """{ "position": [0, -1e38, 0] }""", Room, 4, "children[0].position", "a position of (0, -1E+38, 0) is out of range: each coordinate must be within ±100,000 m" },
+        { """{ "scale": 1e38 }""", Room, 4, "children[0].scale", "a scale of (1E+38, 1E+38, 1E+38) is out of range" },
+        { """{ "scale": [1, 2e4, 1] }""", Room, 4, "children[0].scale", "each coordinate must be within ±10,000 times" },
+        { """{ "rotation": [0, -1e309, 0] }""", Room, 4, "children[0].rotation[1]", "-1e309 is too large for a number" },
+        { """{ "rotation": [3e38, 3e38, 0, 1] }""", Room, 4, "children[0].rotation", "a rotation quaternion this large cannot be normalised" },
+        { """{ "components": [{ "type": "ContentFields", "precise": 1e400 }] }""", Room, 4, "children[0].components[0].precise", "1e400 is too large for a number" },
     };
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF }, 3, 14)]
+    [InlineData(new byte[] { 0xC3, 0x28 }, 3, 14)]
+    [InlineData(new byte[] { 0xE2, 0x82 }, 3, 14)]
+    public void TextThatIsNotUtf8_FailsWithTheFileLineAndColumn(byte[] bad, int line, int column)
+    {
+        using var fx = new ContentFixture(("Levels/Room_01.json", "{}"));
+        var text = "{\n  // fine\n  \"name\": \"R\u00e9_\", // caf\u00e9\n}\n"u8.ToArray().ToList();
+        text.InsertRange(text.IndexOf((byte)'_'), bad);
+        File.WriteAllBytes(Path.Combine(fx.Directory, "Levels", "Room_01.json"), text.ToArray());
+
+        var e = Assert.Throws<ContentException>(() => fx.Library.LoadTemplate("Levels/Room_01"));
+
+        Assert.Equal((Room, line), (e.File, e.Line));
+        Assert.Contains($"not valid UTF-8 text: the byte 0x{bad[0]:X2} at column {column}", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

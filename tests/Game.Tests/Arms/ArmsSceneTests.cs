@@ -62,18 +62,10 @@ public sealed class ArmsSceneTests
     /// <summary>The hero body's position after every frame of a recorded win, played in this process as the executable plays it.</summary>
     private static List<Vector3> Trajectory(int level, int frames)
     {
-        PersistentStore.Current = new PersistentStore();
         GameManager.levelManager = null;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = level;
-        RandomNumbers.Seed(1);
         try
         {
-            using var host = new EngineHost();
-            var content = new ContentLibrary(Content);
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = Content });
             var replay = PointerReplay.Load(Path.Combine(Content, "Replays", $"Room_{level:00}.input"));
             host.Pointer.Source = replay;
             var fit = host.AddSystem(new PointerFileFit(replay, null));
@@ -91,11 +83,8 @@ public sealed class ArmsSceneTests
         }
         finally
         {
-            GameRunSettings.ForcedLevel = 0;
-            LevelTemplates.Source = null;
             GameManager.levelManager = null;
             MineManager.CleareMinesEvent();
-            PersistentStore.Current = new PersistentStore();
         }
     }
 
@@ -104,16 +93,10 @@ public sealed class ArmsSceneTests
     {
         var store = new PersistentStore();
         store.SetInt("ControlType", 2);
-        PersistentStore.Current = store;
         GameManager.levelManager = null;
-        GameRunReport.Reset();
         try
         {
-            using var host = new EngineHost();
-            var content = new ContentLibrary(Content);
-            content.Install(host);
-            RenderingContent.Register(content);
-            LevelTemplates.Source = new ContentLevelTemplates(content);
+            using var host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = Content });
             host.LoadScene(0);
             host.RunFrame(1f / 60f);
             var controller = host.Scene.FindFirst<PlayerController>()!;
@@ -126,10 +109,8 @@ public sealed class ArmsSceneTests
         }
         finally
         {
-            LevelTemplates.Source = null;
             GameManager.levelManager = null;
             MineManager.CleareMinesEvent();
-            PersistentStore.Current = new PersistentStore();
         }
     }
 
@@ -138,10 +119,8 @@ public sealed class ArmsSceneTests
     {
         var templates = Directory.GetFiles(Path.Combine(Content, "Levels"), "Room_*.json")
             .Count(f => Regex.IsMatch(Path.GetFileNameWithoutExtension(f), @"^Room_\d{2,}$"));
-        using var host = new EngineHost();
-        var content = new ContentLibrary(Content);
-        content.Install(host);
-        RenderingContent.Register(content);
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = Content });
+        var content = ContentLibrary.Of(host)!;
 
         var config = content.Load<GameConfig>("Configs/GameConfig");
 

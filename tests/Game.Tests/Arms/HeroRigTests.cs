@@ -11,14 +11,13 @@ namespace JellyReach.Game.Tests.Arms;
 /// <summary>The hero rig as authored in content: its arms, their rest directions and a first swing.</summary>
 public sealed class HeroRigTests : IDisposable
 {
-    private readonly EngineHost host = new();
-    private readonly ContentLibrary content = new(ContentLibrary.DefaultDirectory);
+    private readonly EngineHost host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory });
+    private readonly ContentLibrary content;
     private readonly SceneObject hero;
 
     public HeroRigTests()
     {
-        content.Install(host);
-        RenderingContent.Register(content);
+        content = ContentLibrary.Of(host)!;
         hero = content.Instantiate(content.LoadTemplate("Prefabs/Hero"));
     }
 

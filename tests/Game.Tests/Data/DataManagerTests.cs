@@ -8,7 +8,6 @@ using VelmoraGames.Tutorial;
 
 namespace JellyReach.Game.Tests.Data;
 
-[Collection(GameStateCollection.Name)]
 public sealed class DataManagerTests : IDisposable
 {
     private readonly EngineHost host = new();
@@ -27,9 +26,7 @@ public sealed class DataManagerTests : IDisposable
 
     public void Dispose()
     {
-        Clock.Override = null;
         log.Dispose();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 
@@ -133,12 +130,20 @@ public sealed class DataManagerTests : IDisposable
         { "StoreData", "{" },
         { "DateTime_gift", "{\"year\":2024" },
         { "DateTime_gift", "{\"year\":2024,\"month\":13,\"day\":1,\"hour\":0,\"minute\":0,\"second\":0}" },
+
+        // Valid JSON, but not a value the game can have written.
+        { "PlayerData", "{\"coins\":-5,\"healt\":3,\"mines\":0,\"keys\":0}" },
+        { "PlayerData", "{\"coins\":10,\"healt\":3,\"mines\":0,\"keys\":-1}" },
+        { "PlayerData", "{\"coins\":1e12}" },
+        { "LevelKey", "{\"number\":0}" },
+        { "TutorialState", "{\"groupIndex\":-2,\"tutorialIndices\":[]}" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedRecords))]
-    public void ADamagedRecord_ReadsAsAbsent_WithAWarningNamingItsKey(string key, string text)
+    public void ADamagedRecord_IsKeptUnderAKeyOfItsOwn_ThenReadsAsAbsent_WithAWarningNamingBothKeys(string key, string text)
     {
+        Clock.Override = static () => new DateTime(2026, 12, 24, 8, 5, 9, DateTimeKind.Utc);
         store.SetString(key, text);
         var fallback = new DateTime(2001, 2, 3);
 
@@ -156,7 +161,33 @@ public sealed class DataManagerTests : IDisposable
         Assert.Empty(tutorial.tutorialIndices);
         Assert.NotNull(shop);
         Assert.Equal(fallback, timer);
-        Assert.Single(log.Lines, l => l.StartsWith("WARNING: ", StringComparison.Ordinal) && l.Contains("\"" + key + "\"", StringComparison.Ordinal));
-        Assert.Equal(text, store.GetString(key));
+        var aside = key + ".damaged-20261224-080509";
+        Assert.Single(log.Lines, l => l.StartsWith("WARNING: ", StringComparison.Ordinal) && l.Contains("\"" + key + "\"", StringComparison.Ordinal)
+            && l.Contains("\"" + aside + "\"", StringComparison.Ordinal));
+        Assert.Equal(text, store.GetString(aside));
+
+        // Read again (the next scene life): the same text is not copied twice; the next save replaces the damaged
+        // record and the copy stays.
+        data.GetPlayerData();
+        data.GetLevelData(config);
+        data.GetTutorialState();
+        data.GetTimer("gift", fallback);
+        data.SavePlayerData(player);
+        data.SaveLevel(level);
+        Assert.Equal(text, store.GetString(aside));
+        Assert.False(store.HasKey(aside + "-2"));
+    }
+
+    [Fact]
+    public void AnotherDamagedText_UnderTheSameKeyInTheSameSecond_GetsACopyOfItsOwn()
+    {
+        Clock.Override = static () => new DateTime(2026, 12, 24, 8, 5, 9, DateTimeKind.Utc);
+        store.SetString("PlayerData", "{\"coins\":-1}");
+        data.GetPlayerData();
+        store.SetInt("PlayerData", 77);
+        data.GetPlayerData();
+
+        Assert.Equal("{\"coins\":-1}", store.GetString("PlayerData.damaged-20261224-080509"));
+        Assert.Equal(77, store.GetInt("PlayerData.damaged-20261224-080509-2"));
     }
 }

@@ -25,6 +25,7 @@ public sealed class ConfigTests
     [Fact]
     public void RandomClips_ComeFromTheirList_OrAreNoneWhenItIsEmpty()
     {
+        using var host = new JellyReach.Engine.EngineHost(); // the draws use the game's random numbers
         var audio = new AudioConfig();
         Assert.Null(audio.GetDamages);
         Assert.Null(audio.GetCoinsDroppings);

@@ -58,21 +58,41 @@ internal sealed class ScriptedPointer : IPointerSource
     }
 }
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>
+/// Collects the log lines written on the thread that made it, while alive: tests running at the same time on other
+/// threads log into the same process-wide log, and their lines are not this test's. The console stays quiet while
+/// any capture is alive.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly bool wasToConsole;
+    private static readonly object Gate = new();
+    private static int alive;
+    private static bool consoleBefore;
+
+    private readonly int thread = Environment.CurrentManagedThreadId;
     public readonly List<string> Lines = new();
 
     public LogCapture()
     {
-        wasToConsole = Log.ToConsole;
-        Log.ToConsole = false;
+        lock (Gate)
+        {
+            if (alive++ == 0)
+            {
+                consoleBefore = Log.ToConsole;
+                Log.ToConsole = false;
+            }
+        }
+
         Log.AddListener(Add);
     }
 
     private void Add(string line)
     {
+        if (Environment.CurrentManagedThreadId != thread)
+        {
+            return;
+        }
+
         lock (Lines)
         {
             Lines.Add(line);
@@ -84,6 +104,12 @@ internal sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Log.RemoveListener(Add);
-        Log.ToConsole = wasToConsole;
+        lock (Gate)
+        {
+            if (--alive == 0)
+            {
+                Log.ToConsole = consoleBefore;
+            }
+        }
     }
 }

@@ -64,7 +64,8 @@ internal sealed class CodeLevels : ILevelTemplateSource
 
 /// <summary>
 /// The game's scene built in code (managers, a recording main UI, the hero with one hittable part, the game manager
-/// last), on a host whose scene loader rebuilds it on every reload. Static game state is reset on construction.
+/// last), on a host whose scene loader rebuilds it on every reload. The game's process-wide statics (the live level,
+/// the mine count and its handlers) are reset on construction and on disposal; everything else lives on the host.
 /// </summary>
 internal sealed class FlowScene : IDisposable
 {
@@ -87,13 +88,9 @@ internal sealed class FlowScene : IDisposable
 
     public FlowScene()
     {
-        PersistentStore.Current = Store;
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
         MineManager.MinesCount = 0;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = 0;
-        GameRunSettings.DataDirectory = null;
 
         Config = new GameConfig { maxLevels = 3 };
         Config.gamePlayConfig.coinsForLevelPass = 100;
@@ -102,9 +99,9 @@ internal sealed class FlowScene : IDisposable
         Config.playerProfileConfig.startHealt = 3;
         Config.vibrateConfig.strongClicks = 40;
 
-        Host = new EngineHost();
+        Host = GameBoot.CreateHost(new GameBootOptions { Store = Store });
         Levels = new CodeLevels(Host);
-        LevelTemplates.Source = Levels;
+        Host.Services.Set<ILevelTemplateSource>(Levels);
         Host.SceneLoader = (h, _) => Build(h);
         Host.SceneLoaded += _ => SceneLoads++;
     }
@@ -115,7 +112,11 @@ internal sealed class FlowScene : IDisposable
 
     public LevelResult Result => GamePlay.GetLevelResult;
 
-    public PlayerData Player => Game.PlayerDataForTests;
+    /// <summary>The record loaded for this scene life (shared by reference with the hero and the HUD).</summary>
+    public PlayerData Player => Game.container.GetPlayerProfileManager.GetPlayerData;
+
+    /// <summary>What the game flow reported to the executable.</summary>
+    public GameRun Run => GameRun.Of(Host);
 
     public List<EnemyManager> Enemies => Level.SceneObject.GetComponentsInChildren<EnemyManager>();
 
@@ -179,12 +180,9 @@ internal sealed class FlowScene : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        LevelTemplates.Source = null;
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
         MineManager.MinesCount = 0;
-        GameRunSettings.ForcedLevel = 0;
-        PersistentStore.Current = new PersistentStore();
         Host.Dispose();
     }
 }

@@ -6,7 +6,6 @@ using VelmoraGames;
 
 namespace JellyReach.Game.Tests.Input;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PlayerControllerTests : IDisposable
 {
     private readonly EngineHost host = new();
@@ -18,7 +17,6 @@ public sealed class PlayerControllerTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 

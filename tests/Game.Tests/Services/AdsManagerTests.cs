@@ -9,17 +9,15 @@ namespace JellyReach.Game.Tests.Services;
 [Collection(GameStateCollection.Name)]
 public sealed class AdsManagerTests : IDisposable
 {
-    private readonly EngineHost host = new();
     private readonly PersistentStore store = new();
     private readonly LogCapture log = new();
+    private readonly EngineHost host;
 
-    public AdsManagerTests() => PersistentStore.Current = store;
+    public AdsManagerTests() => host = GameBoot.CreateHost(new GameBootOptions { Store = store });
 
     public void Dispose()
     {
-        ScreenInfo.WidthSource = static () => ScreenInfo.DefaultWidth;
         log.Dispose();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 
@@ -84,7 +82,7 @@ public sealed class AdsManagerTests : IDisposable
     [InlineData(721, 150)]
     public void TheBannerHeight_FollowsTheScreenWidth_AndHidingPublishesZero(int width, int height)
     {
-        ScreenInfo.WidthSource = () => width;
+        Screen.Of(host).SetSize(width, 1280);
         var ads = Ads(1);
         var published = new List<int>();
         BannerChangeHandler listener = published.Add;

@@ -7,7 +7,6 @@ using VelmoraGames.Analytics;
 
 namespace JellyReach.Game.Tests.Services;
 
-[Collection(GameStateCollection.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly EngineHost host = new();
@@ -23,10 +22,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public void Dispose()
     {
-        GameRunSettings.DataDirectory = null;
-        Clock.Override = null;
         log.Dispose();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
         Directory.Delete(dir, recursive: true);
     }

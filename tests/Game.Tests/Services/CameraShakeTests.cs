@@ -4,7 +4,6 @@ using VelmoraGames;
 
 namespace JellyReach.Game.Tests.Services;
 
-[Collection(JellyReach.Game.Tests.Flow.GameStateCollection.Name)]
 public sealed class CameraShakeTests : IDisposable
 {
     private readonly EngineHost host = new();

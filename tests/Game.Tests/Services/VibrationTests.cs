@@ -1,11 +1,12 @@
+using JellyReach.Engine;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
 
 namespace JellyReach.Game.Tests.Services;
 
-[Collection(GameStateCollection.Name)]
 public sealed class VibrationTests : IDisposable
 {
+    private readonly EngineHost host = new();
     private readonly LogCapture log = new();
     private readonly List<CameraShakeRequest> shakes = new();
 
@@ -15,6 +16,7 @@ public sealed class VibrationTests : IDisposable
     {
         DesktopHaptics.OnShakeRequested -= shakes.Add;
         log.Dispose();
+        host.Dispose();
     }
 
     [Fact]

@@ -6,18 +6,18 @@ using VelmoraGames.Keys;
 
 namespace JellyReach.Game.Tests.UI;
 
-[Collection(GameStateCollection.Name)]
 public sealed class KeyGiftTests : IDisposable
 {
+    private readonly EngineHost host = new();
     private readonly LogCapture log = new();
     private readonly KeyGiftData data = new() { playerData = new PlayerData { coins = 10 }, storeData = new StoreData() };
 
-    public KeyGiftTests() => RandomNumbers.Seed(7);
+    public KeyGiftTests() => host.Random.Seed(7);
 
     public void Dispose()
     {
         log.Dispose();
-        RandomNumbers.Seed(1);
+        host.Dispose();
     }
 
     [Fact]

@@ -17,30 +17,21 @@ namespace JellyReach.Game.Tests.UI;
 [Collection(GameStateCollection.Name)]
 public sealed class MainSceneTests : IDisposable
 {
-    private readonly EngineHost host = new();
     private readonly PersistentStore store = new();
     private readonly LogCapture log = new();
+    private readonly EngineHost host;
 
     public MainSceneTests()
     {
-        PersistentStore.Current = store;
         GameManager.levelManager = null;
-        GameRunReport.Reset();
-        GameRunSettings.ForcedLevel = 0;
-        GameRunSettings.DataDirectory = null;
-        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
-        content.Install(host);
-        RenderingContent.Register(content);
-        LevelTemplates.Source = new ContentLevelTemplates(content);
+        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
     }
 
     public void Dispose()
     {
         log.Dispose();
-        LevelTemplates.Source = null;
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
-        PersistentStore.Current = new PersistentStore();
         host.Dispose();
     }
 

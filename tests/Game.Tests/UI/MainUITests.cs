@@ -10,11 +10,7 @@ public sealed class MainUITests : IDisposable
 {
     private readonly ScreenFixture s = new();
 
-    public void Dispose()
-    {
-        PersistentStore.Current = new PersistentStore();
-        s.Dispose();
-    }
+    public void Dispose() => s.Dispose();
 
     [Fact]
     public void AtStartUp_OnlyTheStartScreenIsUp_WithItsLevel_AndTheKnobHidden()
