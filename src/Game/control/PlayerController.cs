@@ -72,6 +72,11 @@ public class PlayerController : Component
     protected override void OnCreated()
     {
         jellyManagers = SceneObject.GetComponentsInChildren<JellyManager>().ToArray();
+        foreach (var arm in jellyManagers)
+        {
+            ProgressOf(arm);
+        }
+
         if (controlButton is not null && controlButton.SceneObject.ActiveSelf && controlButton.SceneObject.ActiveInHierarchy)
         {
             Log.Warning("ControlType");

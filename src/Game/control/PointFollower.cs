@@ -44,6 +44,10 @@ public class PointFollower : Component
         trigger.Center = Vector3.Zero;
         var body = AddComponent<RigidBody>();
         body.IsKinematic = true;
+
+        // Made now, not at the first aim: every flight of this tip runs on them.
+        flight = new Flight(this);
+        movePoint = new Sequence(this);
     }
 
     public void SetInitParent(Transform parent) => this.parent = parent;
