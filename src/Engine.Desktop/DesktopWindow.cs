@@ -13,7 +13,8 @@ namespace JellyReach.Engine.Desktop;
 /// </summary>
 /// <remarks>
 /// <para>Keys: F11 or Alt+Enter switch borderless fullscreen on and off (off restores the exact window size and
-/// place); F9 saves a PNG screenshot into the data folder; Esc does nothing (closing the window quits).</para>
+/// place); F9 saves a PNG screenshot into the data folder; Esc is the back key (<see cref="AppEvents.BackPressed"/>).
+/// The window's focus is reported to <see cref="AppEvents"/> every frame.</para>
 /// <para>The window size is remembered in the data folder between runs. Only one window can be open in a process.
 /// Opening fails with a clear message when there is no display (see <see cref="DisplayCheck"/>).</para>
 /// </remarks>
@@ -259,6 +260,13 @@ public sealed class DesktopWindow : IDisposable
         {
             RequestScreenshot(NextScreenshotPath());
         }
+
+        if (IsKeyPressed(KeyboardKey.Escape))
+        {
+            host.App.PressBack();
+        }
+
+        host.App.SetFocus(IsWindowFocused());
 
         var rate = options.Unthrottled ? 0 : Math.Max(0, host.Time.TargetFrameRate);
         if (rate != appliedFrameRate)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
@@ -30,27 +29,23 @@ public static class GameApp
             return 0;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
-
-        // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
-        if (DataFolderLock.TryTake(dataDir, out var folderLock, out _) == DataFolderLock.Outcome.InUse)
+        var folder = DataFolder.Prepare(options.DataDir ?? DataPaths.DefaultDataDirectory());
+        if (folder is null)
         {
-            Console.Error.WriteLine($"Jelly Reach is already running with the data folder {dataDir}; close that game first, or give this one another --data-dir.");
             return 3;
         }
 
-        using var heldFolder = folderLock;
-        Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
+        var dataDir = folder.Path;
+        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
         try
         {
-            using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
+            using var store = folder.OpenStore();
             using var host = GameBoot.CreateHost(new GameBootOptions
             {
                 Seed = options.Seed,
                 Store = store,
                 AutoSave = true,
-                DataDirectory = dataDir,
+                DataDirectory = folder.KeepsNothing ? null : dataDir,
                 ForcedLevel = options.Level ?? 0,
                 ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
             });
@@ -121,7 +116,8 @@ public static class GameApp
         }
         finally
         {
-            Log.CloseFile();
+            // The store is flushed and closed by now; the log closes with the folder.
+            folder.Dispose();
         }
     }
 

@@ -54,7 +54,7 @@ internal static class GameProcess
     {
         private readonly List<string> lines = new();
         private readonly List<(string Text, TaskCompletionSource Seen)> waits = new();
-        private readonly Task errors;
+        private readonly Task<string> errors;
 
         public Running(Process process)
         {
@@ -65,6 +65,9 @@ internal static class GameProcess
         }
 
         public Process Process { get; }
+
+        /// <summary>What the game wrote to standard error; complete after <see cref="ExitAsync"/>.</summary>
+        public string Errors => errors.IsCompleted ? errors.Result : "";
 
         /// <summary>Everything the game wrote so far; after <see cref="ExitAsync"/>, everything it wrote.</summary>
         public string Output

@@ -114,7 +114,8 @@ public sealed class LevelRunner
             var nextCheck = 0;
             var closest = float.PositiveInfinity;
             var frame = 0;
-            while (frame < endFrame && GameRunReport.Outcome == "none" && !host.QuitRequested)
+            var report = GameRun.Of(host);
+            while (frame < endFrame && report.Outcome == "none" && !host.QuitRequested)
             {
                 host.RunFrame(FrameSeconds);
                 frame++;
@@ -128,7 +129,7 @@ public sealed class LevelRunner
                 }
             }
 
-            return new AttemptResult(GameRunReport.Outcome, frame, GameRunReport.GameTime, closest, checkpoints);
+            return new AttemptResult(report.Outcome, frame, report.GameTime, closest, checkpoints);
         });
     }
 

@@ -13,6 +13,8 @@ namespace JellyReach.Engine;
 /// <item>end-of-frame sequence resumptions;</item>
 /// <item>end-of-frame destroys; then a requested scene load takes effect.</item>
 /// </list>
+/// While <see cref="GameTime.IsPaused"/> the frame still reads input, updates and draws, but with no game time:
+/// no physics steps and no sequence resumes.
 /// Game code reaches the host running on its thread through <see cref="Current"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -50,6 +52,9 @@ public sealed class EngineHost : IDisposable
     public SequenceScheduler Sequences { get; }
     public PointerInput Pointer { get; } = new();
     public Physics.PhysicsWorld Physics { get; }
+
+    /// <summary>Focus and back-key reports from the platform.</summary>
+    public AppEvents App { get; } = new();
 
     /// <summary>This game's random numbers (seed 1 until the boot seeds them); <see cref="RandomNumbers"/> reads them.</summary>
     public SeededRandom Random { get; } = new(1);
@@ -154,11 +159,16 @@ public sealed class EngineHost : IDisposable
         t.UnscaledDeltaTime = deltaSeconds;
         t.DeltaTime = deltaSeconds * t.TimeScale;
 
-        // 1. Input.
+        // 1. Input. A pause asked for here (a key, a button) holds this frame's time already.
         Pointer.BeginFrame();
         for (var i = 0; i < systems.Count; i++)
         {
             systems[i].OnInput();
+        }
+
+        if (t.IsPaused)
+        {
+            t.DeltaTime = 0f;
         }
 
         // 2. First-frame callbacks for components created before this point.
@@ -187,7 +197,10 @@ public sealed class EngineHost : IDisposable
         // 4. Per-frame updates, then sequences waiting a frame or seconds.
         t.TimeSinceStartPrecise += t.DeltaTime;
         CallList(frameList, Hook.Frame);
-        Sequences.ResumeFrameWaiters();
+        if (!t.IsPaused)
+        {
+            Sequences.ResumeFrameWaiters();
+        }
 
         // 5. After-update.
         CallList(afterList, Hook.After);
@@ -199,7 +212,10 @@ public sealed class EngineHost : IDisposable
         }
 
         // 7. End-of-frame sequences.
-        Sequences.ResumeEndOfFrame();
+        if (!t.IsPaused)
+        {
+            Sequences.ResumeEndOfFrame();
+        }
 
         // 8. Destroys, then a requested scene load.
         FlushDestroys();

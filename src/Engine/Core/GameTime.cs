@@ -26,6 +26,13 @@ public sealed class GameTime
     /// <summary>Factor from real to game time; 0 pauses the game.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// True while the game is paused: frames still read input, update and draw, but game time stands still (the
+    /// frame's <see cref="DeltaTime"/> is 0, no physics step runs and no timed sequence resumes). Takes effect in
+    /// the frame it is set in when set before the physics steps (from input or a button).
+    /// </summary>
+    public bool IsPaused { get; set; }
+
     /// <summary>Frames per second the window tries to keep; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

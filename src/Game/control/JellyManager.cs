@@ -140,6 +140,16 @@ public partial class JellyManager : Component
     /// <summary>Unit direction from the pivot to the tip.</summary>
     public Vector3 GetFollowerDirection => Vector3.Normalize(lastPointFollower.Transform.Position - point1.Position);
 
+    /// <summary>
+    /// The tube's radius now at <paramref name="t"/> along the arm (0 at the shoulder, 1 at the tip): the arm's
+    /// profile and stretch, as the tube is bent every frame, and never under <see cref="minRadius"/>.
+    /// </summary>
+    public float RadiusAt(float t)
+    {
+        var stretch = _lenghtCurve.Evaluate((curve?.CurveLength ?? jellyHeight) / 50f);
+        return MathF.Max(jellyHeight * _smoothCurve.Evaluate(t) * _radius * stretch, minRadius);
+    }
+
     /// <summary>True while the arm grips something.</summary>
     internal bool IsAttached => ConnectedCollider is not null;
 

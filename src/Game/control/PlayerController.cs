@@ -63,6 +63,12 @@ public class PlayerController : Component
     /// <summary>Increment of both counters per step.</summary>
     public const float StepTime = 0.33f;
 
+    /// <summary>Raised when an arm shoots at a hit, with the arm's index in <see cref="jellyManagers"/>.</summary>
+    public event Action<int>? OnArmShot;
+
+    /// <summary>Raised when an arm's tip arrives at the grip it flew to (not at a mine it picks up), with the arm and the gripped collider.</summary>
+    public event Action<JellyManager, Collider>? OnArmGripped;
+
     /// <summary>A ray cast: the physics by default, a test's own in tests.</summary>
     internal delegate bool RayCaster(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RayHit hit);
 
@@ -201,7 +207,7 @@ public class PlayerController : Component
                 continue;
             }
 
-            Aim(arm, best, fanScheme: false);
+            Aim(a, arm, best, fanScheme: false);
         }
     }
 
@@ -255,7 +261,7 @@ public class PlayerController : Component
                 continue;
             }
 
-            Aim(arm, hit, fanScheme: true);
+            Aim(a, arm, hit, fanScheme: true);
         }
     }
 
@@ -266,8 +272,9 @@ public class PlayerController : Component
     /// Points an arm at a hit: a mine is to be picked up (the grip is kept); anything else becomes the grip. The tip
     /// then rides on a gripped body, or stays under this still rig root on a static grip, and flies to the hit.
     /// </summary>
-    private void Aim(JellyManager arm, RayHit hit, bool fanScheme)
+    private void Aim(int index, JellyManager arm, RayHit hit, bool fanScheme)
     {
+        OnArmShot?.Invoke(index);
         var mine = hit.Collider.SceneObject.GetComponent<MineManager>();
         if (mine is null)
         {
@@ -330,6 +337,11 @@ public class PlayerController : Component
         private void OnMoving(float time01)
         {
             arm.OnMovePoint(time01);
+            if (time01 >= 1f && mine is null && arm.ConnectedCollider is { } grip && ReferenceEquals(grip, hit.Collider))
+            {
+                controller.OnArmGripped?.Invoke(arm, grip);
+            }
+
             if (mine is not null)
             {
                 arm.AddMine(mine);

@@ -41,6 +41,13 @@ public class PlayerInputManager : Component
     protected override void OnFrame()
     {
         var pointer = Host.Pointer;
+        if (Host.Time.IsPaused)
+        {
+            // The pause screen has the pointer; a drag held through the pause must re-arm before it steps again.
+            control = false;
+            return;
+        }
+
         if (pointer.PressedThisFrame)
         {
             control = true;

@@ -40,6 +40,10 @@ public class PlumkoMainUI : IMainUI
 
     public override void Init(LevelData levelData) => startUI.Init(levelData.number);
 
+    public override void SetRound(int round) => startUI.SetRound(round);
+
+    public override void SetCampaignComplete(bool complete) => victoryUI.SetCampaignComplete(complete);
+
     public override void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig) =>
         playerUI.SetData(playerData, profileConfig.startHealt);
 

@@ -27,6 +27,9 @@ public class VictoryUI : Component
 
     public Button continueBtn = null!;
 
+    /// <summary>The line shown only when the last level of the campaign was won; optional.</summary>
+    public TextLabel? campaignText;
+
     private Action? onNextLevel;
 
     private const float CountSeconds = 1f;
@@ -50,6 +53,9 @@ public class VictoryUI : Component
         SceneObject.SetActive(true);
         StartSequence(StartVictory(levelResult, levelData, playerData));
     }
+
+    /// <summary>Shows the end-of-campaign line on this screen (when it has one) or hides it.</summary>
+    public void SetCampaignComplete(bool complete) => campaignText?.SceneObject.SetActive(complete);
 
     /// <summary>Hides the screen and sets the four labels to "0"; the stars keep their fill.</summary>
     public void Close()

@@ -1,0 +1,100 @@
+using System.Numerics;
+using JellyReach.Engine;
+
+namespace VelmoraGames;
+
+/// <summary>
+/// How an arm's ends are drawn (nothing here touches the arm's grip, pull or tip): a ball at the shoulder closes the
+/// tube's root where it leaves the body, and the drawn tip ball (the arm's <see cref="JellyManager.point2Follower"/>,
+/// carried by the tip) is kept out of walls: a resting tip whose home lies inside a wall is drawn where the wall
+/// stops it (tucked into the body when there is no room), and a gripping tip sits on the wall's face instead of half
+/// inside it. Runs before the arm on the same
+/// object, so the arm bends its tube to where the ball is drawn.
+/// </summary>
+public class JellyArmLook : Component
+{
+    /// <summary>The arm.</summary>
+    public JellyManager arm = null!;
+
+    /// <summary>The ball drawn at the shoulder; scaled each frame to the tube's root.</summary>
+    public Transform rootBall = null!;
+
+    /// <summary>The drawn tip ball, a child of the tip; the arm's tube ends at it.</summary>
+    public Transform tipBall = null!;
+
+    /// <summary>Walls the drawn arm stays out of.</summary>
+    public LayerMask walls;
+
+    /// <summary>The root ball's radius over the tube's radius at the root, a little more so the two never coincide.</summary>
+    public float rootScale = 1.06f;
+
+    /// <summary>Radius of the hero's drawn body, world units.</summary>
+    public float bodyRadius = 1f;
+
+    /// <summary>How far a gripping ball stands out of the wall, as a share of its radius.</summary>
+    public float gripLift = 0.35f;
+
+    protected override void OnFrame()
+    {
+        if (arm.jellyNodes is null)
+        {
+            return;
+        }
+
+        var centre = arm.body.Transform.Position;
+        rootBall.Position = arm.point1Follower.Position;
+        rootBall.LocalScale = new Vector3(2f * RootBallRadius(centre));
+
+        var tip = arm.lastPointFollower.Transform;
+        var tipPosition = tip.Position;
+        var ballRadius = 0.5f * tipBall.LocalScale.X;
+        if (arm.ConnectedCollider is not null)
+        {
+            tipBall.Position = tipPosition + tip.Up * (ballRadius * gripLift);
+            return;
+        }
+
+        var toTip = tipPosition - centre;
+        var distance = toTip.Length();
+        if (distance < 1e-4f)
+        {
+            tipBall.Position = tipPosition;
+            return;
+        }
+
+        var direction = toTip / distance;
+        if (Host.Physics.Raycast(centre, direction, distance + ballRadius, walls, out var hit))
+        {
+            // Pulled back as far as the wall asks, into the body if need be, where it is out of sight.
+            tipBall.Position = centre + direction * MathF.Max(hit.Distance - ballRadius, 0f);
+        }
+        else
+        {
+            tipBall.Position = tipPosition;
+        }
+    }
+
+    /// <summary>
+    /// The root ball's radius: the tube's root radius where the root ring stands out of the body (the arm leaves the
+    /// body sideways), only as big as the ring reaches where it does not, and never reaching into a wall. (The
+    /// primitive sphere is one unit across, so its scale is twice this.)
+    /// </summary>
+    private float RootBallRadius(Vector3 centre)
+    {
+        var r = arm.RadiusAt(0f);
+        var shoulder = arm.point1Follower.Position;
+        var outward = shoulder - centre;
+        var depth = outward.Length();
+        var line = tipBall.Position - shoulder;
+        var along = line.LengthSquared() > 1e-8f ? Vector3.Dot(outward, Vector3.Normalize(line)) : depth;
+        var across = MathF.Sqrt(MathF.Max(depth * depth - along * along, 0f));
+        var ringReach = MathF.Sqrt(along * along + (across + r) * (across + r));
+        var reach = MathF.Max(ringReach, bodyRadius) + 0.02f;
+        if (depth > 1e-4f && Host.Physics.Raycast(centre, outward, reach + r, walls, out var hit))
+        {
+            reach = MathF.Min(reach, hit.Distance);
+        }
+
+        return Math.Clamp(reach - depth, 0f, rootScale * r);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using JellyReach.Engine.Storage;
+using VelmoraGames;
+
+namespace JellyReach.Game.Tests.Data;
+
+/// <summary>
+/// The real game started on data folders and command lines that go wrong: each gives one clear line and either
+/// runs or exits with its documented code, never a stack trace.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed partial class StartupFaultTests : IDisposable
+{
+    private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("jr-start-");
+    private readonly List<string> immutable = new();
+
+    public void Dispose()
+    {
+        foreach (var dir in immutable)
+        {
+            Chattr("-i", dir);
+        }
+
+        root.Delete(recursive: true);
+    }
+
+    public static TheoryData<string, int, string> Faults => new()
+    {
+        { "an empty --data-dir", 2, "Option '--data-dir' needs a folder, not an empty path." },
+        { "a data folder that is a file", 3, "is a file, not a folder" },
+        { "a data folder inside a file", 3, "cannot be created: {root}/file is a file, not a folder" },
+        { "a read-only data folder", 0, "this run keeps nothing: no progress is saved and there is no log file" },
+        { "a log file that cannot be opened", 0, "The log file {dir}/jellyreach.log cannot be written" },
+        { "a full disk under the log", 0, "The log file {dir}/jellyreach.log can no longer be written (No space left on device" },
+        { "a run of int.MaxValue frames, stopped by SIGTERM", 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task AStartUpFault_GivesOneClearLine_AndRunsOrExitsWithItsCode(string fault, int exitCode, string line)
+    {
+        var dir = Path.Combine(root.FullName, "data");
+        var args = new List<string> { "--headless", "--frames", "700", "--input", GameProcess.ContentFile("Replays", "Room_01.input"), "--data-dir", dir };
+        var win = true;
+        switch (fault)
+        {
+            case "an empty --data-dir":
+                args[^1] = "";
+                break;
+            case "a data folder that is a file":
+                File.WriteAllText(dir, "not a folder");
+                break;
+            case "a data folder inside a file":
+                File.WriteAllText(Path.Combine(root.FullName, "file"), "not a folder");
+                args[^1] = Path.Combine(root.FullName, "file", "data");
+                break;
+            case "a read-only data folder":
+                args[^1] = dir = ReadOnlyFolder();
+                break;
+            case "a log file that cannot be opened":
+                Directory.CreateDirectory(Path.Combine(dir, "jellyreach.log"));
+                break;
+            case "a full disk under the log":
+                Directory.CreateDirectory(dir);
+                File.CreateSymbolicLink(Path.Combine(dir, "jellyreach.log"), "/dev/full");
+                File.CreateSymbolicLink(Path.Combine(dir, "analytics.jsonl"), "/dev/full");
+                break;
+            default:
+                args[2] = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+                win = false;
+                break;
+        }
+
+        var run = win ? await GameProcess.RunAsync(args) : await RunUntilStopped(args);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.DoesNotContain("Unhandled exception", run.Errors);
+        var expected = line.Replace("{root}", root.FullName, StringComparison.Ordinal).Replace("{dir}", dir, StringComparison.Ordinal);
+        if (expected.Length > 0)
+        {
+            Assert.Contains(expected, run.Errors);
+            Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        else
+        {
+            Assert.Empty(run.Errors.Trim());
+        }
+
+        if (exitCode != 0)
+        {
+            return;
+        }
+
+        Assert.Contains("frames=", run.Output);
+        if (fault == "a read-only data folder")
+        {
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+        }
+        else if (win)
+        {
+            // Progress is still saved.
+            Assert.Contains("outcome=win", run.Output);
+            using var saved = PersistentStore.Open(Path.Combine(dir, PersistentStore.DefaultFileName));
+            Assert.Equal("{\"number\":2}", saved.GetString("LevelKey"));
+        }
+    }
+
+    /// <summary>
+    /// Stop signals that arrive while the game is still loading (it prints its first line before it opens the save
+    /// and loads the scene) end it like a normal quit: exit 0 with its summary, never the default kill by the
+    /// signal (exit 143 or 130).
+    /// </summary>
+    [Fact]
+    public async Task AStopSignal_WhileTheGameIsStillLoading_EndsItLikeANormalQuit()
+    {
+        var random = new Random(5);
+        for (var i = 0; i < 8; i++)
+        {
+            var dir = Path.Combine(root.FullName, "run" + i.ToString(CultureInfo.InvariantCulture));
+            var signal = i % 2 == 0 ? Sigterm : Sigint;
+            var delay = TimeSpan.FromMilliseconds(random.Next(0, 250));
+            var run = await RunUntilStopped(["--headless", "--frames", "100000000", "--data-dir", dir], delay, signal);
+
+            Assert.True(run.ExitCode == 0, $"signal {signal} {delay.TotalMilliseconds} ms after the first line: exit {run.ExitCode}, {run.Errors}");
+            Assert.Contains("frames=", run.Output);
+        }
+    }
+
+    private const int Sigint = 2;
+    private const int Sigterm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+
+    // Starts the game, waits for its first line, then sends it a stop signal after the delay.
+    private static async Task<(int ExitCode, string Output, string Errors)> RunUntilStopped(IEnumerable<string> args, TimeSpan delay = default, int signal = Sigterm)
+    {
+        using var game = GameProcess.Start(args);
+        await game.LineContaining("Jelly Reach ").WaitAsync(TimeSpan.FromMinutes(2));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < delay)
+        {
+            await Task.Yield();
+        }
+
+        Assert.Equal(0, SendSignal(game.Process.Id, signal));
+        var exit = await game.ExitAsync();
+        return (exit, game.Output, game.Errors);
+    }
+
+    // A folder that even root cannot write to: permissions for a normal user, the immutable flag for root.
+    private string ReadOnlyFolder()
+    {
+        var dir = root.CreateSubdirectory("read-only").FullName;
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        if (CanWrite(dir) && Chattr("+i", dir))
+        {
+            immutable.Add(dir);
+        }
+
+        Assert.False(CanWrite(dir), "no way to make a read-only folder here");
+        return dir;
+    }
+
+    private static bool CanWrite(string dir)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            File.Delete(Path.Combine(dir, "probe"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Chattr(string flag, string dir)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, dir]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}
