@@ -83,7 +83,7 @@ public static class GameApp
             using (window)
             {
                 // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
-                var startup = host.AddSystem(new StartupTimer());
+                var startup = host.AddSystem(new StartupTimer(logWhenStarted: window is not null));
                 try
                 {
                     startup.SceneLoadStarting();

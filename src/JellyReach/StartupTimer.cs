@@ -6,10 +6,10 @@ namespace JellyReach;
 
 /// <summary>
 /// How long the game takes to start: the first scene load, and the time from the process's start to the end of the
-/// first frame (drawn and shown, in a window). Logged once, after that frame, as
-/// <c>startup scene_load_ms=X first_frame_ms=Y</c>; a headless run also ends its summary line with the two fields.
+/// first frame (drawn and shown, in a window). A window run logs them once, after that frame, as
+/// <c>startup scene_load_ms=X first_frame_ms=Y</c>; a headless run ends its summary line with the two fields instead.
 /// </summary>
-internal sealed class StartupTimer : EngineSystem
+internal sealed class StartupTimer(bool logWhenStarted) : EngineSystem
 {
     private readonly DateTime processStartUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private long loadStart;
@@ -34,6 +34,9 @@ internal sealed class StartupTimer : EngineSystem
         }
 
         FirstFrameMs = Math.Max(0.001, (DateTime.UtcNow - processStartUtc).TotalMilliseconds);
-        Log.Info("startup " + Fields());
+        if (logWhenStarted)
+        {
+            Log.Info("startup " + Fields());
+        }
     }
 }
