@@ -343,12 +343,20 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(handle, Assert.Single(s.sequences!));
         Assert.Throws<ArgumentException>(() => other.StartSequence(ticker.Begin(wait), handle));
 
-        var least = AllocationMeter.LeastBytesPerWindow(3, 200, _ =>
+        void RestartAndRunAFrame(int _)
         {
             s.StartSequence(ticker.Begin(wait), handle);
             host.RunFrame(1f / 60f);
-        });
-        Assert.Equal(0, least);
+        }
+
+        // First the lists grow to their size; then restarting and running allocate nothing.
+        for (var i = 0; i < 20; i++)
+        {
+            RestartAndRunAFrame(i);
+        }
+
+        var restarts = AllocationMeter.Measure(580, RestartAndRunAFrame);
+        Assert.True(restarts.IsSteady, restarts.ToString());
         Assert.Equal(4 + 2 * 600, ticker.Steps);
 
         handle.Stop();
