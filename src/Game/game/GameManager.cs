@@ -63,6 +63,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         Host.Time.TargetFrameRate = 60;
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
+        container.GetSettingsManager?.Init(dataManager);
         var profileManager = container.GetPlayerProfileManager;
         profileManager.Init(dataManager);
         playerData = profileManager.GetPlayerData;
