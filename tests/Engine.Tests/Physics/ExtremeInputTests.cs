@@ -1,5 +1,4 @@
 using System.Numerics;
-using JellyReach.Engine.Physics;
 
 namespace JellyReach.Engine.Tests.Physics;
 
