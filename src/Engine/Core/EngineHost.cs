@@ -38,6 +38,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost()
     {
         Sequences = new SequenceScheduler(this);
+        Services = new HostServices(this);
         Physics = new Physics.PhysicsWorld(this);
         current = this;
     }
@@ -64,7 +65,7 @@ public sealed class EngineHost : IDisposable
     public Func<DateTime>? UtcClock { get; set; }
 
     /// <summary>Per-host services (the store, the level source, the run's settings and report, ...).</summary>
-    public HostServices Services { get; } = new();
+    public HostServices Services { get; }
 
     /// <summary>Builds the scene for a build index; set by the content layer (or a test).</summary>
     public Action<EngineHost, int>? SceneLoader { get; set; }
