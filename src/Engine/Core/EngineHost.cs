@@ -34,6 +34,7 @@ public sealed class EngineHost : IDisposable
     private int? pendingSceneLoad;
     private bool listsDirty;
     private bool disposed;
+    private bool shutDown;
 
     public EngineHost()
     {
@@ -44,10 +45,11 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException(
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException(
         "No engine host runs on this thread. The store, the random numbers, the clock and the run's settings belong to a host: make the host first (the game starts through GameBoot; a test may use new EngineHost()).");
 
-    public static EngineHost? CurrentOrNull => current;
+    /// <summary>The host of the calling thread, or null; a host that has been disposed is no thread's host any more.</summary>
+    public static EngineHost? CurrentOrNull => current is { shutDown: false } host ? host : null;
 
     public Scene Scene { get; } = new();
     public GameTime Time { get; } = new();
@@ -534,6 +536,7 @@ public sealed class EngineHost : IDisposable
         }
 
         Physics.Dispose();
+        shutDown = true;
 
         if (current == this)
         {
