@@ -31,8 +31,8 @@ public class JellyArmLook : Component
     /// <summary>Radius of the hero's drawn body, world units.</summary>
     public float bodyRadius = 1f;
 
-    /// <summary>How far a gripping ball stands out of the wall, as a share of its radius.</summary>
-    public float gripLift = 0.35f;
+    /// <summary>How far a gripping ball stands out of the wall, as a share of its radius (1: it rests on the wall's face).</summary>
+    public float gripLift = 1f;
 
     protected override void OnFrame()
     {
