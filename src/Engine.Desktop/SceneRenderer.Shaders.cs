@@ -11,11 +11,16 @@ internal sealed unsafe partial class SceneRenderer
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 viewForward;
+        uniform vec4 fogColor;
+        uniform vec2 fogParams;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
         out vec3 fragLocal;
+        out float fragFog;
         void main()
         {
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
@@ -23,6 +28,10 @@ internal sealed unsafe partial class SceneRenderer
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragLocal = vertexPosition;
+            // Fog by depth along the view, which a flat surface carries exactly from vertex to vertex: a wall across
+            // the view fogs evenly, and software GL pays for nothing per pixel. (Across one big face the exponent
+            // is only interpolated, close enough for a haze.)
+            fragFog = fogParams.x > 0.0 ? (1.0 - exp(-fogParams.x * max(dot(fragPosition - viewPos, viewForward) - fogParams.y, 0.0))) * fogColor.a : 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -36,6 +45,7 @@ internal sealed unsafe partial class SceneRenderer
         in vec3 fragNormal;
         in vec3 fragPosition;
         in vec3 fragLocal;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform mat4 matModel;
@@ -44,7 +54,6 @@ internal sealed unsafe partial class SceneRenderer
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
-        uniform vec2 fogParams;
         uniform vec4 surface;
         uniform vec4 shape;
         uniform sampler2D shadowMap;
@@ -54,7 +63,9 @@ internal sealed unsafe partial class SceneRenderer
 
         float hash(vec2 p)
         {
-            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
         }
 
         // 1 where the key light reaches the point, 0 in full shadow: four taps of the shadow map around the point,
@@ -121,24 +132,27 @@ internal sealed unsafe partial class SceneRenderer
                 float ndl = dot(n, -lightDir);
                 float wrap = surface.w * 0.6;
                 float diffuse = max((ndl + wrap) / (1.0 + wrap), 0.0);
-                float shadow = lightReaches(fragPosition, n);
+                float shadow = ndl > 0.0 ? lightReaches(fragPosition, n) : 1.0;
                 // Soft ambient: a little more from the sky above than from the ground below.
                 vec3 ambient = ambientColor * mix(0.72, 1.12, n.y * 0.5 + 0.5);
                 vec3 lit = rgb * (ambient + lightColor * diffuse * mix(0.35, 1.0, shadow));
 
                 float facing = max(dot(n, viewDir), 0.0);
                 // Jelly: its middle glows with its own colour, its outline with the sky's light.
-                lit += rgb * surface.w * 0.35 * facing * facing;
-                vec3 h = normalize(viewDir - lightDir);
-                float spec = pow(max(dot(n, h), 0.0), surface.y) * surface.x * shadow * step(0.0, ndl);
-                lit += lightColor * spec;
-                float rim = pow(1.0 - facing, 3.0) * surface.z;
-                lit += mix(rgb, vec3(1.0), 0.55) * rim * 0.8;
+                if (surface.x > 0.0 || surface.z > 0.0 || surface.w > 0.0)
+                {
+                    lit += rgb * surface.w * 0.3 * facing * facing;
+                    vec3 h = normalize(viewDir - lightDir);
+                    float spec = pow(max(dot(n, h), 0.0), surface.y) * surface.x * shadow * step(0.0, ndl);
+                    lit += lightColor * spec;
+                    float edge = 1.0 - facing;
+                    lit += mix(rgb, vec3(1.0), 0.55) * (edge * edge * edge * surface.z * 0.8);
+                }
+
                 rgb = lit;
             }
 
-            float fog = fogParams.x > 0.0 ? (1.0 - exp(-fogParams.x * max(distance(fragPosition, viewPos) - fogParams.y, 0.0))) * fogColor.a : 0.0;
-            finalColor = vec4(mix(rgb, fogColor.rgb, fog), base.a);
+            finalColor = vec4(mix(rgb, fogColor.rgb, fragFog), base.a);
         }
         """;
 

@@ -19,7 +19,7 @@ namespace JellyReach.Engine.Desktop;
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Width and height of the shadow map in texels.</summary>
-    internal const int ShadowMapSize = 1024;
+    internal const int ShadowMapSize = 512;
 
     /// <summary>The slab of the world that receives shadows: world z from here…</summary>
     private const float ShadowSlabFront = 2.5f;

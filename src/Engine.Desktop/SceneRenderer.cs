@@ -36,6 +36,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly int locLightColor;
     private readonly int locAmbient;
     private readonly int locViewPos;
+    private readonly int locViewForward;
     private readonly int locFogColor;
     private readonly int locFogParams;
     private readonly int locSurface;
@@ -60,6 +61,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         locLightColor = GetShaderLocation(shader, "lightColor");
         locAmbient = GetShaderLocation(shader, "ambientColor");
         locViewPos = GetShaderLocation(shader, "viewPos");
+        locViewForward = GetShaderLocation(shader, "viewForward");
         locFogColor = GetShaderLocation(shader, "fogColor");
         locFogParams = GetShaderLocation(shader, "fogParams");
         locSurface = GetShaderLocation(shader, "surface");
@@ -102,7 +104,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
-        SetFog(world.Settings, cam.Transform.Position);
+        SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -181,10 +183,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void SetFog(RenderSettings settings, Vector3 viewPosition)
+    private void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
     {
         var c = settings.FogColor;
         SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, locViewForward, viewForward, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
     }
