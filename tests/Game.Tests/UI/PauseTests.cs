@@ -123,8 +123,22 @@ public sealed class PauseTests : IDisposable
         host.RunFrames(6);
         host.App.SetFocus(false);
 
-        Assert.Equal(pauseOnFocusLoss, Find<PauseUI>().IsPaused);
-        Assert.Equal(pauseOnFocusLoss ? "AUTO-PAUSE: ON" : "AUTO-PAUSE: OFF", pauseOnFocusLoss ? Find<PauseUI>().focusText.Text : "AUTO-PAUSE: OFF");
+        var pause = Find<PauseUI>();
+        Assert.Equal(pauseOnFocusLoss, pause.IsPaused);
+        pause.Pause();
+        Assert.Equal(pauseOnFocusLoss ? "AUTO-PAUSE: ON" : "AUTO-PAUSE: OFF", pause.focusText.Text);
+    }
+
+    [Fact]
+    public void AStoredAutoPauseThatIsNeitherOnNorOff_IsOn_WithAWarning()
+    {
+        store.SetInt("PauseOnFocusLoss", 7);
+        Start((3, Play));
+        host.RunFrames(6);
+        host.App.SetFocus(false);
+
+        Assert.True(Find<PauseUI>().IsPaused);
+        Assert.Contains("WARNING: Stored \"PauseOnFocusLoss\" holds 7, which is neither 0 nor 1; using 1 (pause when the window loses the focus).", log.Lines);
     }
 
     [Fact]
