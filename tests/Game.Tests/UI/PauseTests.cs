@@ -78,6 +78,7 @@ public sealed class PauseTests : IDisposable
         var pause = Find<PauseUI>();
         Assert.True(pause.IsPaused && host.Time.IsPaused);
         Assert.True(pause.screen.ActiveInHierarchy);
+        Assert.False(pause.pauseButton.SceneObject.ActiveInHierarchy, "the pause button hides behind its own screen");
         var before = Now();
 
         host.RunFrames(127);
@@ -86,6 +87,7 @@ public sealed class PauseTests : IDisposable
         Assert.True(pause.IsPaused);
         host.RunFrames(2);
         Assert.False(pause.IsPaused || host.Time.IsPaused || pause.screen.ActiveInHierarchy);
+        Assert.True(pause.pauseButton.SceneObject.ActiveInHierarchy);
         host.RunFrames(30);
         Assert.NotEqual(before.Hero, Now().Hero);
         Assert.InRange(host.Time.TimeSinceStart - before.Time, 29f / 60f, 32f / 60f);
