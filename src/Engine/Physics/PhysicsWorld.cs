@@ -122,8 +122,10 @@ public sealed partial class PhysicsWorld
         SyncTransformsIn(dt);
         Flush();
         ApplyQueuedForces(dt);
+        KeepDrawnPoses(stepEnded: false);
         world.Step(dt, multiThread: false);
         WritePosesBack();
+        KeepDrawnPoses(stepEnded: true);
         RunTriggers();
     }
 
@@ -457,6 +459,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(RigidBody b)
     {
         var jb = b.body!;
+        b.Transform.drawBody = null;
         ReformJointsOf(b);
         while (b.colliders.Count > 0)
         {

@@ -202,6 +202,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var result = gamePlay.GetLevelResult;
         result.win = false;
         gamePlay.StopGame();
+        container.GetTutorialManager?.Hide();
         container.GetDataManager.SavePlayerData(playerData);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
         Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
@@ -219,6 +220,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         result.rescued = 1;
         result.win = true;
         gamePlay.StopGame();
+        container.GetTutorialManager?.Hide();
         var rewards = gameConfig.GetGamePlayConfig;
         result.coins = LevelCoins(rewards.GetCoinsForLevelPass, result.killedEnemies, rewards.GetCoinsForEnemy, result.gameTime);
         playerData.coins = AddCoins(playerData.coins, result.coins);
