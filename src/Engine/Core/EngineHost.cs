@@ -198,6 +198,8 @@ public sealed class EngineHost : IDisposable
             stepAccumulator %= fixedDt;
         }
 
+        t.StepFraction = fixedDt > 0f ? (float)Math.Clamp(stepAccumulator / fixedDt, 0.0, 1.0) : 0f;
+
         // 4. Per-frame updates, then sequences waiting a frame or seconds.
         t.TimeSinceStartPrecise += t.DeltaTime;
         CallList(frameList, Hook.Frame);
