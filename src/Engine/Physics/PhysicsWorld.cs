@@ -520,6 +520,7 @@ public sealed partial class PhysicsWorld
             c.staticHolder = holder;
             c.staticIndex = staticColliders.Count;
             staticColliders.Add(c);
+            t.staticColliders++;
         }
         else
         {
@@ -580,6 +581,7 @@ public sealed partial class PhysicsWorld
             staticColliders[c.staticIndex] = last;
             last.staticIndex = c.staticIndex;
             staticColliders.RemoveAt(staticColliders.Count - 1);
+            c.Transform.staticColliders--;
             c.staticHolder = null;
             c.staticIndex = -1;
         }
