@@ -8,14 +8,11 @@ public sealed class SoundFactAttribute : FactAttribute
 {
     public SoundFactAttribute()
     {
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        var sound = Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
-            || (!string.IsNullOrEmpty(runtime) && File.Exists(Path.Combine(runtime, "pulse", "native")));
         if (DisplayCheck.Problem() is not null)
         {
             Skip = "No display; run under xvfb-run -a to include window tests.";
         }
-        else if (!sound)
+        else if (!DesktopWindow.SoundDeviceLikely())
         {
             Skip = "No sound device (no /dev/snd and no sound server); set PULSE_SERVER to a server (a null sink will do) to include it.";
         }
