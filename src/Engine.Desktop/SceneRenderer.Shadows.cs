@@ -102,7 +102,7 @@ internal sealed unsafe partial class SceneRenderer
             if (gpu.Drawable)
             {
                 var t = NativeTime.Start();
-                DrawMesh(gpu.Native, depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                DrawMesh(gpu.Native, depthMaterial, Matrix4x4.Transpose(r.Transform.DrawMatrix));
                 NativeTime.Stop(t);
             }
         }

@@ -228,7 +228,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         map->Color = ToRl(colour);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
         SetSurface(mat, r.ReceiveShadows);
-        var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+        var model = Matrix4x4.Transpose(r.Transform.DrawMatrix);
         var t = NativeTime.Start();
         DrawMesh(gpu.Native, material, model);
         NativeTime.Stop(t);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
@@ -30,27 +29,23 @@ public static class GameApp
             return 0;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? DataPaths.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
-
-        // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
-        if (DataFolderLock.TryTake(dataDir, out var folderLock, out _) == DataFolderLock.Outcome.InUse)
+        var folder = DataFolder.Prepare(options.DataDir ?? DataPaths.DefaultDataDirectory());
+        if (folder is null)
         {
-            Console.Error.WriteLine($"Jelly Reach is already running with the data folder {dataDir}; close that game first, or give this one another --data-dir.");
             return 3;
         }
 
-        using var heldFolder = folderLock;
-        Log.OpenFile(Path.Combine(dataDir, "jellyreach.log"));
+        var dataDir = folder.Path;
+        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
         try
         {
-            using var store = JellyReach.Engine.Storage.PersistentStore.Open(Path.Combine(dataDir, JellyReach.Engine.Storage.PersistentStore.DefaultFileName));
+            using var store = folder.OpenStore();
             using var host = GameBoot.CreateHost(new GameBootOptions
             {
                 Seed = options.Seed,
                 Store = store,
                 AutoSave = true,
-                DataDirectory = dataDir,
+                DataDirectory = folder.KeepsNothing ? null : dataDir,
                 ForcedLevel = options.Level ?? 0,
                 ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
             });
@@ -88,9 +83,12 @@ public static class GameApp
             using (window)
             {
                 // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
+                var startup = host.AddSystem(new StartupTimer(logWhenStarted: window is not null));
                 try
                 {
+                    startup.SceneLoadStarting();
                     host.LoadScene(0);
+                    startup.SceneLoadEnded();
                 }
                 catch (ContentException e)
                 {
@@ -118,7 +116,8 @@ public static class GameApp
         }
         finally
         {
-            Log.CloseFile();
+            // The store is flushed and closed by now; the log closes with the folder.
+            folder.Dispose();
         }
     }
 
@@ -183,7 +182,7 @@ public static class GameApp
         }
 
         var run = GameRun.Of(host);
-        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields());
+        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields() + " " + (host.GetSystem<StartupTimer>()?.Fields() ?? ""));
         if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);

@@ -60,6 +60,12 @@ public sealed class LaunchOptions
                     break;
                 case "--data-dir":
                     o.DataDir = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                    {
+                        // An empty path would quietly mean the working directory.
+                        throw new FormatException("Option '--data-dir' needs a folder, not an empty path.");
+                    }
+
                     break;
                 case "--screenshot":
                     o.Screenshot = Value(args, ref i);

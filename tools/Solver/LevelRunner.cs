@@ -2,7 +2,6 @@ using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -114,7 +113,8 @@ public sealed class LevelRunner
             var nextCheck = 0;
             var closest = float.PositiveInfinity;
             var frame = 0;
-            while (frame < endFrame && GameRunReport.Outcome == "none" && !host.QuitRequested)
+            var report = GameRun.Of(host);
+            while (frame < endFrame && report.Outcome == "none" && !host.QuitRequested)
             {
                 host.RunFrame(FrameSeconds);
                 frame++;
@@ -128,7 +128,7 @@ public sealed class LevelRunner
                 }
             }
 
-            return new AttemptResult(GameRunReport.Outcome, frame, GameRunReport.GameTime, closest, checkpoints);
+            return new AttemptResult(report.Outcome, frame, report.GameTime, closest, checkpoints);
         });
     }
 

@@ -34,18 +34,22 @@ public sealed class EngineHost : IDisposable
     private int? pendingSceneLoad;
     private bool listsDirty;
     private bool disposed;
+    private bool shutDown;
 
     public EngineHost()
     {
         Sequences = new SequenceScheduler(this);
+        Services = new HostServices(this);
         Physics = new Physics.PhysicsWorld(this);
         current = this;
     }
 
     /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine host runs on this thread.");
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "No engine host runs on this thread. The store, the random numbers, the clock and the run's settings belong to a host: make the host first (the game starts through GameBoot; a test may use new EngineHost()).");
 
-    public static EngineHost? CurrentOrNull => current;
+    /// <summary>The host of the calling thread, or null; a host that has been disposed is no thread's host any more.</summary>
+    public static EngineHost? CurrentOrNull => current is { shutDown: false } host ? host : null;
 
     public Scene Scene { get; } = new();
     public GameTime Time { get; } = new();
@@ -63,7 +67,7 @@ public sealed class EngineHost : IDisposable
     public Func<DateTime>? UtcClock { get; set; }
 
     /// <summary>Per-host services (the store, the level source, the run's settings and report, ...).</summary>
-    public HostServices Services { get; } = new();
+    public HostServices Services { get; }
 
     /// <summary>Builds the scene for a build index; set by the content layer (or a test).</summary>
     public Action<EngineHost, int>? SceneLoader { get; set; }
@@ -150,6 +154,32 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the created callback of every component in <paramref name="root"/>'s subtree that has not had it yet,
+    /// active or not, in hierarchy order (each object's components, then its children); the enabled callbacks still
+    /// wait for the objects to become active. A screen that starts hidden is then built with the scene instead of on
+    /// the frame it is first shown.
+    /// </summary>
+    public void Prepare(SceneObject root)
+    {
+        if (!root.attached || root.destroyed)
+        {
+            return;
+        }
+
+        var comps = root.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            comps[i].CallCreate();
+        }
+
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Prepare(children[i].SceneObject);
+        }
+    }
+
     /// <summary>Runs one frame that advances the game by <paramref name="deltaSeconds"/> of real time.</summary>
     public void RunFrame(float deltaSeconds)
     {
@@ -193,6 +223,8 @@ public sealed class EngineHost : IDisposable
         {
             stepAccumulator %= fixedDt;
         }
+
+        t.StepFraction = fixedDt > 0f ? (float)Math.Clamp(stepAccumulator / fixedDt, 0.0, 1.0) : 0f;
 
         // 4. Per-frame updates, then sequences waiting a frame or seconds.
         t.TimeSinceStartPrecise += t.DeltaTime;
@@ -530,6 +562,7 @@ public sealed class EngineHost : IDisposable
         }
 
         Physics.Dispose();
+        shutDown = true;
 
         if (current == this)
         {

@@ -16,14 +16,30 @@ public static class Log
     /// <summary>Path of the open log file, if any.</summary>
     public static string? FilePath { get; private set; }
 
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Starts writing every line to the file at <paramref name="path"/> as well (replacing an earlier log file).
+    /// </summary>
+    /// <returns>
+    /// Null when the file is open; else why it cannot be written (the log then goes on without a file, and the
+    /// caller says so).
+    /// </returns>
+    public static string? OpenFile(string path)
     {
         lock (Gate)
         {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            FilePath = path;
+            DisposeQuietly(file);
+            file = null;
+            FilePath = null;
+            try
+            {
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                FilePath = path;
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return e.Message;
+            }
         }
     }
 
@@ -31,7 +47,7 @@ public static class Log
     {
         lock (Gate)
         {
-            file?.Dispose();
+            DisposeQuietly(file);
             file = null;
             FilePath = null;
         }
@@ -66,14 +82,61 @@ public static class Log
         {
             if (ToConsole)
             {
-                Console.Out.WriteLine(line);
+                try
+                {
+                    Console.Out.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // A closed or broken standard output must not end the game either.
+                }
             }
 
-            file?.WriteLine(line);
+            if (file is not null)
+            {
+                WriteToFile(line);
+            }
+
             for (var i = 0; i < Listeners.Count; i++)
             {
                 Listeners[i](line);
             }
+        }
+    }
+
+    // Logging never ends the game: a log file that can no longer be written (a full disk, a removed drive) is
+    // closed, standard error says so once, and the log goes on without it.
+    private static void WriteToFile(string line)
+    {
+        try
+        {
+            file!.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            var lost = FilePath;
+            DisposeQuietly(file);
+            file = null;
+            FilePath = null;
+            try
+            {
+                Console.Error.WriteLine($"The log file {lost} can no longer be written ({e.Message}); the log goes on without it.");
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void DisposeQuietly(StreamWriter? writer)
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Disposing flushes what is buffered, which fails the same way on a full disk.
         }
     }
 }

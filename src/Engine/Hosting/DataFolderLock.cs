@@ -17,6 +17,9 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream stream) => this.stream = stream;
 
+    /// <summary>False when the lock file could only be opened for reading: the folder (or the file) is read-only.</summary>
+    public bool Writable => stream.CanWrite;
+
     /// <summary>What <see cref="TryTake"/> found.</summary>
     public enum Outcome
     {

@@ -246,8 +246,19 @@ public sealed class PointerRecorder : IDisposable
         (down ? "down" : "up").AsSpan().CopyTo(span[n..]);
         n += down ? 4 : 2;
         span[n++] = '\n';
-        writer.Write(buffer, 0, n);
-        writer.Flush();
+        try
+        {
+            writer.Write(buffer, 0, n);
+            writer.Flush();
+        }
+        catch (IOException e)
+        {
+            // A full disk ends the recording, not the game.
+            input.Sampled -= OnSampled;
+            Log.Error($"The pointer recording '{Path}' stopped at frame {frame.ToString(CultureInfo.InvariantCulture)}: {e.Message}");
+            return;
+        }
+
         anyLine = true;
     }
 
@@ -260,7 +271,14 @@ public sealed class PointerRecorder : IDisposable
 
         disposed = true;
         input.Sampled -= OnSampled;
-        writer.Dispose();
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // Already reported when the recording stopped.
+        }
     }
 }
 

@@ -41,6 +41,14 @@ public abstract class IDataManager : Component
     /// <summary>The level to play: the configured forced level, else the saved one, else level 1.</summary>
     public abstract LevelData GetLevelData(GameConfig gameConfig);
 
+    /// <summary>The round of the campaign the player is on (1 when none is stored).</summary>
+    public virtual RoundData GetRoundData() => new();
+
+    /// <summary>Writes the round; it reaches the disk with the next flush (the won level's save carries it).</summary>
+    public virtual void SaveRound(RoundData roundData)
+    {
+    }
+
     /// <summary>
     /// Keeps a won level: the player record (with the level's coins) and the next level number, on disk before the
     /// victory screen opens. The task answers whether they reached the disk.

@@ -16,10 +16,14 @@ public class PlumkoDataManager : IDataManager
     public const string TutorialStateKey = "TutorialState";
     public const string SettingsKey = "SettingsKey";
     public const string LevelKey = "LevelKey";
+    public const string RoundKey = "RoundKey";
 
     private const string TimerPrefix = "DateTime_";
 
     private static PersistentStore Store => PersistentStore.Current;
+
+    // The records a won level saves are written for the first time on that frame: have their serialisers ready.
+    protected override void OnCreated() => JsonRecords.PrepareInBackground(typeof(PlayerData), typeof(LevelData));
 
     public override PlayerData GetPlayerData()
     {
@@ -107,6 +111,10 @@ public class PlumkoDataManager : IDataManager
         return TryRead<LevelData>(LevelKey, out var stored, LevelDataProblem) ? stored : new LevelData(1);
     }
 
+    public override RoundData GetRoundData() => TryRead<RoundData>(RoundKey, out var stored, RoundDataProblem) ? stored : new RoundData();
+
+    public override void SaveRound(RoundData roundData) => Write(RoundKey, roundData);
+
     private static void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
 
     /// <summary>
@@ -156,6 +164,9 @@ public class PlumkoDataManager : IDataManager
 
     private static string? LevelDataProblem(LevelData l) =>
         l.number < 1 ? $"level number {l.number.ToString(CultureInfo.InvariantCulture)}, which is below 1" : null;
+
+    private static string? RoundDataProblem(RoundData r) =>
+        r.round < 1 ? $"round {r.round.ToString(CultureInfo.InvariantCulture)}, which is below 1" : null;
 
     private static string? TutorialStateProblem(TutorialStateData t) =>
         t.groupIndex < 0 || (t.tutorialIndices?.Exists(static i => i < 0) ?? false) ? "a negative tutorial index" : null;

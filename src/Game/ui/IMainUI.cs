@@ -11,6 +11,19 @@ public abstract class IMainUI : Component
     /// <summary>Shows the level number on the start screen.</summary>
     public abstract void Init(LevelData levelData);
 
+    /// <summary>Tells the start screen which round of the campaign this is; a second round or later is shown.</summary>
+    public virtual void SetRound(int round)
+    {
+    }
+
+    /// <summary>
+    /// Marks the coming victory screen as the end of the campaign (the last level was won), or not; the screen
+    /// then carries a line of its own.
+    /// </summary>
+    public virtual void SetCampaignComplete(bool complete)
+    {
+    }
+
     /// <summary>Refreshes the HUD: health against the profile's start health, mines and coins.</summary>
     public abstract void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig);
 

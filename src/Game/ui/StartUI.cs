@@ -11,11 +11,26 @@ public class StartUI : Component
     public TextLabel levelText = null!;
     public PlayerControllUI playerControllUI = null!;
 
+    /// <summary>Says which round of the campaign this is from the second one on; optional, hidden in the first.</summary>
+    public TextLabel? roundText;
+
     /// <summary>Raised when the start button is clicked, after the control knob was switched on.</summary>
     public event Action? OnStartGame;
 
     /// <summary>Shows "Level " and the number.</summary>
     public void Init(int level) => levelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows "Round " and the number from round 2 on, and hides the line in the first round.</summary>
+    public void SetRound(int round)
+    {
+        if (roundText is null)
+        {
+            return;
+        }
+
+        roundText.Text = "Round " + round.ToString(CultureInfo.InvariantCulture);
+        roundText.SceneObject.SetActive(round >= 2);
+    }
 
     protected override void OnCreated() => playerControllUI.Trigger(false);
 
