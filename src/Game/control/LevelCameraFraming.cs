@@ -29,8 +29,8 @@ public class LevelCameraFraming : Component
     /// <summary>The least width and height the view shows at the plane of play, world units.</summary>
     public float minViewSize = 12f;
 
-    /// <summary>Shares of the screen's height covered by the HUD at the top and at the bottom.</summary>
-    public float hudTop = 0.11f;
+    /// <summary>Shares of the screen's height covered by the HUD at the top (counters and the pause button) and at the bottom.</summary>
+    public float hudTop = 0.18f;
     public float hudBottom = 0.1f;
 
     /// <summary>Whether to stand solid wall around the room.</summary>
@@ -201,7 +201,7 @@ public class LevelCameraFraming : Component
 
         // Measured in the friend's own depth; its size from its collider when it has one.
         var p = friend.Transform.Position;
-        var scale = (distance - (RoomDepth.X - p.Z)) / distance;
+        var scale = (distance - (p.Z - RoomDepth.X)) / distance;
         var h = halfHeight * scale;
         var w = halfWidth * scale;
         var radius = friend.GetComponent<SphereCollider>() is { } sphere ? sphere.Radius * friend.Transform.LossyScale.X : 1f;
