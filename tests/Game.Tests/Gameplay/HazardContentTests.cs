@@ -103,12 +103,45 @@ public sealed class HazardContentTests
         library.Install(host);
         var levels = new ContentLevelTemplates(library);
         var numbers = Directory.GetFiles(Path.Combine(ContentLibrary.DefaultDirectory, "Levels"), "Room_*.json").Select(f => Path.GetFileNameWithoutExtension(f)).ToArray();
+        Assert.Contains("Room_05", numbers);
 
         foreach (var room in numbers)
         {
             var level = levels.Instantiate("Levels/" + room, null);
             Assert.NotNull(level);
             SceneObject.Destroy(level);
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 1000)]
+    [InlineData(6, 600)]
+    [InlineData(7, 600)]
+    public async Task EachHazardLevelsRecordedWin_WinsItsLevel(int level, int frames)
+    {
+        var input = Path.Combine(ContentLibrary.DefaultDirectory, "Replays", $"Room_{level:00}.input");
+        var dataDir = Directory.CreateTempSubdirectory("jr-hazard-replay-");
+        try
+        {
+            var output = await GameProcess.RunHeadlessAsync(dataDir, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input,
+                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+            var summary = Regex.Match(output, @"level=(\d+) outcome=(\w+)");
+            Assert.True(summary.Success, "summary line: " + output);
+            Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), "win"), (summary.Groups[1].Value, summary.Groups[2].Value));
+            if (level == 5)
+            {
+                // The mine was picked up and planted, and the fuse ran to the blast.
+                var lines = File.ReadAllLines(Path.Combine(dataDir.FullName, "jellyreach.log"));
+                var pickUp = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged 1", StringComparison.Ordinal));
+                var planted = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged -1", StringComparison.Ordinal));
+                var blast = Array.FindIndex(lines, l => l.EndsWith("Vibrate 300 ms", StringComparison.Ordinal));
+                Assert.True(pickUp >= 0 && planted > pickUp && blast > planted, string.Join('\n', lines));
+            }
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
         }
     }
 }
