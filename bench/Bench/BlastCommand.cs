@@ -85,9 +85,10 @@ public sealed class BlastCommand : IBenchCommand
 
             results.Add(result.Value);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "blast run={0} bricks={1} steady_ms_p50={2:0.000} steady_ms_p99={3:0.000} steady_alloc_bytes_per_frame={4} blast_frames={5} blast_ms_max={6:0.000} blast_ms_p99={7:0.000} blast_frame_ms={8:0.000} max_over_steady_p99={9:0.00}",
+                "blast run={0} bricks={1} steady_ms_p50={2:0.000} steady_ms_p99={3:0.000} steady_alloc_bytes_per_frame={4} blast_frames={5} blast_ms_max={6:0.000} blast_ms_p99={7:0.000} blast_frame_ms={8:0.000} max_over_steady_p99={9:0.00} fuse_alloc_bytes={10} blast_alloc_bytes={11} gen0_collections_in_blast={12}",
                 r, result.Value.Bricks, result.Value.SteadyP50, result.Value.SteadyP99, result.Value.SteadyBytesPerFrame, result.Value.BlastFrames,
-                result.Value.BlastMax, result.Value.BlastP99, result.Value.FirstBlastFrame, result.Value.BlastMax / result.Value.SteadyP99));
+                result.Value.BlastMax, result.Value.BlastP99, result.Value.FirstBlastFrame, result.Value.BlastMax / result.Value.SteadyP99,
+                result.Value.FuseBytes, result.Value.BlastBytes, result.Value.Collections));
         }
 
         var ratios = results.Select(x => x.BlastMax / x.SteadyP99).ToArray();
@@ -98,7 +99,7 @@ public sealed class BlastCommand : IBenchCommand
         return 0;
     }
 
-    private readonly record struct RunResult(int Bricks, double SteadyP50, double SteadyP99, long SteadyBytesPerFrame, int BlastFrames, double BlastMax, double BlastP99, double FirstBlastFrame);
+    private readonly record struct RunResult(int Bricks, double SteadyP50, double SteadyP99, long SteadyBytesPerFrame, int BlastFrames, double BlastMax, double BlastP99, double FirstBlastFrame, long FuseBytes, long BlastBytes, int Collections);
 
     private static RunResult? OneRun(string contentDir, int level, int steadyFrames, bool hanging, bool trace)
     {
@@ -139,6 +140,7 @@ public sealed class BlastCommand : IBenchCommand
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
+            var fuseBytes = GC.GetAllocatedBytesForCurrentThread();
             mine.TouchWall(wall.trigger);
             var guard = 0;
             var last = 0.0;
@@ -150,7 +152,10 @@ public sealed class BlastCommand : IBenchCommand
             }
 
             // The frame the blast went off in, then one second more.
-            var blast = new List<double> { last };
+            var blastBytes = GC.GetAllocatedBytesForCurrentThread();
+            fuseBytes = blastBytes - fuseBytes;
+            var collections = GC.CollectionCount(0);
+            var blast = new List<double>(61) { last };
             for (var f = 0; f < 60; f++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -158,13 +163,15 @@ public sealed class BlastCommand : IBenchCommand
                 blast.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
 
+            blastBytes = GC.GetAllocatedBytesForCurrentThread() - blastBytes;
+            collections = GC.CollectionCount(0) - collections;
             var blastArray = blast.ToArray();
             if (trace)
             {
                 Console.WriteLine("blast frame_ms " + string.Join(" ", blastArray.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture))));
             }
             return new RunResult(bricks, Percentile(steady, 50), Percentile(steady, 99), bytes / steadyFrames, blastArray.Length,
-                blastArray.Max(), Percentile(blastArray, 99), blastArray[0]);
+                blastArray.Max(), Percentile(blastArray, 99), blastArray[0], fuseBytes, blastBytes, collections);
         }
         finally
         {
