@@ -2,10 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using JellyReach.Engine;
-using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 

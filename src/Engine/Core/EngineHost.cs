@@ -43,7 +43,8 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine host runs on this thread.");
+    public static EngineHost Current => current ?? throw new InvalidOperationException(
+        "No engine host runs on this thread. The store, the random numbers, the clock and the run's settings belong to a host: make the host first (the game starts through GameBoot; a test may use new EngineHost()).");
 
     public static EngineHost? CurrentOrNull => current;
 

@@ -167,12 +167,20 @@ public sealed class RigidBody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
-    /// <summary>Linear velocity of the centre of mass in m/s. Setting it has no effect on a kinematic body.</summary>
+    /// <summary>
+    /// Linear velocity of the centre of mass in m/s. Setting it has no effect on a kinematic body; a value that is not
+    /// finite is ignored, as a force that is not finite is.
+    /// </summary>
     public Vector3 Velocity
     {
         get => Live is { } b ? b.Velocity : startVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             var b = Live;
             if (b is null)
             {
@@ -185,12 +193,20 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular velocity in rad/s (axis × speed). Setting it has no effect on a kinematic body.</summary>
+    /// <summary>
+    /// Angular velocity in rad/s (axis × speed). Setting it has no effect on a kinematic body; a value that is not
+    /// finite is ignored, as a torque that is not finite is.
+    /// </summary>
     public Vector3 AngularVelocity
     {
         get => Live is { } b ? b.AngularVelocity : startAngularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             var b = Live;
             if (b is null)
             {

@@ -1,5 +1,6 @@
 using System.Collections;
 using JellyReach.Engine;
+using JellyReach.Engine.Storage;
 using VelmoraGames.Analytics;
 using VelmoraGames.GamePlay;
 using VelmoraGames.Tutorial;
@@ -62,6 +63,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         Host.Time.TargetFrameRate = 60;
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
+        container.GetSettingsManager?.Init(dataManager);
         var profileManager = container.GetPlayerProfileManager;
         profileManager.Init(dataManager);
         playerData = profileManager.GetPlayerData;
@@ -261,7 +263,11 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         }
 
         var coins = playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (save.Result)
+        if (save.Result && PersistentStore.Current.FilePath is null)
+        {
+            Log.Info($"Win kept for this run only (no save file): level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}");
+        }
+        else if (save.Result)
         {
             Log.Info($"Win saved: level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}, next level {next.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         }

@@ -125,6 +125,36 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("o:first", log[1]);
     }
 
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+
+        protected internal override void OnPhysicsStep() => Steps++;
+    }
+
+    [Theory]
+    // frame lengths in seconds (fixed step 0.02 s, at most 8 steps a frame) → physics steps in each frame
+    [InlineData(new[] { 0.01f, 0.01f, 0.03f }, new[] { 0, 1, 1 })] // steps carry over between frames
+    [InlineData(new[] { 1f, 0.02f }, new[] { 8, 1 })] // a long stall runs 8 steps and drops the rest...
+    [InlineData(new[] { 0.2f, 0f, 0.02f }, new[] { 8, 0, 1 })] // ...so no burst of catch-up steps follows it
+    [InlineData(new[] { 0.17f, 0.01f }, new[] { 8, 1 })] // what is left under one step is kept
+    public void PhysicsSteps_AreCappedPerFrame_AndTheBacklogIsDropped(float[] frames, int[] expectedSteps)
+    {
+        host.Time.FixedDeltaTime = 0.02f;
+        host.Time.MaxStepsPerFrame = 8;
+        var counter = new SceneObject("steps").AddComponent<StepCounter>();
+        host.RunFrame(0f); // its first frame
+        var steps = new List<int>();
+        foreach (var dt in frames)
+        {
+            var before = counter.Steps;
+            host.RunFrame(dt);
+            steps.Add(counter.Steps - before);
+        }
+
+        Assert.Equal(expectedSteps, steps);
+    }
+
     [Fact]
     public void Destroy_HappensAtEndOfFrame_ThenReferencesTestAsGone()
     {
@@ -343,7 +373,8 @@ public sealed class LifecycleTests : IDisposable
         }
 
         host.RunFrames(120);
-        Assert.Equal(0, JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(3, 200, _ => host.RunFrame(1f / 60f)));
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(600, _ => host.RunFrame(1f / 60f));
+        Assert.True(sample.IsSteady, sample.ToString());
 
         static IEnumerator Loop(Sequencer s)
         {

@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;

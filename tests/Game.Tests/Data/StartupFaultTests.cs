@@ -14,15 +14,11 @@ namespace JellyReach.Game.Tests.Data;
 public sealed partial class StartupFaultTests : IDisposable
 {
     private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("jr-start-");
-    private readonly List<string> immutable = new();
+    private JellyReach.Tests.ReadOnlyFolder? readOnly;
 
     public void Dispose()
     {
-        foreach (var dir in immutable)
-        {
-            Chattr("-i", dir);
-        }
-
+        readOnly?.Dispose();
         root.Delete(recursive: true);
     }
 
@@ -31,7 +27,7 @@ public sealed partial class StartupFaultTests : IDisposable
         { "an empty --data-dir", 2, "Option '--data-dir' needs a folder, not an empty path." },
         { "a data folder that is a file", 3, "is a file, not a folder" },
         { "a data folder inside a file", 3, "cannot be created: {root}/file is a file, not a folder" },
-        { "a read-only data folder", 0, "this run keeps nothing: no progress is saved and there is no log file" },
+        { "a read-only data folder", 0, "the game runs with the progress saved there, but this run keeps nothing: no progress is saved and there is no log file" },
         { "a log file that cannot be opened", 0, "The log file {dir}/jellyreach.log cannot be written" },
         { "a full disk under the log", 0, "The log file {dir}/jellyreach.log can no longer be written (No space left on device" },
         { "a run of int.MaxValue frames, stopped by SIGTERM", 0, "" },
@@ -57,7 +53,7 @@ public sealed partial class StartupFaultTests : IDisposable
                 args[^1] = Path.Combine(root.FullName, "file", "data");
                 break;
             case "a read-only data folder":
-                args[^1] = dir = ReadOnlyFolder();
+                args[^1] = dir = MakeReadOnlyFolder(savedCoins: 700);
                 break;
             case "a log file that cannot be opened":
                 Directory.CreateDirectory(Path.Combine(dir, "jellyreach.log"));
@@ -97,7 +93,11 @@ public sealed partial class StartupFaultTests : IDisposable
         Assert.Contains("frames=", run.Output);
         if (fault == "a read-only data folder")
         {
-            Assert.Empty(Directory.GetFileSystemEntries(dir));
+            // The saved progress is played on (700 coins plus the win's), and the folder is left as it was.
+            var coins = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"outcome=win game_time=\d+ coins=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.True(coins > 700, run.Output);
+            Assert.Equal([PersistentStore.DefaultFileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+            Assert.Equal(savedBytes, await File.ReadAllBytesAsync(Path.Combine(dir, PersistentStore.DefaultFileName)));
         }
         else if (win)
         {
@@ -151,45 +151,20 @@ public sealed partial class StartupFaultTests : IDisposable
         return (exit, game.Output, game.Errors);
     }
 
-    // A folder that even root cannot write to: permissions for a normal user, the immutable flag for root.
-    private string ReadOnlyFolder()
+    private byte[] savedBytes = [];
+
+    // A folder holding a save, that even root cannot write to.
+    private string MakeReadOnlyFolder(int savedCoins)
     {
         var dir = root.CreateSubdirectory("read-only").FullName;
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
-        if (CanWrite(dir) && Chattr("+i", dir))
+        var save = Path.Combine(dir, PersistentStore.DefaultFileName);
+        using (var store = PersistentStore.Open(save))
         {
-            immutable.Add(dir);
+            store.SetString("PlayerData", "{\"coins\":" + savedCoins.ToString(CultureInfo.InvariantCulture) + ",\"healt\":10,\"mines\":0,\"keys\":0}");
         }
 
-        Assert.False(CanWrite(dir), "no way to make a read-only folder here");
+        savedBytes = File.ReadAllBytes(save);
+        readOnly = new JellyReach.Tests.ReadOnlyFolder(dir);
         return dir;
-    }
-
-    private static bool CanWrite(string dir)
-    {
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "probe"), "");
-            File.Delete(Path.Combine(dir, "probe"));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static bool Chattr(string flag, string dir)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, dir]) { RedirectStandardError = true })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }

@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using CsCheck;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
