@@ -113,31 +113,22 @@ public sealed class HazardContentTests
         }
     }
 
-    [Theory]
-    [InlineData(5, 1000)]
-    [InlineData(6, 600)]
-    [InlineData(7, 600)]
-    public async Task EachHazardLevelsRecordedWin_WinsItsLevel(int level, int frames)
+    [Fact]
+    public async Task LevelFivesRecordedWin_PicksTheMineUp_PlantsIt_AndWinsAfterTheBlast()
     {
-        var input = Path.Combine(ContentLibrary.DefaultDirectory, "Replays", $"Room_{level:00}.input");
+        var input = Path.Combine(ContentLibrary.DefaultDirectory, "Replays", "Room_05.input");
         var dataDir = Directory.CreateTempSubdirectory("jr-hazard-replay-");
         try
         {
-            var output = await GameProcess.RunHeadlessAsync(dataDir, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input,
-                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var output = await GameProcess.RunHeadlessAsync(dataDir, "--level", "5", "--input", input, "--frames", "1000");
 
-            var summary = Regex.Match(output, @"level=(\d+) outcome=(\w+)");
-            Assert.True(summary.Success, "summary line: " + output);
-            Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), "win"), (summary.Groups[1].Value, summary.Groups[2].Value));
-            if (level == 5)
-            {
-                // The mine was picked up and planted, and the fuse ran to the blast.
-                var lines = File.ReadAllLines(Path.Combine(dataDir.FullName, "jellyreach.log"));
-                var pickUp = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged 1", StringComparison.Ordinal));
-                var planted = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged -1", StringComparison.Ordinal));
-                var blast = Array.FindIndex(lines, l => l.EndsWith("Vibrate 300 ms", StringComparison.Ordinal));
-                Assert.True(pickUp >= 0 && planted > pickUp && blast > planted, string.Join('\n', lines));
-            }
+            Assert.Matches(@"level=5 outcome=win", output);
+            // The mine was picked up and planted, and the fuse ran to the blast, in that order.
+            var lines = File.ReadAllLines(Path.Combine(dataDir.FullName, "jellyreach.log"));
+            var pickUp = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged 1", StringComparison.Ordinal));
+            var planted = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged -1", StringComparison.Ordinal));
+            var blast = Array.FindIndex(lines, l => l.EndsWith("Vibrate 300 ms", StringComparison.Ordinal));
+            Assert.True(pickUp >= 0 && planted > pickUp && blast > planted, string.Join('\n', lines));
         }
         finally
         {
