@@ -15,8 +15,9 @@ namespace JellyReach.Bench;
 /// measured frames. Each run boots a fresh game; one whole run first warms the runtime up and is not counted.
 /// With --hanging the hero hangs from the ceiling by its arms through the measured frames instead of resting on the
 /// floor, so the steady frame includes the arms' pulls and mesh rewrites. --trace prints every frame time of the blast
-/// and the second after it.
-/// Usage: blast [--runs N] [--steady N] [--level N] [--hanging] [--trace] [--content DIR]
+/// and the second after it. --replay plays the level's recorded win instead (the mine picked up and planted by the
+/// arms), and its steady frames are all the level's frames outside the blast's second, the first one left out.
+/// Usage: blast [--runs N] [--steady N] [--level N] [--hanging] [--replay] [--trace] [--content DIR]
 /// </summary>
 public sealed class BlastCommand : IBenchCommand
 {
@@ -31,6 +32,7 @@ public sealed class BlastCommand : IBenchCommand
         var level = 5;
         var hanging = false;
         var trace = false;
+        var replay = false;
         string? contentDir = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -54,8 +56,11 @@ public sealed class BlastCommand : IBenchCommand
                 case "--trace":
                     trace = true;
                     break;
+                case "--replay":
+                    replay = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"blast: unknown argument '{args[i]}'. Usage: blast [--runs N] [--steady N] [--level N] [--hanging] [--trace] [--content DIR]");
+                    Console.Error.WriteLine($"blast: unknown argument '{args[i]}'. Usage: blast [--runs N] [--steady N] [--level N] [--hanging] [--replay] [--trace] [--content DIR]");
                     return 2;
             }
         }
@@ -71,7 +76,7 @@ public sealed class BlastCommand : IBenchCommand
         var results = new List<RunResult>();
         for (var r = 0; r <= runs; r++)
         {
-            var result = OneRun(contentDir, level, steadyFrames, hanging, trace);
+            var result = replay ? ReplayRun(contentDir, level, trace) : OneRun(contentDir, level, steadyFrames, hanging, trace);
             if (result is null)
             {
                 Console.Error.WriteLine($"blast: level {level} has no mine and bomb wall to blow up.");
@@ -95,7 +100,7 @@ public sealed class BlastCommand : IBenchCommand
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "blast hero={6} runs={0} (after 1 warm-up run) median steady_ms_p99={1:0.000} median blast_ms_max={2:0.000} max_over_steady_p99 median={3:0.00} worst={4:0.00} steady_alloc_bytes_per_frame max={5}",
             results.Count, Median(results.Select(x => x.SteadyP99)), Median(results.Select(x => x.BlastMax)), Median(ratios), ratios.Max(),
-            results.Max(x => x.SteadyBytesPerFrame), hanging ? "hanging" : "resting"));
+            results.Max(x => x.SteadyBytesPerFrame), replay ? "recorded-win" : hanging ? "hanging" : "resting"));
         return 0;
     }
 
@@ -178,6 +183,83 @@ public sealed class BlastCommand : IBenchCommand
             MineManager.OnExploded -= OnExploded;
         }
     }
+
+    private static RunResult? ReplayRun(string contentDir, int level, bool trace)
+    {
+        var file = Path.Combine(contentDir, "Replays", $"Room_{level:00}.input");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir, ForcedLevel = level });
+        var pointer = JellyReach.Engine.Hosting.PointerReplay.Load(file);
+        host.Pointer.Source = pointer;
+        host.AddSystem(new JellyReach.Engine.Hosting.PointerFileFit(pointer, null));
+        host.LoadScene(0);
+        host.GetSystem<JellyReach.Engine.Hosting.PointerFileFit>()!.Update();
+        var wall = host.Scene.FindFirst<WallManager>();
+        if (wall is null)
+        {
+            return null;
+        }
+
+        var bricks = wall.SceneObject.GetComponentsInChildren<JellyReach.Engine.Physics.RigidBody>().Count;
+        var blastFrame = -1;
+        var frame = 0;
+        var beepFrame = -1;
+        void OnExploded(MineManager m) => blastFrame = frame;
+        void OnBeep(MineManager m, long ms) => beepFrame = frame;
+        MineManager.OnExploded += OnExploded;
+        MineManager.OnFuseBeep += OnBeep;
+        try
+        {
+            var times = new List<double>();
+            var quiet = new List<long>();
+            var last = pointer.LastFrame + 120;
+            for (frame = 0; frame < last; frame++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.GetTimestamp();
+                host.RunFrame(Frame);
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                // Frames well clear of a pointer change, a beep (its log line) and the blast allocate nothing: those are counted.
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (blastFrame < 0 && beepFrame != frame && frame > 60 && !NearChange(pointer, frame + 1, 40))
+                {
+                    quiet.Add(bytes);
+                    if (trace && bytes > 0)
+                    {
+                        Console.WriteLine($"blast quiet frame {frame} allocated {bytes} B");
+                    }
+                }
+            }
+
+            if (blastFrame < 0)
+            {
+                return null;
+            }
+
+            var blast = times.Skip(blastFrame).Take(61).ToArray();
+            var steady = times.Where((_, i) => i > 0 && (i < blastFrame || i > blastFrame + 60)).ToArray();
+            if (trace)
+            {
+                Console.WriteLine("blast frame_ms " + string.Join(" ", blast.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture))));
+            }
+
+            return new RunResult(bricks, Percentile(steady, 50), Percentile(steady, 99), quiet.Count == 0 ? 0 : quiet.Sum() / quiet.Count, blast.Length,
+                blast.Max(), Percentile(blast, 99), blast[0], 0, 0, 0);
+        }
+        finally
+        {
+            MineManager.OnExploded -= OnExploded;
+            MineManager.OnFuseBeep -= OnBeep;
+        }
+    }
+
+    /// <summary>True when the pointer file changes within <paramref name="frames"/> frames of <paramref name="frame"/> (a flick's aim and flight).</summary>
+    private static bool NearChange(JellyReach.Engine.Hosting.PointerReplay pointer, int frame, int frames) =>
+        pointer.Records.Any(r => r.Frame <= frame && frame - r.Frame < frames);
 
     private static double Median(IEnumerable<double> values) => Percentile(values.ToArray(), 50);
 
