@@ -74,13 +74,13 @@ internal sealed class DataFolder : IDisposable
                 return null;
             case DataFolderLock.Outcome.Unavailable:
                 // Nothing can be written here, so a second game could not overwrite anything either.
-                Console.Error.WriteLine($"The data folder {full} cannot be written ({problem}); the game runs with the progress saved there, but this run keeps nothing: no progress is saved and there is no log file.");
+                Console.Error.WriteLine($"The data folder {full} cannot be written ({problem}); the game runs on any progress saved there, but this run keeps nothing: no progress is saved and there is no log file.");
                 return new DataFolder(full, null, keepsNothing: true);
         }
 
         if (!taken!.Writable)
         {
-            Console.Error.WriteLine($"The data folder {full} is read-only; the game runs with the progress saved there, but this run keeps nothing: no progress is saved and there is no log file.");
+            Console.Error.WriteLine($"The data folder {full} is read-only; the game runs on any progress saved there, but this run keeps nothing: no progress is saved and there is no log file.");
             return new DataFolder(full, taken, keepsNothing: true);
         }
 

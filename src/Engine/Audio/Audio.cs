@@ -110,13 +110,30 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
 {
     public override bool IsSilent => true;
 
-    internal override void Play(AudioSource source) => source.OutputState = new SilentVoice(host.Time.TimeSinceStart);
+    // A source keeps its voice from play to play, so playing allocates nothing after the first time.
+    internal override void Play(AudioSource source)
+    {
+        if (source.OutputState is not SilentVoice v)
+        {
+            v = new SilentVoice();
+            source.OutputState = v;
+        }
 
-    internal override void Stop(AudioSource source) => source.OutputState = null;
+        v.StartedAt = host.Time.TimeSinceStart;
+        v.Playing = true;
+    }
+
+    internal override void Stop(AudioSource source)
+    {
+        if (source.OutputState is SilentVoice v)
+        {
+            v.Playing = false;
+        }
+    }
 
     internal override bool IsPlaying(AudioSource source)
     {
-        if (source.OutputState is not SilentVoice v || source.Clip is null)
+        if (source.OutputState is not SilentVoice { Playing: true } v || source.Clip is null)
         {
             return false;
         }
@@ -124,5 +141,9 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
         return source.Loop || host.Time.TimeSinceStart - v.StartedAt < source.Clip.LengthSeconds;
     }
 
-    private sealed record SilentVoice(float StartedAt);
+    private sealed class SilentVoice
+    {
+        public float StartedAt;
+        public bool Playing;
+    }
 }

@@ -78,6 +78,11 @@ public class PlayerController : Component
     protected override void OnCreated()
     {
         jellyManagers = SceneObject.GetComponentsInChildren<JellyManager>().ToArray();
+        foreach (var arm in jellyManagers)
+        {
+            ProgressOf(arm);
+        }
+
         if (controlButton is not null && controlButton.SceneObject.ActiveSelf && controlButton.SceneObject.ActiveInHierarchy)
         {
             Log.Warning("ControlType");
@@ -287,7 +292,22 @@ public class PlayerController : Component
             tip.SetParent(Transform);
         }
 
-        tip.SetPoint(hit, new AimProgress(this, arm, hit, mine).OnMoving);
+        tip.SetPoint(hit, ProgressOf(arm).For(hit, mine));
+    }
+
+    // One progress listener per arm, set up again for each aim: a new aim stops the arm's flight before it starts
+    // the next, so the listener of the flight before never hears another step.
+    private readonly Dictionary<JellyManager, AimProgress> aimProgress = new();
+
+    private AimProgress ProgressOf(JellyManager arm)
+    {
+        if (!aimProgress.TryGetValue(arm, out var progress))
+        {
+            progress = new AimProgress(this, arm);
+            aimProgress.Add(arm, progress);
+        }
+
+        return progress;
     }
 
     /// <summary>What one aim's flight reports back each frame: the arm's travel wave, the mine pick-up and the haptic click.</summary>
@@ -295,18 +315,26 @@ public class PlayerController : Component
     {
         private readonly PlayerController controller;
         private readonly JellyManager arm;
-        private readonly RayHit hit;
-        private readonly MineManager? mine;
+        private readonly Action<float> onMoving;
+        private RayHit hit;
+        private MineManager? mine;
 
-        public AimProgress(PlayerController controller, JellyManager arm, RayHit hit, MineManager? mine)
+        public AimProgress(PlayerController controller, JellyManager arm)
         {
             this.controller = controller;
             this.arm = arm;
-            this.hit = hit;
-            this.mine = mine;
+            onMoving = OnMoving;
         }
 
-        public void OnMoving(float time01)
+        /// <summary>Takes the aim's hit and mine; returns the listener to hand to the flight.</summary>
+        public Action<float> For(RayHit aimHit, MineManager? aimMine)
+        {
+            hit = aimHit;
+            mine = aimMine;
+            return onMoving;
+        }
+
+        private void OnMoving(float time01)
         {
             arm.OnMovePoint(time01);
             if (time01 >= 1f && mine is null && arm.ConnectedCollider is { } grip && ReferenceEquals(grip, hit.Collider))

@@ -1,5 +1,6 @@
 using System.Collections;
 using JellyReach.Engine;
+using JellyReach.Engine.Hosting;
 
 namespace JellyReach.Engine.Tests.Core;
 
@@ -290,6 +291,77 @@ public sealed class LifecycleTests : IDisposable
         var expected = how == "destroy" ? new[] { "start@0", "frame@1", "end@1" } : new[] { "start@0" };
         Assert.Equal(expected, log);
         Assert.False(seq.IsRunning);
+        Assert.Empty(s.sequences!);
+    }
+
+    /// <summary>A routine that can be started again: counts its steps and yields the wait it was begun with.</summary>
+    private sealed class Ticker : IEnumerator
+    {
+        public int Steps;
+        private object? wait;
+
+        public Ticker Begin(object? waitWith)
+        {
+            wait = waitWith;
+            return this;
+        }
+
+        public object? Current => wait;
+
+        public bool MoveNext()
+        {
+            Steps++;
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sequence_RestartedOnItsOwnHandle_RunsOnlyTheNewRun_AndAllocatesNothing(bool waitForEndOfFrame)
+    {
+        // A tip re-aimed every drag step starts its flight again on the same handle: the waits its earlier runs left
+        // queued must not resume the new run, and restarting must not allocate.
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        var other = o.AddComponent<Sequencer>();
+        var handle = new Sequence(s);
+        Assert.False(handle.IsRunning);
+        var ticker = new Ticker();
+        object? wait = waitForEndOfFrame ? WaitForEndOfFrame.Instance : null;
+
+        Assert.Same(handle, s.StartSequence(ticker.Begin(wait), handle));
+        s.StartSequence(ticker.Begin(wait), handle);
+        s.StartSequence(ticker.Begin(wait), handle);
+        Assert.Equal(3, ticker.Steps);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(4, ticker.Steps);
+        Assert.Same(handle, Assert.Single(s.sequences!));
+        Assert.Throws<ArgumentException>(() => other.StartSequence(ticker.Begin(wait), handle));
+
+        void RestartAndRunAFrame(int _)
+        {
+            s.StartSequence(ticker.Begin(wait), handle);
+            host.RunFrame(1f / 60f);
+        }
+
+        // First the lists grow to their size; then restarting and running allocate nothing.
+        for (var i = 0; i < 20; i++)
+        {
+            RestartAndRunAFrame(i);
+        }
+
+        var restarts = AllocationMeter.Measure(580, RestartAndRunAFrame);
+        Assert.True(restarts.IsSteady, restarts.ToString());
+        Assert.Equal(4 + 2 * 600, ticker.Steps);
+
+        handle.Stop();
+        host.RunFrames(2);
+        Assert.Equal(0, host.Sequences.WaitingCount);
         Assert.Empty(s.sequences!);
     }
 

@@ -22,10 +22,16 @@ internal sealed class ReadOnlyFolder : IDisposable
             immutable = Chattr("+i", path);
         }
 
-        Assert.False(CanWrite(path), "no way to make a read-only folder on this machine");
+        IsReadOnly = !CanWrite(path);
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// False where neither works (root on a file system without the immutable flag, as in some containers): the
+    /// folder is then still writable, and callers fall back to what they can check without one.
+    /// </summary>
+    public bool IsReadOnly { get; }
 
     public void Dispose()
     {
