@@ -135,4 +135,29 @@ public sealed class HazardContentTests
             dataDir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void LevelFivesBombWall_BlownUp_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
+    {
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 5 });
+        host.LoadScene(0);
+        var wall = host.Scene.FindFirst<VelmoraGames.WallManager>()!;
+        var mine = host.Scene.FindFirst<VelmoraGames.GamePlay.MineManager>()!;
+        var bricks = wall.SceneObject.GetComponentsInChildren<JellyReach.Engine.Physics.RigidBody>();
+        Assert.Equal(40, bricks.Count);
+        host.RunFrames(60);
+
+        mine.TouchWall(wall.trigger);
+        host.RunFrames(60 * 8);
+
+        // The room's inside: between the side walls (x 7 and -11), above the floor (y -1), below the ceiling (y 9).
+        Assert.All(bricks, b =>
+        {
+            var p = b.Transform.Position;
+            Assert.True(p.X < 7f && p.X > -11f && p.Y > -1f && p.Y < 9f && MathF.Abs(p.Z) < 3f, $"{b.Name} at {p}");
+        });
+        // Where the wall stood, at the hero's height, the way is open: fewer than a quarter of the bricks lie there.
+        var inTheWay = bricks.Count(b => MathF.Abs(b.Transform.Position.X + 5f) < 1.2f && b.Transform.Position.Y > 0.5f);
+        Assert.True(inTheWay < 10, $"{inTheWay} bricks still stand where the wall was");
+    }
 }
