@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace JellyReach.Engine.Audio;
 
 /// <summary>A sound file under the game's content folder (for example "Sounds/hit.wav"; WAV, OGG, MP3 or FLAC).</summary>
@@ -77,17 +75,11 @@ public sealed class AudioSource : Component
 /// <summary>Where a host's audio sources play: silent by default; the window swaps in the sound device when it has one.</summary>
 public abstract class AudioOutput
 {
-    private static readonly ConditionalWeakTable<EngineHost, AudioOutput> Outputs = new();
-
     /// <summary>The output of a host (silent until the window installs the device).</summary>
-    public static AudioOutput Of(EngineHost host) => Outputs.GetValue(host, h => new SilentAudioOutput(h));
+    public static AudioOutput Of(EngineHost host) => host.Services.Get<AudioOutput>(static h => new SilentAudioOutput(h));
 
     /// <summary>Replaces a host's output.</summary>
-    public static void Use(EngineHost host, AudioOutput output)
-    {
-        Outputs.Remove(host);
-        Outputs.Add(host, output);
-    }
+    public static void Use(EngineHost host, AudioOutput output) => host.Services.Set(output);
 
     /// <summary>True when nothing is heard.</summary>
     public abstract bool IsSilent { get; }

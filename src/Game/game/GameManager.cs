@@ -161,6 +161,14 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
             return null;
         }
 
+        // An enemy that cannot walk or be cleared up after would fail in play: the level is not played as it stands.
+        if (EnemyManager.FindAuthoringProblem(level.SceneObject, path + ".json") is { } fault)
+        {
+            problem = fault;
+            SceneObject.Destroy(instance);
+            return null;
+        }
+
         return level;
     }
 
@@ -193,6 +201,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     {
         var result = container.GetGamePlayManager.GetLevelResult;
         result.killedEnemies++;
+        GameRunReport.EnemyDestroyed(result.killedEnemies);
         Log.Info("OnEnemyDestroyed " + result.killedEnemies.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -202,6 +211,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var result = gamePlay.GetLevelResult;
         result.win = false;
         gamePlay.StopGame();
+        container.GetTutorialManager?.Hide();
         container.GetDataManager.SavePlayerData(playerData);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
         Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
@@ -219,6 +229,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         result.rescued = 1;
         result.win = true;
         gamePlay.StopGame();
+        container.GetTutorialManager?.Hide();
         var rewards = gameConfig.GetGamePlayConfig;
         result.coins = LevelCoins(rewards.GetCoinsForLevelPass, result.killedEnemies, rewards.GetCoinsForEnemy, result.gameTime);
         playerData.coins = AddCoins(playerData.coins, result.coins);

@@ -126,6 +126,33 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("o:first", log[1]);
     }
 
+    [Fact]
+    public void AHostDisposedFromAnotherThread_IsNoLongerItsOwnThreadsHost()
+    {
+        // Test threads are reused: a host left as "current" on one must not be handed to the next test there.
+        EngineHost? made = null;
+        EngineHost? before = null;
+        EngineHost? after = null;
+        using var ready = new ManualResetEventSlim();
+        using var gone = new ManualResetEventSlim();
+        var thread = new Thread(() =>
+        {
+            made = new EngineHost();
+            before = EngineHost.CurrentOrNull;
+            ready.Set();
+            gone.Wait();
+            after = EngineHost.CurrentOrNull;
+        });
+        thread.Start();
+        ready.Wait();
+        made!.Dispose();
+        gone.Set();
+        thread.Join();
+
+        Assert.Same(made, before);
+        Assert.Null(after);
+    }
+
     private sealed class StepCounter : Component
     {
         public int Steps;

@@ -138,6 +138,25 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AMineOnABombWall_BeepsWithItsFuse_ThenBlasts()
+    {
+        var audio = Start();
+        host!.RunFrames(70);
+        var library = ContentLibrary.Of(host)!;
+        var wall = library.Instantiate(library.LoadTemplate("Prefabs/BombWall")).GetComponent<WallManager>()!;
+        var mine = library.Instantiate(library.LoadTemplate("Prefabs/Mine")).GetComponent<MineManager>()!;
+        wall.Transform.Position = new System.Numerics.Vector3(40, 0, 0);
+        mine.Transform.Position = wall.Transform.Position;
+
+        mine.TouchWall(wall.SceneObject.GetComponent<JellyReach.Engine.Physics.Collider>()!);
+        Assert.Contains("fuse_beep", Playing(audio));
+        Assert.DoesNotContain("blast", Playing(audio));
+        host.RunFrames(185);
+
+        Assert.Contains("blast", Playing(audio));
+    }
+
+    [Fact]
     public void AMissingClipFile_IsNamedInTheLog_AndOnlyThatSoundIsSilent()
     {
         contentCopy = Path.Combine(Path.GetTempPath(), "jr-sounds-" + Guid.NewGuid().ToString("N"));

@@ -99,6 +99,18 @@ public sealed class FirstLevelTutorialTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelsEnd_HidesTheHand_SoItNeverPointsOverTheLevelEndScreen()
+    {
+        store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
+        Run(PlayThenFlickUp, 10);
+        Assert.True(Hand!.IsShowing);
+
+        host!.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
+
+        Assert.False(Hand.IsShowing);
+    }
+
+    [Fact]
     public void OnLevelTwo_TheUnfinishedTutorialWaits_AndItsProgressIsLeftAlone()
     {
         Run(PlayThenFlickUp, 40, level: 2);

@@ -51,7 +51,10 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal("Room_01", GameManager.levelManager!.Name);
         Assert.NotNull(GameManager.levelManager.friendManager);
         var config = Find<GameManager>(host).gameConfig;
-        Assert.Equal(2, config.GetMaxLevels);
+        // Every level template is in play: the last one is the highest room number in the content.
+        var rooms = Directory.GetFiles(Path.Combine(ContentLibrary.DefaultDirectory, "Levels"), "Room_*.json")
+            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["Room_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(rooms.Max(), config.GetMaxLevels);
         Assert.True(config.GetKeysConfig.items.Length > 0);
         // The one warning is the arms' controller reading the stored control scheme for the HUD's switch.
         Assert.Equal(new[] { "WARNING: ControlType" }, log.Lines.Where(l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal)));
