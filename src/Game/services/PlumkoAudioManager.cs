@@ -105,9 +105,7 @@ public class PlumkoAudioManager : IAudioManager
 
             if (ReferenceEquals(clip, audioConfig.GetRunnerBackMusic))
             {
-                music = NewPlayer("Music", clip);
-                music.Loop = true;
-                music.Volume = musicVolume;
+                music = KeptMusicPlayer(clip);
                 continue;
             }
 
@@ -120,6 +118,33 @@ public class PlumkoAudioManager : IAudioManager
 
             pools[clip] = new Voices(players);
         }
+    }
+
+    /// <summary>
+    /// The music player: one for the game's whole run, kept across scene loads, so a new level or a restart goes on
+    /// with the tune instead of starting it over.
+    /// </summary>
+    private AudioSource KeptMusicPlayer(AudioClip clip)
+    {
+        var kept = Host.Services.Get<MusicPlayer>();
+        if (kept.Source.Exists() && ReferenceEquals(kept.Source.Clip, clip))
+        {
+            return kept.Source;
+        }
+
+        var o = new SceneObject("Music");
+        SceneObject.SurviveSceneLoads(o);
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Volume = musicVolume;
+        kept.Source = source;
+        return source;
+    }
+
+    private sealed class MusicPlayer
+    {
+        public AudioSource? Source;
     }
 
     private AudioSource NewPlayer(string name, AudioClip? clip)

@@ -56,7 +56,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     private static string Playing(PlumkoAudioManager audio) =>
-        string.Join(" ", audio.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.IsPlaying && s.Clip is not null)
+        string.Join(" ", audio.SceneObject.GetComponentsInChildren<AudioSource>().Append(audio.Music!).Where(s => s.IsPlaying && s.Clip is not null)
             .Select(s => Path.GetFileNameWithoutExtension(s.Clip!.Path)).Distinct().Order());
 
     [Fact]
@@ -104,6 +104,24 @@ public sealed class AudioManagerTests : IDisposable
         host.RunFrames(70);
         Assert.False(first.IsPlaying);
         Assert.False(audio.GetGrip().IsPlaying);
+    }
+
+    [Fact]
+    public void TheMusic_GoesOnThroughARestartOfTheLevel()
+    {
+        var audio = Start();
+        host!.RunFrames(30);
+        var music = audio.Music!;
+        Assert.True(music.IsPlaying);
+
+        host.Scene.FindFirst<PauseUI>()!.Restart();
+        host.RunFrames(3);
+
+        var again = host.Scene.FindFirst<PlumkoAudioManager>()!;
+        Assert.NotSame(audio, again);
+        Assert.Same(music, again.Music);
+        Assert.True(music.IsPlaying);
+        Assert.Single(host.Scene.Roots, r => r.Name == "Music");
     }
 
     [Fact]
