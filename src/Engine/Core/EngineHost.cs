@@ -154,6 +154,32 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the created callback of every component in <paramref name="root"/>'s subtree that has not had it yet,
+    /// active or not, in hierarchy order (each object's components, then its children); the enabled callbacks still
+    /// wait for the objects to become active. A screen that starts hidden is then built with the scene instead of on
+    /// the frame it is first shown.
+    /// </summary>
+    public void Prepare(SceneObject root)
+    {
+        if (!root.attached || root.destroyed)
+        {
+            return;
+        }
+
+        var comps = root.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            comps[i].CallCreate();
+        }
+
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Prepare(children[i].SceneObject);
+        }
+    }
+
     /// <summary>Runs one frame that advances the game by <paramref name="deltaSeconds"/> of real time.</summary>
     public void RunFrame(float deltaSeconds)
     {

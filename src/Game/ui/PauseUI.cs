@@ -166,6 +166,7 @@ public class PauseUI : Component
         paused = on;
         Host.Time.IsPaused = on;
         screen.SetActive(on);
+        pauseButton.SceneObject.SetActive(playing && !on);
         Log.Info(on ? "Paused" : "Resumed");
     }
 

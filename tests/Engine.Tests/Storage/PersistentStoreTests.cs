@@ -312,7 +312,7 @@ public sealed class PersistentStoreTests : IDisposable
     /// error, and the file is left exactly as it was. A snapshot read for a folder known to be read-only never
     /// writes at all. (The first half needs a read-only folder, which root in some containers cannot make.)
     /// </summary>
-    [Fact]
+    [JellyReach.Tests.LinuxFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void AFolderThatCannotBeWritten_StillGivesTheSavedProgress_AndLeavesTheFileAsItWas()
     {

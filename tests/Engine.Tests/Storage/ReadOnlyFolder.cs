@@ -11,19 +11,28 @@ namespace JellyReach.Tests;
 [SupportedOSPlatform("linux")]
 internal sealed class ReadOnlyFolder : IDisposable
 {
-    private readonly bool immutable;
+    private bool immutable;
 
     public ReadOnlyFolder(string path)
     {
         Path = path;
+        files = Directory.GetFiles(path);
+        foreach (var file in files)
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead);
+        }
+
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         if (CanWrite(path))
         {
-            immutable = Chattr("+i", path);
+            immutable = files.All(static f => Chattr("+i", f)) && Chattr("+i", path);
         }
 
         IsReadOnly = !CanWrite(path);
     }
+
+    // The files inside are made read-only too, as on a read-only drive: a folder's own mode only stops new files.
+    private readonly string[] files;
 
     public string Path { get; }
 
@@ -35,15 +44,20 @@ internal sealed class ReadOnlyFolder : IDisposable
 
     public void Dispose()
     {
-        if (immutable)
-        {
-            Chattr("-i", Path);
-        }
-
+        Chattr("-i", Path);
         File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        foreach (var file in files)
+        {
+            if (immutable)
+            {
+                Chattr("-i", file);
+            }
+
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
     }
 
-    private static bool CanWrite(string dir)
+    private bool CanWrite(string dir)
     {
         var probe = System.IO.Path.Combine(dir, "probe");
         try
@@ -51,6 +65,20 @@ internal sealed class ReadOnlyFolder : IDisposable
             File.WriteAllText(probe, "");
             File.Delete(probe);
             return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        // A file that can still be written makes the folder writable too.
+        try
+        {
+            foreach (var file in files)
+            {
+                using var open = new FileStream(file, FileMode.Open, FileAccess.Write);
+            }
+
+            return files.Length > 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

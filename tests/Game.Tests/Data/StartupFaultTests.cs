@@ -33,7 +33,7 @@ public sealed partial class StartupFaultTests : IDisposable
         { "a run of int.MaxValue frames, stopped by SIGTERM", 0, "" },
     };
 
-    [Theory]
+    [JellyReach.Tests.LinuxTheory]
     [MemberData(nameof(Faults))]
     public async Task AStartUpFault_GivesOneClearLine_AndRunsOrExitsWithItsCode(string fault, int exitCode, string line)
     {
@@ -117,7 +117,7 @@ public sealed partial class StartupFaultTests : IDisposable
     /// and loads the scene) end it like a normal quit: exit 0 with its summary, never the default kill by the
     /// signal (exit 143 or 130).
     /// </summary>
-    [Fact]
+    [JellyReach.Tests.LinuxFact]
     public async Task AStopSignal_WhileTheGameIsStillLoading_EndsItLikeANormalQuit()
     {
         var random = new Random(5);

@@ -36,6 +36,35 @@ public sealed class MainSceneTests : IDisposable
     private static T Find<T>(EngineHost h) where T : class => h.Scene.FindFirst<T>() ?? throw new Xunit.Sdk.XunitException($"The scene has no {typeof(T).Name}.");
 
     [Fact]
+    public void TheLevelEndScreens_AreBuiltWithTheScene_SoOpeningTheVictoryScreenAllocatesNothing()
+    {
+        // Each scene life opens its victory screen once: measured on the first open of a fresh scene, after a few
+        // scene lives have let the runtime compile the way there.
+        long OpenInAFreshScene()
+        {
+            host.LoadScene(0);
+            host.RunFrame(1f / 60f);
+            var ui = Find<PlumkoMainUI>(host);
+            Assert.False(ui.victoryUI.SceneObject.ActiveSelf);
+            var result = new LevelResult { win = true, gameTime = 4, rescued = 1, coins = 300 };
+            var player = new PlayerData();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ui.victoryUI.Open(result, new LevelData(1), player, null);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+            Assert.False(ui.victoryUI.continueBtn.SceneObject.ActiveSelf);
+            return bytes;
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            OpenInAFreshScene();
+        }
+
+        Assert.Equal(0, Enumerable.Range(0, 3).Min(_ => OpenInAFreshScene()));
+    }
+
+    [Fact]
     public void TheScene_StartsOnLevelOne_WithTheStartScreen_AndAFullHud()
     {
         host.LoadScene(0);
@@ -103,48 +132,76 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), next.playerUI.coinText.Text);
     }
 
-    [Fact]
-    public void AWin_IsOnDiskWithTheNextLevel_WhenTheVictoryScreenOpens()
+    /// <summary>
+    /// The win is written by the background writer; while it is still on its way (here another connection holds the
+    /// file's write lock) the victory screen waits past its two seconds, and it opens once the win is on disk. A disk
+    /// that never answers does not hold the screen for more than five seconds.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheVictoryScreen_OpensOnlyOnceTheWinIsOnDisk_OrAfterFiveSecondsOfAHangingDisk(bool hang)
     {
         var dataDir = Directory.CreateTempSubdirectory("jr-win-");
         var path = Path.Combine(dataDir.FullName, PersistentStore.DefaultFileName);
         try
         {
-            using (var saves = PersistentStore.Open(path))
+            using var saves = PersistentStore.Open(path);
+            PersistentStore.Current = saves;
+            var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", "Room_01.input"));
+            host.Pointer.Source = replay;
+            host.AddSystem(new PointerFileFit(replay, null)).Update();
+            host.LoadScene(0);
+            var ui = Find<PlumkoMainUI>(host);
+            using (var blocker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
             {
-                PersistentStore.Current = saves;
-                var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", "Room_01.input"));
-                host.Pointer.Source = replay;
-                host.AddSystem(new PointerFileFit(replay, null)).Update();
-                host.LoadScene(0);
-                var ui = Find<PlumkoMainUI>(host);
-                for (var f = 0; f < 900 && !ui.victoryUI.SceneObject.ActiveSelf; f++)
+                blocker.Open();
+                using var begin = blocker.CreateCommand();
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+                for (var f = 0; f < 900 && GameRunReport.Outcome != "win"; f++)
                 {
                     host.RunFrame(1f / 60f);
                 }
 
-                Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
-
-                // What a run killed right now would find.
-                var copy = Path.Combine(dataDir.FullName, "copy.db");
-                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                Assert.Equal("win", GameRunReport.Outcome);
+                host.RunFrames(150); // 2.5 s: past the level-end delay
+                Assert.True(saves.IsWriting);
+                Assert.False(ui.victoryUI.SceneObject.ActiveSelf);
+                if (hang)
                 {
-                    if (File.Exists(path + suffix))
-                    {
-                        File.Copy(path + suffix, copy + suffix);
-                    }
+                    host.RunFrames(300); // 7.5 s: past the delay and five seconds of waiting
+                    Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+                    Assert.True(saves.IsWriting);
                 }
 
-                using var onDisk = PersistentStore.Open(copy);
-                Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(onDisk.GetString("PlayerData"))?.coins);
-                Assert.Equal("{\"number\":2}", onDisk.GetString("LevelKey"));
-                PersistentStore.Current = store;
+                using var commit = blocker.CreateCommand();
+                commit.CommandText = "COMMIT";
+                commit.ExecuteNonQuery();
             }
+
+            saves.WaitForWrites();
+            host.RunFrames(2);
+            Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+            Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(SavedText(path, "PlayerData") ?? "null")?.coins);
+            Assert.Equal("{\"number\":2}", SavedText(path, "LevelKey"));
+            PersistentStore.Current = store;
         }
         finally
         {
             dataDir.Delete(recursive: true);
         }
+    }
+
+    // What is committed in the save file now, as a second run would read it.
+    private static string? SavedText(string path, string key)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT value FROM entries WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() as string;
     }
 
     [Fact]

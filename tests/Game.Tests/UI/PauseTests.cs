@@ -78,6 +78,7 @@ public sealed class PauseTests : IDisposable
         var pause = Find<PauseUI>();
         Assert.True(pause.IsPaused && host.Time.IsPaused);
         Assert.True(pause.screen.ActiveInHierarchy);
+        Assert.False(pause.pauseButton.SceneObject.ActiveInHierarchy, "the pause button hides behind its own screen");
         var before = Now();
 
         host.RunFrames(127);
@@ -86,6 +87,7 @@ public sealed class PauseTests : IDisposable
         Assert.True(pause.IsPaused);
         host.RunFrames(2);
         Assert.False(pause.IsPaused || host.Time.IsPaused || pause.screen.ActiveInHierarchy);
+        Assert.True(pause.pauseButton.SceneObject.ActiveInHierarchy);
         host.RunFrames(30);
         Assert.NotEqual(before.Hero, Now().Hero);
         Assert.InRange(host.Time.TimeSinceStart - before.Time, 29f / 60f, 32f / 60f);
@@ -123,8 +125,22 @@ public sealed class PauseTests : IDisposable
         host.RunFrames(6);
         host.App.SetFocus(false);
 
-        Assert.Equal(pauseOnFocusLoss, Find<PauseUI>().IsPaused);
-        Assert.Equal(pauseOnFocusLoss ? "AUTO-PAUSE: ON" : "AUTO-PAUSE: OFF", pauseOnFocusLoss ? Find<PauseUI>().focusText.Text : "AUTO-PAUSE: OFF");
+        var pause = Find<PauseUI>();
+        Assert.Equal(pauseOnFocusLoss, pause.IsPaused);
+        pause.Pause();
+        Assert.Equal(pauseOnFocusLoss ? "AUTO-PAUSE: ON" : "AUTO-PAUSE: OFF", pause.focusText.Text);
+    }
+
+    [Fact]
+    public void AStoredAutoPauseThatIsNeitherOnNorOff_IsOn_WithAWarning()
+    {
+        store.SetInt("PauseOnFocusLoss", 7);
+        Start((3, Play));
+        host.RunFrames(6);
+        host.App.SetFocus(false);
+
+        Assert.True(Find<PauseUI>().IsPaused);
+        Assert.Contains("WARNING: Stored \"PauseOnFocusLoss\" holds 7, which is neither 0 nor 1; using 1 (pause when the window loses the focus).", log.Lines);
     }
 
     [Fact]
