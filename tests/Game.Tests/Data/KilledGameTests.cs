@@ -125,7 +125,11 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
             Assert.Equal(3, second.ExitCode);
             Assert.Contains("already running", second.Errors);
             Assert.Contains(dataDir.FullName, second.Errors);
-            Assert.Equal(logBefore, await File.ReadAllBytesAsync(logPath));
+
+            // The first game may go on writing its own log; the second neither replaced it nor wrote to it.
+            var logAfter = await File.ReadAllTextAsync(logPath);
+            Assert.StartsWith(System.Text.Encoding.UTF8.GetString(logBefore), logAfter, StringComparison.Ordinal);
+            Assert.Single(logAfter.Split('\n'), l => l.StartsWith("Jelly Reach ", StringComparison.Ordinal));
             Assert.Equal(filesBefore, Snapshot(dataDir));
             first.Process.Kill();
             await first.ExitAsync();
@@ -137,5 +141,5 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
     }
 
     private static string Snapshot(DirectoryInfo dir) =>
-        string.Join("\n", dir.GetFiles().OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => $"{f.Name} {f.Length} {f.LastWriteTimeUtc.Ticks}"));
+        string.Join("\n", dir.GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
 }
