@@ -117,6 +117,14 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
         using (var first = GameProcess.Start(["--headless", "--frames", "10000000", "--data-dir", dataDir.FullName]))
         {
             await first.LineContaining("\"event\":\"game_started\"").WaitAsync(TimeSpan.FromMinutes(2));
+
+            // The event is logged just before it is appended to its file: the first game's files are all there once that one is.
+            var analytics = Path.Combine(dataDir.FullName, "analytics.jsonl");
+            for (var wait = 0; wait < 500 && !File.Exists(analytics); wait++)
+            {
+                await Task.Delay(10);
+            }
+
             var logBefore = await File.ReadAllBytesAsync(logPath);
             var filesBefore = Snapshot(dataDir);
 
