@@ -283,7 +283,7 @@ public sealed class DesktopWindow : IDisposable
             return;
         }
 
-        screens.Layout();
+        screens.LayoutIfChanged();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         var world = RenderWorld.Of(host);
