@@ -64,13 +64,27 @@ public class MineManager : Component, ILevelContentCheck
 
     /// <summary>
     /// Raised at each of the three beeps of a fuse with the mine and the beep's length in milliseconds, right after
-    /// its vibration. Process-wide, for sounds: subscribe while enabled and unsubscribe when disabled, since mines
-    /// come and go with every level.
+    /// its vibration; for sounds. Each host keeps its own handlers: a handler added while a host is current hears that
+    /// host's mines only. Mines come and go with every level, so subscribe from something that outlives them.
     /// </summary>
-    public static event Action<MineManager, long>? OnFuseBeep;
+    public static event Action<MineManager, long>? OnFuseBeep
+    {
+        add => EngineHost.Current.Services.Get<FuseHandlers>().Beep += value;
+        remove => EngineHost.Current.Services.Get<FuseHandlers>().Beep -= value;
+    }
 
-    /// <summary>Raised when a mine explodes, after the wall was blown apart; the mine is still in place. Process-wide, as <see cref="OnFuseBeep"/>.</summary>
-    public static event Action<MineManager>? OnExploded;
+    /// <summary>Raised when a mine explodes, after the wall was blown apart; the mine is still in place. Per host, as <see cref="OnFuseBeep"/>.</summary>
+    public static event Action<MineManager>? OnExploded
+    {
+        add => EngineHost.Current.Services.Get<FuseHandlers>().Exploded += value;
+        remove => EngineHost.Current.Services.Get<FuseHandlers>().Exploded -= value;
+    }
+
+    private sealed class FuseHandlers
+    {
+        public Action<MineManager, long>? Beep;
+        public Action<MineManager>? Exploded;
+    }
 
     private static readonly WaitForSeconds FuseStep = new(FuseStepSeconds);
     private static readonly WaitForSeconds AfterBlast = new(AfterBlastSeconds);
@@ -180,7 +194,7 @@ public class MineManager : Component, ILevelContentCheck
 
         wallManager.SetupBomb(Transform.Position, force);
         boomEffect?.Transform.SetParent(null, keepWorldPose: true);
-        OnExploded?.Invoke(this);
+        Host.Services.Find<FuseHandlers>()?.Exploded?.Invoke(this);
         yield return AfterBlast;
 
         SceneObject.Destroy(SceneObject);
@@ -194,7 +208,7 @@ public class MineManager : Component, ILevelContentCheck
     {
         Vibration.Vibrate(milliseconds);
         Flash(milliseconds);
-        OnFuseBeep?.Invoke(this, milliseconds);
+        Host.Services.Find<FuseHandlers>()?.Beep?.Invoke(this, milliseconds);
     }
 
     private void Flash(long milliseconds)

@@ -103,6 +103,7 @@ public sealed class HazardContentTests
         library.Install(host);
         var levels = new ContentLevelTemplates(library);
         var numbers = Directory.GetFiles(Path.Combine(ContentLibrary.DefaultDirectory, "Levels"), "Room_*.json").Select(f => Path.GetFileNameWithoutExtension(f)).ToArray();
+        Assert.Contains("Room_05", numbers);
 
         foreach (var room in numbers)
         {
@@ -110,5 +111,53 @@ public sealed class HazardContentTests
             Assert.NotNull(level);
             SceneObject.Destroy(level);
         }
+    }
+
+    [Fact]
+    public async Task LevelFivesRecordedWin_PicksTheMineUp_PlantsIt_AndWinsAfterTheBlast()
+    {
+        var input = Path.Combine(ContentLibrary.DefaultDirectory, "Replays", "Room_05.input");
+        var dataDir = Directory.CreateTempSubdirectory("jr-hazard-replay-");
+        try
+        {
+            var output = await GameProcess.RunHeadlessAsync(dataDir, "--level", "5", "--input", input, "--frames", "1000");
+
+            Assert.Matches(@"level=5 outcome=win", output);
+            // The mine was picked up and planted, and the fuse ran to the blast, in that order.
+            var lines = File.ReadAllLines(Path.Combine(dataDir.FullName, "jellyreach.log"));
+            var pickUp = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged 1", StringComparison.Ordinal));
+            var planted = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged -1", StringComparison.Ordinal));
+            var blast = Array.FindIndex(lines, l => l.EndsWith("Vibrate 300 ms", StringComparison.Ordinal));
+            Assert.True(pickUp >= 0 && planted > pickUp && blast > planted, string.Join('\n', lines));
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void LevelFivesBombWall_BlownUp_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
+    {
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 5 });
+        host.LoadScene(0);
+        var wall = host.Scene.FindFirst<VelmoraGames.WallManager>()!;
+        var mine = host.Scene.FindFirst<VelmoraGames.GamePlay.MineManager>()!;
+        var bricks = wall.SceneObject.GetComponentsInChildren<JellyReach.Engine.Physics.RigidBody>();
+        Assert.Equal(40, bricks.Count);
+        host.RunFrames(60);
+
+        mine.TouchWall(wall.trigger);
+        host.RunFrames(60 * 8);
+
+        // The room's inside: between the side walls (x 7 and -11), above the floor (y -1), below the ceiling (y 9).
+        Assert.All(bricks, b =>
+        {
+            var p = b.Transform.Position;
+            Assert.True(p.X < 7f && p.X > -11f && p.Y > -1f && p.Y < 9f && MathF.Abs(p.Z) < 3f, $"{b.Name} at {p}");
+        });
+        // Where the wall stood, at the hero's height, the way is open: fewer than a quarter of the bricks lie there.
+        var inTheWay = bricks.Count(b => MathF.Abs(b.Transform.Position.X + 5f) < 1.2f && b.Transform.Position.Y > 0.5f);
+        Assert.True(inTheWay < 10, $"{inTheWay} bricks still stand where the wall was");
     }
 }
