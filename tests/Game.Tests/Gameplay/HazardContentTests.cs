@@ -160,4 +160,47 @@ public sealed class HazardContentTests
         var inTheWay = bricks.Count(b => MathF.Abs(b.Transform.Position.X + 5f) < 1.2f && b.Transform.Position.Y > 0.5f);
         Assert.True(inTheWay < 10, $"{inTheWay} bricks still stand where the wall was");
     }
+
+    public static TheoryData<string, float> GrippedBodies => new()
+    {
+        // the movable body of level 7, the aim that grips it (degrees on screen from the right, counter-clockwise)
+        { "SwingingPlank", 110f },
+        { "Slider", 70f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrippedBodies))]
+    public void LevelSevensMovableBodies_GrippedByAnArm_ComeTowardTheHero_AsTheirPinOrRailAllows(string name, float aimDegrees)
+    {
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 7 });
+        host.LoadScene(0);
+        host.RunFrames(30);
+        var root = host.Scene.FindObject(name)!;
+        var body = root.GetComponentInChildren<JellyReach.Engine.Physics.RigidBody>()!;
+        var hero = host.Scene.FindFirst<VelmoraGames.PlayerManager>()!.Transform;
+        var start = body.Transform.Position;
+        var startDistance = System.Numerics.Vector3.Distance(start, hero.Position);
+        var controller = host.Scene.FindFirst<VelmoraGames.PlayerController>()!;
+        var a = aimDegrees * MathF.PI / 180f;
+        // The input's step mirrors the drag's x: the controller aims at (−x, y) of the screen direction.
+        controller.OnControl(new System.Numerics.Vector2(-MathF.Cos(a), MathF.Sin(a)));
+
+        Assert.Contains(controller.jellyManagers, arm => arm.ConnectedBody == body);
+        host.RunFrames(60);
+
+        var end = body.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(end, hero.Position) < startDistance - 1f, $"{name} did not come toward the hero: {start} -> {end}");
+        if (root.GetComponent<VelmoraGames.GamePlay.SliderManager>() is { } slider)
+        {
+            // Down its rail to the stop, and no further: on the limit point's height, still on the rail.
+            Assert.InRange(body.Transform.LocalPosition.Y, slider.limitPoint.LocalPosition.Y - 0.05f, slider.limitPoint.LocalPosition.Y + 0.3f);
+            Assert.InRange(body.Transform.LocalPosition.X, -0.2f, 0.2f);
+        }
+        else
+        {
+            // Swung about its pin: the board's top end is still at the pin.
+            var top = body.Transform.TransformPoint(new System.Numerics.Vector3(0, 2, 0));
+            Assert.True(System.Numerics.Vector3.Distance(top, root.Transform.Position) < 0.1f, $"the plank left its pin: top at {top}");
+        }
+    }
 }
