@@ -293,7 +293,7 @@ public sealed class DesktopWindow : IDisposable
             return;
         }
 
-        screens.Layout();
+        screens.LayoutIfChanged();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         var world = RenderWorld.Of(host);

@@ -31,6 +31,13 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> destroyComponents = new();
     private readonly List<EngineSystem> systems = new();
     private double stepAccumulator;
+
+    /// <summary>
+    /// Counts changes that can move the screens' layout or change what they draw: a component switched on or off
+    /// (objects activated or hidden included), a screen element's transform moved, resized or re-parented. The
+    /// screens lay themselves out again only when it moved on (or the screen changed).
+    /// </summary>
+    internal int layoutChanges;
     private int? pendingSceneLoad;
     private bool listsDirty;
     private bool disposed;

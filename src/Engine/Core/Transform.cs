@@ -26,6 +26,9 @@ public sealed class Transform : Component
     /// <summary>True while the physics holds this transform in its list of moved static colliders.</summary>
     internal bool staticMoveQueued;
 
+    /// <summary>True when the object is a screen element (has a rect transform): its moves count as layout changes.</summary>
+    internal bool isScreenElement;
+
     /// <summary>
     /// When set, this object and its subtree are drawn as if they hung under that transform: they share its drawn
     /// motion between physics steps (<see cref="DrawMatrix"/>) while staying where they are in the hierarchy. For
@@ -333,6 +336,11 @@ public sealed class Transform : Component
         if (staticColliders > 0 && !staticMoveQueued)
         {
             SceneObject.Host.Physics.StaticMoved(this);
+        }
+
+        if (isScreenElement)
+        {
+            SceneObject.Host.layoutChanges++;
         }
 
         if (worldDirty)
