@@ -90,7 +90,7 @@ public class MineManager : Component, ILevelContentCheck
     private static readonly WaitForSeconds AfterBlast = new(AfterBlastSeconds);
     private float lightLeft;
 
-    /// <summary>True from the wall contact until the blast.</summary>
+    /// <summary>True from the wall contact on (through the blast, until the mine is gone).</summary>
     public bool IsPlanted { get; private set; }
 
     public static void CleareMinesEvent() => OnMinesCountChanged = null;
@@ -154,12 +154,15 @@ public class MineManager : Component, ILevelContentCheck
     /// <summary>
     /// <paramref name="other"/> began to overlap the mine. A bomb wall without a mine (its trigger on the wall's own
     /// object) takes this one: the wall is marked at once so no other mine sticks to it, the mine's wall trigger goes
-    /// off and the fuse starts. Anything else, a wall already taken included, is ignored.
+    /// off and the fuse starts. Anything else, a wall already taken included, is ignored, and so is any wall once
+    /// the mine is planted.
     /// </summary>
     internal void TouchWall(Collider other)
     {
         var wall = other.SceneObject.GetComponent<WallManager>();
-        if (wall is null || wall.IsSetuped)
+        // A mine touching two walls in one step sticks to the first only, and a mine gone off sticks to nothing: one
+        // mine, one fuse, one blast.
+        if (wall is null || wall.IsSetuped || IsPlanted)
         {
             return;
         }
@@ -185,7 +188,6 @@ public class MineManager : Component, ILevelContentCheck
 
         Vibration.Vibrate(BlastMilliseconds);
         Flash(BlastMilliseconds);
-        IsPlanted = false;
         if (boomEffect is not null)
         {
             boomEffect.SceneObject.SetActive(true);

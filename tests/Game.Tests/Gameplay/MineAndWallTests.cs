@@ -153,6 +153,10 @@ public sealed class MineAndWallTests : IDisposable
 
         planted.TouchWall(wall.trigger);
         late.TouchWall(wall.trigger);
+        // Touching a second wall in the same step: the planted mine stays with the first.
+        var beside = s.Wall(new Vector3(0, 40, 0));
+        planted.TouchWall(beside.trigger);
+        Assert.False(beside.IsSetuped);
         Assert.Equal(1, MineManager.MinesCount);
         Assert.Same(second.lastPointFollower.Transform, late.Transform.Parent);
         Assert.Equal(new[] { late }, second.mines);
