@@ -57,6 +57,12 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// For a trigger: leave out the colliders on objects below this collider's own object, so a character's trigger
+    /// does not keep reporting the character's own limbs. Default false (everything overlapping is reported).
+    /// </summary>
+    public bool IgnoreChildren { get; set; }
+
     /// <summary>The collision layer: the object's layer (0-31).</summary>
     public int Layer => SceneObject.Layer;
 

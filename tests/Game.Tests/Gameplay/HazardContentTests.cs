@@ -137,7 +137,7 @@ public sealed class HazardContentTests
     }
 
     [Fact]
-    public void LevelFivesBombWall_BlownUp_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
+    public void LevelFivesBombWall_BlownUp_ShakesTheCamera_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
     {
         using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 5 });
         host.LoadScene(0);
@@ -147,8 +147,20 @@ public sealed class HazardContentTests
         Assert.Equal(40, bricks.Count);
         host.RunFrames(60);
 
+        var camera = host.Scene.FindFirst<VelmoraGames.CameraShake>()!;
         mine.TouchWall(wall.trigger);
-        host.RunFrames(60 * 8);
+        var rest = camera.Transform.LocalPosition;
+        host.RunFrames(60 * 3 - 2);
+        // The blast's long vibration shakes the camera.
+        var shake = 0f;
+        for (var f = 0; f < 20; f++)
+        {
+            host.RunFrame(1f / 60f);
+            shake = MathF.Max(shake, System.Numerics.Vector3.Distance(rest, camera.Transform.LocalPosition));
+        }
+
+        Assert.True(shake > 0.05f, $"the camera moved {shake} at the blast");
+        host.RunFrames(60 * 5);
 
         // The room's inside: between the side walls (x 7 and -11), above the floor (y -1), below the ceiling (y 9).
         Assert.All(bricks, b =>
