@@ -2,10 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using JellyReach.Engine;
-using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 
@@ -29,7 +27,8 @@ namespace JellyReach.Bench;
 /// Per level: the median over the plays of p50, p99, the worst frame (and the frame number of the median play's
 /// worst), the bytes allocated per frame, the ratio and the reload (the scene load that starts a play). The last
 /// line, <c>all</c>, gives the worst of each over the levels.
-/// With <c>--verbose</c> each timed play also prints its outcome frame, its reload and its slowest frames.
+/// With <c>--verbose</c> each timed play also prints its outcome frame, its reload, its slowest frames and the frames
+/// that allocated.
 /// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose]
 /// </summary>
 public sealed partial class LevelsCommand : IBenchCommand
@@ -262,6 +261,7 @@ public sealed partial class LevelsCommand : IBenchCommand
 
             var stats = new RunStatistics(warmupFrames: 0);
             var slowest = new List<(double Ms, int Frame)>();
+            var allocating = new List<(long Bytes, int Frame)>();
             double frameMs = 0;
             var stepsBefore = host.Physics.StepCount;
             var last = replay.LastFrame + FramesPastRecording;
@@ -269,16 +269,22 @@ public sealed partial class LevelsCommand : IBenchCommand
             for (var f = 2; f <= last; f++)
             {
                 var steps = host.Physics.StepCount;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 stats.BeginFrame();
                 var start = Stopwatch.GetTimestamp();
                 host.RunFrame(FrameSeconds);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 stats.EndFrame();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 frameMs += ms;
                 raw.Step((int)(host.Physics.StepCount - steps), host.Time.FixedDeltaTime);
                 if (verbose)
                 {
                     slowest.Add((ms, f));
+                    if (bytes > 0)
+                    {
+                        allocating.Add((bytes, f));
+                    }
                 }
 
                 if (outcomeFrame == 0 && GameRunReport.Outcome != "none")
@@ -290,9 +296,11 @@ public sealed partial class LevelsCommand : IBenchCommand
 
             if (verbose && timed)
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5}",
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5} allocating_frames={6} most_allocating={7}",
                     level.Number, GameRunReport.Outcome, outcomeFrame, loadMs, firstFrameMs,
-                    string.Join(",", slowest.OrderByDescending(x => x.Ms).Take(6).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", x.Frame, x.Ms)))));
+                    string.Join(",", slowest.OrderByDescending(x => x.Ms).Take(6).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", x.Frame, x.Ms))),
+                    allocating.Count,
+                    string.Join(",", allocating.OrderByDescending(x => x.Bytes).Take(8).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes)))));
             }
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.

@@ -365,7 +365,7 @@ public sealed class DesktopWindow : IDisposable
     /// False when this Linux machine plainly has no sound: no sound cards and no sound server. Opening the device
     /// there only fills the terminal with the sound library's errors before failing, so we skip it.
     /// </summary>
-    private static bool SoundDeviceLikely()
+    public static bool SoundDeviceLikely()
     {
         if (!OperatingSystem.IsLinux())
         {

@@ -241,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         map->Color = ToRl(colour);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
         SetShaderValue(shader, locUnlit, mat?.Unlit == true ? 1f : 0f, ShaderUniformDataType.Float);
-        var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+        var model = Matrix4x4.Transpose(r.Transform.DrawMatrix);
         var t = NativeTime.Start();
         DrawMesh(gpu.Native, material, model);
         NativeTime.Stop(t);

@@ -74,13 +74,13 @@ internal sealed class DataFolder : IDisposable
                 return null;
             case DataFolderLock.Outcome.Unavailable:
                 // Nothing can be written here, so a second game could not overwrite anything either.
-                Console.Error.WriteLine($"The data folder {full} cannot be written ({problem}); the game runs, but this run keeps nothing: no progress is saved and there is no log file.");
+                Console.Error.WriteLine($"The data folder {full} cannot be written ({problem}); the game runs on any progress saved there, but this run keeps nothing: no progress is saved and there is no log file.");
                 return new DataFolder(full, null, keepsNothing: true);
         }
 
         if (!taken!.Writable)
         {
-            Console.Error.WriteLine($"The data folder {full} is read-only; the game runs, but this run keeps nothing: no progress is saved and there is no log file.");
+            Console.Error.WriteLine($"The data folder {full} is read-only; the game runs on any progress saved there, but this run keeps nothing: no progress is saved and there is no log file.");
             return new DataFolder(full, taken, keepsNothing: true);
         }
 
@@ -112,9 +112,12 @@ internal sealed class DataFolder : IDisposable
         return null;
     }
 
-    /// <summary>The run's store: the save file in the folder, or an in-memory one when the run keeps nothing.</summary>
-    public PersistentStore OpenStore() =>
-        KeepsNothing ? new PersistentStore() : PersistentStore.Open(System.IO.Path.Combine(Path, PersistentStore.DefaultFileName));
+    /// <summary>The run's store: the save file in the folder; when the run keeps nothing, an in-memory store that starts with what the save file holds.</summary>
+    public PersistentStore OpenStore()
+    {
+        var file = System.IO.Path.Combine(Path, PersistentStore.DefaultFileName);
+        return KeepsNothing ? PersistentStore.ReadSnapshot(file) : PersistentStore.Open(file);
+    }
 
     public void Dispose()
     {

@@ -83,9 +83,12 @@ public static class GameApp
             using (window)
             {
                 // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
+                var startup = host.AddSystem(new StartupTimer(logWhenStarted: window is not null));
                 try
                 {
+                    startup.SceneLoadStarting();
                     host.LoadScene(0);
+                    startup.SceneLoadEnded();
                 }
                 catch (ContentException e)
                 {
@@ -179,7 +182,7 @@ public static class GameApp
         }
 
         var run = GameRun.Of(host);
-        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields());
+        Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields() + " " + (host.GetSystem<StartupTimer>()?.Fields() ?? ""));
         if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);

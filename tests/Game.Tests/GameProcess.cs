@@ -1,8 +1,12 @@
 using System.Diagnostics;
+using JellyReach.Engine.Hosting;
 
 namespace JellyReach.Game.Tests;
 
-/// <summary>Runs the built game executable as a separate process.</summary>
+/// <summary>
+/// Runs the built game executable as a separate process. A game the test stops waiting for (a timeout, a failed
+/// assertion) is killed with everything it started when the test lets go of it.
+/// </summary>
 internal static class GameProcess
 {
     public static string ContentFile(params string[] parts) => Path.Combine([AppContext.BaseDirectory, "content", .. parts]);
@@ -22,7 +26,8 @@ internal static class GameProcess
     /// <summary>Runs the game with exactly <paramref name="args"/> and waits for it (at most two minutes).</summary>
     public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> args)
     {
-        using var run = Process.Start(StartInfo(args))!;
+        using var child = ChildProcess.Start(StartInfo(args));
+        var run = child.Process;
         var output = run.StandardOutput.ReadToEndAsync();
         var errors = run.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
@@ -31,7 +36,7 @@ internal static class GameProcess
     }
 
     /// <summary>A running game whose standard output is read line by line as it comes.</summary>
-    public static Running Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args))!);
+    public static Running Start(IEnumerable<string> args) => new(ChildProcess.Start(StartInfo(args)));
 
     private static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
@@ -55,16 +60,18 @@ internal static class GameProcess
         private readonly List<string> lines = new();
         private readonly List<(string Text, TaskCompletionSource Seen)> waits = new();
         private readonly Task<string> errors;
+        private readonly ChildProcess child;
 
-        public Running(Process process)
+        public Running(ChildProcess child)
         {
-            Process = process;
+            this.child = child;
+            var process = child.Process;
             process.OutputDataReceived += OnLine;
             process.BeginOutputReadLine();
             errors = process.StandardError.ReadToEndAsync();
         }
 
-        public Process Process { get; }
+        public Process Process => child.Process;
 
         /// <summary>What the game wrote to standard error; complete after <see cref="ExitAsync"/>.</summary>
         public string Errors => errors.IsCompleted ? errors.Result : "";
@@ -109,15 +116,7 @@ internal static class GameProcess
             return Process.ExitCode;
         }
 
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill();
-            }
-
-            Process.Dispose();
-        }
+        public void Dispose() => child.Dispose();
 
         private void OnLine(object sender, DataReceivedEventArgs e)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 using VelmoraGames.GamePlay;

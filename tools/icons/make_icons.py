@@ -235,6 +235,39 @@ def ribbon(u, v):
     return base
 
 
+def sd_capsule(x, y, ax, ay, bx, by, r):
+    px, py, bax, bay = x - ax, y - ay, bx - ax, by - ay
+    h = max(0.0, min(1.0, (px * bax + py * bay) / (bax * bax + bay * bay)))
+    return math.hypot(px - bax * h, py - bay * h) - r
+
+
+def sd_round_box(x, y, cx, cy, hw, hh, r):
+    qx, qy = abs(x - cx) - hw + r, abs(y - cy) - hh + r
+    return math.hypot(max(qx, 0.0), max(qy, 0.0)) + min(max(qx, qy), 0.0) - r
+
+
+def hand(u, v):
+    """The tutorial's pointing hand: index finger up (its tip at the top, 42 % from the left), a white glove with a dark rim and a blue cuff."""
+    finger = sd_capsule(u, v, -0.16, -0.1, -0.16, 0.8, 0.15)
+    palm = sd_round_box(u, v, 0.06, -0.38, 0.36, 0.36, 0.2)
+    knuckles = min(math.hypot(u - 0.1, v + 0.02) - 0.13, math.hypot(u - 0.3, v + 0.06) - 0.12)
+    thumb = sd_capsule(u, v, -0.28, -0.45, -0.5, -0.12, 0.12)
+    cuff = sd_round_box(u, v, 0.06, -0.8, 0.34, 0.12, 0.05)
+    glove = min(finger, palm, knuckles, thumb)
+    if cuff < 0 and glove > -0.02:
+        return (0.1, 0.2, 0.45, 1.0) if cuff > -0.04 else (0.25, 0.5, 0.95, 1.0)
+    if glove < 0:
+        if glove > -0.045:
+            return (0.12, 0.12, 0.2, 1.0)
+        # Crease lines between the folded fingers and along the finger's base.
+        if abs(u - 0.2) < 0.018 and -0.2 < v < 0.05:
+            return (0.55, 0.55, 0.62, 1.0)
+        return mix((1.0, 1.0, 1.0, 1.0), (0.82, 0.84, 0.92, 1.0), max(0.0, min(1.0, (0.5 - v) / 1.4)))
+    if glove < 0.06:
+        return (0.0, 0.0, 0.0, 0.35 * (1 - glove / 0.06))  # soft shadow rim so the glove reads on a light sky
+    return None
+
+
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else "content/Sprites"
     os.makedirs(out, exist_ok=True)
@@ -251,6 +284,7 @@ def main():
         ("dot.png", 128, 128, dot),
         ("ring.png", 256, 256, ring),
         ("ribbon.png", 480, 120, ribbon),
+        ("hand.png", 192, 192, hand),
         ("panel.png", 200, 200, rounded_rect((1, 1, 1, 0.96), (0.9, 0.93, 0.98, 0.96), (0.25, 0.3, 0.45, 1), radius=0.18, aspect=1.0)),
     ]
     for name, w, h, fn in jobs:

@@ -86,6 +86,7 @@ public sealed class KeyframedCurve
             }
 
             keys[index] = value;
+            Version++;
         }
     }
 
@@ -104,7 +105,14 @@ public sealed class KeyframedCurve
     }
 
     /// <summary>Removes every key and keeps the storage.</summary>
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        Version++;
+    }
+
+    /// <summary>Counts changes to the keys: a reader that caches values of the curve takes them again when it moves.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Adds a key sorted by time; a key at an existing time replaces it. Returns its index.</summary>
     public int AddKey(CurveKey key) => Insert(key);
@@ -157,6 +165,7 @@ public sealed class KeyframedCurve
 
     private int Insert(CurveKey key)
     {
+        Version++;
         var i = 0;
         while (i < count && keys[i].time < key.time)
         {

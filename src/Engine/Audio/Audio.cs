@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace JellyReach.Engine.Audio;
 
 /// <summary>A sound file under the game's content folder (for example "Sounds/hit.wav"; WAV, OGG, MP3 or FLAC).</summary>
@@ -77,17 +75,11 @@ public sealed class AudioSource : Component
 /// <summary>Where a host's audio sources play: silent by default; the window swaps in the sound device when it has one.</summary>
 public abstract class AudioOutput
 {
-    private static readonly ConditionalWeakTable<EngineHost, AudioOutput> Outputs = new();
-
     /// <summary>The output of a host (silent until the window installs the device).</summary>
-    public static AudioOutput Of(EngineHost host) => Outputs.GetValue(host, h => new SilentAudioOutput(h));
+    public static AudioOutput Of(EngineHost host) => host.Services.Get<AudioOutput>(static h => new SilentAudioOutput(h));
 
     /// <summary>Replaces a host's output.</summary>
-    public static void Use(EngineHost host, AudioOutput output)
-    {
-        Outputs.Remove(host);
-        Outputs.Add(host, output);
-    }
+    public static void Use(EngineHost host, AudioOutput output) => host.Services.Set(output);
 
     /// <summary>True when nothing is heard.</summary>
     public abstract bool IsSilent { get; }
@@ -110,13 +102,30 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
 {
     public override bool IsSilent => true;
 
-    internal override void Play(AudioSource source) => source.OutputState = new SilentVoice(host.Time.TimeSinceStart);
+    // A source keeps its voice from play to play, so playing allocates nothing after the first time.
+    internal override void Play(AudioSource source)
+    {
+        if (source.OutputState is not SilentVoice v)
+        {
+            v = new SilentVoice();
+            source.OutputState = v;
+        }
 
-    internal override void Stop(AudioSource source) => source.OutputState = null;
+        v.StartedAt = host.Time.TimeSinceStart;
+        v.Playing = true;
+    }
+
+    internal override void Stop(AudioSource source)
+    {
+        if (source.OutputState is SilentVoice v)
+        {
+            v.Playing = false;
+        }
+    }
 
     internal override bool IsPlaying(AudioSource source)
     {
-        if (source.OutputState is not SilentVoice v || source.Clip is null)
+        if (source.OutputState is not SilentVoice { Playing: true } v || source.Clip is null)
         {
             return false;
         }
@@ -124,5 +133,9 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
         return source.Loop || host.Time.TimeSinceStart - v.StartedAt < source.Clip.LengthSeconds;
     }
 
-    private sealed record SilentVoice(float StartedAt);
+    private sealed class SilentVoice
+    {
+        public float StartedAt;
+        public bool Playing;
+    }
 }

@@ -220,6 +220,23 @@ public sealed partial class ContentLibrary
             }
         }
 
+        if (file is null && reg.WhenMissing is not null)
+        {
+            var expected = ContentPath.HasExtension(norm) ? norm : norm + reg.Extensions[0];
+            var missingKey = (reg.Type, expected);
+            if (!assets.TryGetValue(missingKey, out var stand))
+            {
+                var full = ContentPath.Full(Directory, expected);
+                var where = site is null ? "" : " (" + ContentException.At(site, "named here").Message + ")";
+                Log.Warning($"{reg.Type.Name} file not found: {full}{where}; going on without it.");
+                stand = reg.WhenMissing(full);
+                assets[missingKey] = stand;
+                assetKeys[stand] = missingKey;
+            }
+
+            return CheckAssetType(stand, norm, requested, site);
+        }
+
         if (file is null)
         {
             var tried = string.Join(" or ", reg.Extensions.Select(e => norm + e));

@@ -36,6 +36,7 @@ public sealed partial class ContentLibrary : EngineSystem
         public required string[] Extensions;
         public required Func<AssetFile, object> Load;
         public Action<object>? Unload;
+        public Func<string, object>? WhenMissing;
     }
 
     /// <param name="directory">The content folder; relative paths are taken from the working directory.</param>
@@ -108,7 +109,7 @@ public sealed partial class ContentLibrary : EngineSystem
 
     /// <summary>
     /// Loads an asset by resource path: a <see cref="Template"/>, a <see cref="ConfigAsset"/> type, or a type
-    /// registered with <see cref="RegisterAssetType{T}(string[], Func{AssetFile, T}, Action{T}?)"/>.
+    /// registered with <see cref="RegisterAssetType{T}(string[], Func{AssetFile, T}, Action{T}?, Func{string, T}?)"/>.
     /// </summary>
     /// <exception cref="ContentException">The file is missing, malformed or of another type.</exception>
     public T Load<T>(string path) where T : class
@@ -134,8 +135,11 @@ public sealed partial class ContentLibrary : EngineSystem
     /// <c>{"asset": "Textures/Hero"}</c> and for <see cref="Load{T}"/>. The path is tried with each extension in
     /// turn (a path that has an extension is used as it is). <paramref name="unload"/>, if given, frees an asset
     /// that <see cref="ReleaseUnusedAssets"/> dropped; it runs at the end of the frame, after that frame's destroys.
+    /// A missing file is a content error, unless <paramref name="whenMissing"/> is given: then the asset is made from
+    /// the absolute path the file should have, and the log warns once, naming the file and what refers to it.
     /// </summary>
-    public void RegisterAssetType<T>(string[] extensions, Func<AssetFile, T> load, Action<T>? unload = null) where T : class
+    public void RegisterAssetType<T>(string[] extensions, Func<AssetFile, T> load, Action<T>? unload = null, Func<string, T>? whenMissing = null)
+        where T : class
     {
         ArgumentNullException.ThrowIfNull(load);
         if (extensions is null || extensions.Length == 0 || extensions.Any(e => string.IsNullOrEmpty(e) || e[0] != '.'))
@@ -155,6 +159,7 @@ public sealed partial class ContentLibrary : EngineSystem
                 Extensions = extensions.ToArray(),
                 Load = f => load(f),
                 Unload = unload is null ? null : o => unload((T)o),
+                WhenMissing = whenMissing is null ? null : path => whenMissing(path),
             }))
         {
             throw new InvalidOperationException($"An asset loader for {t.Name} is already registered.");

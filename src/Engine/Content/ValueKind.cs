@@ -106,8 +106,8 @@ internal static class ValueKinds
             return ValueKind.RecordStruct;
         }
 
-        // Engine classes that are not data (meshes, materials, clips, the physics world) are shared, never deep-copied.
-        if (t.Assembly == EngineAssembly)
+        // Engine classes that are not data (meshes, materials, sounds, the physics world) are shared, never deep-copied.
+        if (t.Assembly == EngineAssembly && !t.IsDefined(typeof(ContentRecordAttribute), inherit: false))
         {
             return ValueKind.Asset;
         }

@@ -96,6 +96,14 @@ public abstract class Component
     /// </summary>
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Host.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> as <see cref="StartSequence(System.Collections.IEnumerator)"/> does, on the
+    /// handle <paramref name="reuse"/> of this component when given (one made with <c>new Sequence(this)</c> or
+    /// returned earlier), which is stopped first if it still runs: a sequence started over and over (a flight, a
+    /// screen's count-up) then allocates no new handle. Returns the handle that runs it.
+    /// </summary>
+    public Sequence StartSequence(System.Collections.IEnumerator routine, Sequence? reuse) => Host.Sequences.Start(this, routine, reuse);
+
     /// <summary>Stops a sequence started by any component; a finished or absent one is ignored.</summary>
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 

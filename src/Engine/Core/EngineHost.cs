@@ -34,18 +34,22 @@ public sealed class EngineHost : IDisposable
     private int? pendingSceneLoad;
     private bool listsDirty;
     private bool disposed;
+    private bool shutDown;
 
     public EngineHost()
     {
         Sequences = new SequenceScheduler(this);
+        Services = new HostServices(this);
         Physics = new Physics.PhysicsWorld(this);
         current = this;
     }
 
     /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine host runs on this thread.");
+    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "No engine host runs on this thread. The store, the random numbers, the clock and the run's settings belong to a host: make the host first (the game starts through GameBoot; a test may use new EngineHost()).");
 
-    public static EngineHost? CurrentOrNull => current;
+    /// <summary>The host of the calling thread, or null; a host that has been disposed is no thread's host any more.</summary>
+    public static EngineHost? CurrentOrNull => current is { shutDown: false } host ? host : null;
 
     public Scene Scene { get; } = new();
     public GameTime Time { get; } = new();
@@ -63,7 +67,7 @@ public sealed class EngineHost : IDisposable
     public Func<DateTime>? UtcClock { get; set; }
 
     /// <summary>Per-host services (the store, the level source, the run's settings and report, ...).</summary>
-    public HostServices Services { get; } = new();
+    public HostServices Services { get; }
 
     /// <summary>Builds the scene for a build index; set by the content layer (or a test).</summary>
     public Action<EngineHost, int>? SceneLoader { get; set; }
@@ -193,6 +197,8 @@ public sealed class EngineHost : IDisposable
         {
             stepAccumulator %= fixedDt;
         }
+
+        t.StepFraction = fixedDt > 0f ? (float)Math.Clamp(stepAccumulator / fixedDt, 0.0, 1.0) : 0f;
 
         // 4. Per-frame updates, then sequences waiting a frame or seconds.
         t.TimeSinceStartPrecise += t.DeltaTime;
@@ -530,6 +536,7 @@ public sealed class EngineHost : IDisposable
         }
 
         Physics.Dispose();
+        shutDown = true;
 
         if (current == this)
         {

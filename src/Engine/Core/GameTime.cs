@@ -38,6 +38,14 @@ public sealed class GameTime
 
     /// <summary>True while the physics steps of the frame run (step callbacks, simulation, triggers).</summary>
     public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>
+    /// How far this frame's time has run past the last physics step, as a fraction of the fixed step (0 up to 1),
+    /// set once the frame's steps have run. Drawing shows each moving body that far from its pose of the step before
+    /// the last toward its pose of the last one (<see cref="Transform.DrawMatrix"/>), so motion is smooth although
+    /// the physics steps at another rate than the frames.
+    /// </summary>
+    public float StepFraction { get; internal set; }
 }
 
 /// <summary>Static access to the current host's time, for game code.</summary>

@@ -1,12 +1,16 @@
 namespace JellyReach.Engine;
 
 /// <summary>
-/// The services of one host, one per type: the store, the level source, the run's settings and report, and whatever
-/// else the game keeps per game rather than per process. Two hosts in one process never share one. Main thread only.
+/// The services of one host, one per type: the store, the screen, the render world, the audio output, the level
+/// source, the run's settings and report, and whatever else is kept per game rather than per process. Two hosts in
+/// one process never share one. Main thread only.
 /// </summary>
 public sealed class HostServices
 {
     private readonly Dictionary<Type, object> services = new();
+    private readonly EngineHost host;
+
+    internal HostServices(EngineHost host) => this.host = host;
 
     /// <summary>The host's <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
     public T Get<T>() where T : class, new()
@@ -14,6 +18,18 @@ public sealed class HostServices
         if (!services.TryGetValue(typeof(T), out var s))
         {
             s = new T();
+            services.Add(typeof(T), s);
+        }
+
+        return (T)s;
+    }
+
+    /// <summary>The host's <typeparamref name="T"/>, made by <paramref name="make"/> on first use.</summary>
+    public T Get<T>(Func<EngineHost, T> make) where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            s = make(host);
             services.Add(typeof(T), s);
         }
 

@@ -33,10 +33,8 @@ public sealed class ScreenMetrics
 /// <summary>Static access to the current host's screen, for game code.</summary>
 public static class Screen
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, ScreenMetrics> Screens = new();
-
     /// <summary>The screen of a host (540 x 960 until a window or a test sets it).</summary>
-    public static ScreenMetrics Of(EngineHost host) => Screens.GetValue(host, static _ => new ScreenMetrics());
+    public static ScreenMetrics Of(EngineHost host) => host.Services.Get<ScreenMetrics>();
 
     public static int Width => Of(EngineHost.Current).Width;
     public static int Height => Of(EngineHost.Current).Height;

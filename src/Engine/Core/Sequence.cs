@@ -37,10 +37,26 @@ public sealed class Sequence
     internal double resumeAt;
     internal int queuedFrame;
 
+    // Counts the runs of this handle: a wait queued by an earlier run (stopped, then the handle started again) is
+    // recognised by its old number and dropped instead of resuming the new run.
+    internal int run;
+
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
         stack.Push(routine);
+    }
+
+    /// <summary>
+    /// A handle that runs nothing yet, for <see cref="Component.StartSequence(IEnumerator, Sequence?)"/> to start
+    /// routines on without making a new handle each time (a component that starts one often keeps one handle).
+    /// </summary>
+    public Sequence(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        Owner = owner;
+        IsRunning = false;
+        owner.sequences ??= new List<Sequence>(2);
     }
 
     /// <summary>The component that owns the sequence.</summary>
@@ -48,6 +64,16 @@ public sealed class Sequence
 
     /// <summary>True while the sequence has steps left and has not been stopped.</summary>
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Makes this ended handle run <paramref name="routine"/> from its start, as a new sequence would.</summary>
+    internal void Restart(IEnumerator routine)
+    {
+        stack.Clear();
+        stack.Push(routine);
+        wait = WaitKind.None;
+        run++;
+        IsRunning = true;
+    }
 
     /// <summary>
     /// Stops the sequence; it never resumes. Stopping a finished sequence does nothing. The owner forgets it here,
@@ -85,7 +111,15 @@ public sealed class Sequence
             }
 
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var thisRun = run;
+            var more = top.MoveNext();
+            if (run != thisRun)
+            {
+                // The step started this handle again (it stopped this run): the new run has taken its own first step.
+                return;
+            }
+
+            if (!more)
             {
                 stack.Pop();
                 if (stack.Count == 0)
@@ -124,20 +158,43 @@ public sealed class Sequence
 public sealed class SequenceScheduler
 {
     private readonly EngineHost host;
-    private List<Sequence> frameWaiters = new();
-    private List<Sequence> frameWaitersNext = new();
-    private List<Sequence> endWaiters = new();
-    private List<Sequence> endWaitersNext = new();
+    private List<Waiting> frameWaiters = new();
+    private List<Waiting> frameWaitersNext = new();
+    private List<Waiting> endWaiters = new();
+    private List<Waiting> endWaitersNext = new();
+
+    /// <summary>A queued wait: the sequence and the run of it that queued the wait.</summary>
+    private readonly record struct Waiting(Sequence Sequence, int Run)
+    {
+        /// <summary>False once the run that queued this wait has ended (stopped, finished, or the handle restarted).</summary>
+        public bool Current => Sequence.IsRunning && Sequence.run == Run;
+    }
 
     internal SequenceScheduler(EngineHost host) => this.host = host;
 
     /// <summary>Number of sequences currently waiting.</summary>
     public int WaitingCount => frameWaiters.Count + endWaiters.Count;
 
-    internal Sequence Start(Component owner, IEnumerator routine)
+    internal Sequence Start(Component owner, IEnumerator routine, Sequence? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var s = new Sequence(owner, routine);
+        Sequence s;
+        if (reuse is null)
+        {
+            s = new Sequence(owner, routine);
+        }
+        else
+        {
+            if (reuse.Owner != owner)
+            {
+                throw new ArgumentException($"The sequence handle belongs to '{reuse.Owner.Name}', not to '{owner.Name}'.", nameof(reuse));
+            }
+
+            // A handle still running is stopped first: one handle runs one routine at a time.
+            reuse.Stop();
+            reuse.Restart(routine);
+            s = reuse;
+        }
         if (!owner.SceneObject.ActiveInHierarchy || owner.destroyed)
         {
             // Like starting one on an inactive object: it never runs.
@@ -157,15 +214,15 @@ public sealed class SequenceScheduler
         switch (kind)
         {
             case Sequence.WaitKind.NextFrame:
-                frameWaiters.Add(s);
+                frameWaiters.Add(new Waiting(s, s.run));
                 break;
             case Sequence.WaitKind.Seconds:
                 s.resumeAt = host.Time.TimeSinceStartPrecise + seconds;
-                frameWaiters.Add(s);
+                frameWaiters.Add(new Waiting(s, s.run));
                 break;
             case Sequence.WaitKind.EndOfFrame:
                 // During the end-of-frame slot this list is already the one for the next frame's end.
-                endWaiters.Add(s);
+                endWaiters.Add(new Waiting(s, s.run));
                 break;
         }
     }
@@ -179,12 +236,13 @@ public sealed class SequenceScheduler
         var frame = host.Time.FrameCount;
         for (var i = 0; i < current.Count; i++)
         {
-            var s = current[i];
-            if (!s.IsRunning)
+            var entry = current[i];
+            if (!entry.Current)
             {
                 continue;
             }
 
+            var s = entry.Sequence;
             if (!s.OwnerAlive)
             {
                 s.Stop();
@@ -194,7 +252,7 @@ public sealed class SequenceScheduler
             var due = s.wait == Sequence.WaitKind.NextFrame ? s.queuedFrame < frame : now + 1e-9 >= s.resumeAt;
             if (!due)
             {
-                frameWaiters.Add(s);
+                frameWaiters.Add(entry);
                 continue;
             }
 
@@ -213,12 +271,13 @@ public sealed class SequenceScheduler
         endWaiters = endWaitersNext;
         for (var i = 0; i < current.Count; i++)
         {
-            var s = current[i];
-            if (!s.IsRunning)
+            var entry = current[i];
+            if (!entry.Current)
             {
                 continue;
             }
 
+            var s = entry.Sequence;
             if (!s.OwnerAlive)
             {
                 s.Stop();

@@ -16,6 +16,17 @@ public sealed class Transform : Component
     private readonly List<Transform> children = new();
 
     private bool worldDirty = true;
+
+    /// <summary>The rigid body the physics moves this transform with, while it is a simulated dynamic body.</summary>
+    internal Physics.RigidBody? drawBody;
+
+    /// <summary>
+    /// When set, this object and its subtree are drawn as if they hung under that transform: they share its drawn
+    /// motion between physics steps (<see cref="DrawMatrix"/>) while staying where they are in the hierarchy. For
+    /// objects kept on a moving body by code each frame rather than by being its children (an arm's tube, built in
+    /// world space from the body's shoulder).
+    /// </summary>
+    public Transform? DrawCarriedBy { get; set; }
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
 
@@ -139,6 +150,34 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world matrix as drawn this frame. A transform moved by the physics (a dynamic rigid body's, and
+    /// everything under it) is drawn between its poses of the last two physics steps, <see cref="GameTime.StepFraction"/>
+    /// of the way from the earlier to the later, so a moving body never stands still in a frame without a step.
+    /// Everything else, and a body that code moved since the last step, is drawn where it is. Game logic reads
+    /// <see cref="LocalToWorldMatrix"/> and <see cref="Position"/>; only drawing (and what only follows drawing, such
+    /// as the camera) reads this.
+    /// </summary>
+    public Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            var world = LocalToWorldMatrix;
+            for (var t = this; t is not null; t = t.DrawCarriedBy ?? t.parent)
+            {
+                if (t.drawBody is { } body)
+                {
+                    return body.TryDrawCorrection(t, out var correction) ? world * correction : world;
+                }
+            }
+
+            return world;
+        }
+    }
+
+    /// <summary>World position as drawn this frame (see <see cref="DrawMatrix"/>).</summary>
+    public Vector3 DrawPosition => DrawMatrix.Translation;
+
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -159,6 +198,14 @@ public sealed class Transform : Component
 
     /// <summary>World direction to local (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Sets the local position and rotation together: one change of the pose for this object and its subtree.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

@@ -16,8 +16,8 @@ public static class BodyHierarchy
     /// <summary>
     /// Makes every body in <paramref name="bodies"/> kinematic (moved only by code, through its transform) or dynamic
     /// (simulated). A body made dynamic starts at rest from where its transform is now, awake, even if it stood still
-    /// long enough as a kinematic body to be put to sleep; a body made kinematic stops and stays where it is until code
-    /// moves it.
+    /// long enough as a kinematic body to be put to sleep, and the joints between the bodies take the pose they are let
+    /// go in as their rest pose; a body made kinematic stops and stays where it is until code moves it.
     /// </summary>
     public static void SetKinematic(IReadOnlyList<RigidBody> bodies, bool kinematic)
     {

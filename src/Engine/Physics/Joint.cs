@@ -125,14 +125,13 @@ public abstract class Joint : Component
 
 /// <summary>
 /// A ball and socket: the two bodies share the anchor point and turn freely about it, within an optional cone
-/// (<see cref="SwingLimit"/>, how far <see cref="Axis"/> may tilt away from its rest direction) and an optional twist
-/// limit about that axis. Shoulders, hips and necks of a ragdoll.
+/// (<see cref="SwingLimit"/>, how far <see cref="Axis"/> may tilt away from its rest direction). Shoulders, hips and
+/// necks of a ragdoll.
 /// </summary>
 public sealed class BallSocketJoint : Joint
 {
     private Vector3 axis = -Vector3.UnitY;
     private float swingLimit = 180f;
-    private float twistLimit = 180f;
 
     /// <summary>The limb's direction from the joint in this object's local frame (default down, −Y), for the limits.</summary>
     public Vector3 Axis
@@ -156,17 +155,6 @@ public sealed class BallSocketJoint : Joint
         }
     }
 
-    /// <summary>Degrees the body may twist either way about <see cref="Axis"/>, 0 to 180 (default 180: no limit).</summary>
-    public float TwistLimit
-    {
-        get => twistLimit;
-        set
-        {
-            twistLimit = CheckDegrees(value, 0f, 180f, "The twist limit");
-            Changed();
-        }
-    }
-
     internal override void Form(World world, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into)
     {
         var socket = world.CreateConstraint<BallSocket>(body, connected);
@@ -178,13 +166,6 @@ public sealed class BallSocketJoint : Joint
             var cone = world.CreateConstraint<ConeLimit>(body, connected);
             cone.Initialize(worldAxis, AngularLimit.FromDegree(0f, swingLimit));
             into.Add(cone);
-        }
-
-        if (twistLimit < 180f)
-        {
-            var twist = world.CreateConstraint<TwistAngle>(body, connected);
-            twist.Initialize(worldAxis, worldAxis, AngularLimit.FromDegree(-twistLimit, twistLimit));
-            into.Add(twist);
         }
     }
 }

@@ -323,6 +323,37 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Keeps each dynamic body's pose at the start (after code moves) and at the end of this step, for drawing it
+    /// between the two (<see cref="Transform.DrawMatrix"/>); other bodies are drawn where they are.
+    /// </summary>
+    private void KeepDrawnPoses(bool stepEnded)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var t = b.Transform;
+            if (b.body!.MotionType != MotionType.Dynamic)
+            {
+                t.drawBody = null;
+                continue;
+            }
+
+            t.drawBody = b;
+            if (stepEnded)
+            {
+                b.drawToPosition = t.Position;
+                b.drawToRotation = t.Rotation;
+                b.drawToVersion = t.Version;
+            }
+            else
+            {
+                b.drawFromPosition = t.Position;
+                b.drawFromRotation = t.Rotation;
+            }
+        }
+    }
+
     /// <summary>Dynamic bodies write their pose to their transforms, parents before children.</summary>
     private void WritePosesBack()
     {

@@ -122,8 +122,10 @@ public sealed partial class PhysicsWorld
         SyncTransformsIn(dt);
         Flush();
         ApplyQueuedForces(dt);
+        KeepDrawnPoses(stepEnded: false);
         world.Step(dt, multiThread: false);
         WritePosesBack();
+        KeepDrawnPoses(stepEnded: true);
         RunTriggers();
     }
 
@@ -260,21 +262,11 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            // The pose must be where the transform is before the body starts to fall from it; a kinematic body's
-            // drive velocity is not real motion, so it starts at rest.
-            if (b.Transform.Version != b.syncedVersion)
-            {
-                Teleport(b);
-            }
-
-            jb.MotionType = MotionType.Dynamic;
-            jb.Velocity = JVector.Zero;
-            jb.AngularVelocity = JVector.Zero;
-            b.driving = false;
-            PrimeGravity(b);
-
-            // A kinematic body that stood still may have been put to sleep: a body let go must fall at once.
-            jb.SetActivationState(true);
+            // The simulation body is made anew, dynamic, at rest where the transform is and awake, and its joints form
+            // again around that pose. Joints kept from the pose they were made in wrench a figure that is let go
+            // mid-stride (animated limbs are off their rest pose) hard enough to drive it through the floor.
+            RemoveBody(b);
+            BodyChanged(b);
         }
     }
 
@@ -457,6 +449,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(RigidBody b)
     {
         var jb = b.body!;
+        b.Transform.drawBody = null;
         ReformJointsOf(b);
         while (b.colliders.Count > 0)
         {

@@ -57,6 +57,45 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld World => SceneObject.Host.Physics;
 
+    // Drawn poses: the transform's pose when the last step began and when it ended, and the transform version the
+    // end pose belongs to (a later move by code makes the body draw where it is).
+    [ContentIgnore] internal Vector3 drawFromPosition;
+    [ContentIgnore] internal Quaternion drawFromRotation = Quaternion.Identity;
+    [ContentIgnore] internal Vector3 drawToPosition;
+    [ContentIgnore] internal Quaternion drawToRotation = Quaternion.Identity;
+    [ContentIgnore] internal int drawToVersion = -1;
+    [ContentIgnore] private int correctionFrame = -1;
+    [ContentIgnore] private int correctionVersion = -1;
+    [ContentIgnore] private Matrix4x4 correction = Matrix4x4.Identity;
+
+    /// <summary>
+    /// The world-space move from where the body's transform <paramref name="t"/> is to where it is drawn this frame;
+    /// false when it is drawn where it is.
+    /// </summary>
+    internal bool TryDrawCorrection(Transform t, out Matrix4x4 move)
+    {
+        move = Matrix4x4.Identity;
+        if (t.Version != drawToVersion || body is null || body.MotionType != JMotionType.Dynamic)
+        {
+            return false;
+        }
+
+        var time = SceneObject.Host.Time;
+        if (correctionFrame != time.FrameCount || correctionVersion != t.Version)
+        {
+            var k = time.StepFraction;
+            var position = Vector3.Lerp(drawFromPosition, drawToPosition, k);
+            var rotation = Quaternion.Slerp(drawFromRotation, drawToRotation, k);
+            var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(drawToRotation));
+            correction = Matrix4x4.CreateTranslation(-drawToPosition) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(position);
+            correctionFrame = time.FrameCount;
+            correctionVersion = t.Version;
+        }
+
+        move = correction;
+        return true;
+    }
+
     /// <summary>The Jitter body, with pending changes applied first (so a body added this frame can be pushed at once).</summary>
     private JRigidBody? Live
     {
@@ -167,12 +206,20 @@ public sealed class RigidBody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
-    /// <summary>Linear velocity of the centre of mass in m/s. Setting it has no effect on a kinematic body.</summary>
+    /// <summary>
+    /// Linear velocity of the centre of mass in m/s. Setting it has no effect on a kinematic body; a value that is not
+    /// finite is ignored, as a force that is not finite is.
+    /// </summary>
     public Vector3 Velocity
     {
         get => Live is { } b ? b.Velocity : startVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             var b = Live;
             if (b is null)
             {
@@ -185,12 +232,20 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular velocity in rad/s (axis × speed). Setting it has no effect on a kinematic body.</summary>
+    /// <summary>
+    /// Angular velocity in rad/s (axis × speed). Setting it has no effect on a kinematic body; a value that is not
+    /// finite is ignored, as a torque that is not finite is.
+    /// </summary>
     public Vector3 AngularVelocity
     {
         get => Live is { } b ? b.AngularVelocity : startAngularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                return;
+            }
+
             var b = Live;
             if (b is null)
             {

@@ -19,6 +19,7 @@ public enum AnimatedProperty
 }
 
 /// <summary>One curve of a clip: which object (a path of child names below the player's object, "" = itself) and which channel.</summary>
+[Content.ContentRecord]
 public sealed class AnimationCurveBinding
 {
     /// <summary>Child names joined by '/', relative to the player's object; empty for the object itself.</summary>
@@ -34,6 +35,11 @@ public sealed class AnimationCurveBinding
 /// when the player first played: positions add (world units), rotations add as Euler degrees (applied Z, X, then Y,
 /// after the rest rotation), scales multiply (an unanimated scale channel stays 1).
 /// </summary>
+/// <remarks>
+/// In content: <c>"Clips": [{ "Name": "Walk", "Length": 0.6, "Curves": [{ "Path": "Leg_L", "Property": "RotationX",
+/// "Curve": [[0, 30], [0.3, -30], [0.6, 30]] }] }]</c>.
+/// </remarks>
+[Content.ContentRecord]
 public sealed class AnimationClip
 {
     public string Name { get; set; } = "Take";

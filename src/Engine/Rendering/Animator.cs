@@ -19,6 +19,7 @@ public enum MotionKind
 }
 
 /// <summary>What an <see cref="Animator"/> plays when its trigger is set.</summary>
+[Content.ContentRecord]
 public sealed class ProceduralMotion
 {
     /// <summary>Name of the trigger that plays this motion (for example "happy").</summary>

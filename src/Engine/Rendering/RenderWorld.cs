@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace JellyReach.Engine.Rendering;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace JellyReach.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<EngineHost, RenderWorld> Worlds = new();
-
     internal readonly List<Renderer> Renderers = new();
     internal readonly List<Camera> Cameras = new();
     internal readonly List<DirectionalLight> Lights = new();
@@ -20,7 +16,7 @@ public sealed class RenderWorld
     public RenderSettings Settings { get; } = new();
 
     /// <summary>The render world of a host (made on first use).</summary>
-    public static RenderWorld Of(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
+    public static RenderWorld Of(EngineHost host) => host.Services.Get<RenderWorld>();
 
     /// <summary>Renderers that are enabled on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Renderer> ActiveRenderers => Renderers;

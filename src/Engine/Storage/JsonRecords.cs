@@ -24,7 +24,42 @@ public static class JsonRecords
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
     };
 
+    private static readonly HashSet<Type> Prepared = new();
+
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>
+    /// Writes a new record of each type once on a worker thread and throws the text away, so that the serialiser of
+    /// that type is built and compiled before the game first saves one: the first write of a record type otherwise
+    /// costs milliseconds of reflection on the frame that makes it (a won level's save). Each type is prepared once
+    /// per process; a class without a parameterless constructor is skipped.
+    /// </summary>
+    public static Task PrepareInBackground(params Type[] recordTypes)
+    {
+        var todo = new List<Type>(recordTypes.Length);
+        lock (Prepared)
+        {
+            foreach (var type in recordTypes)
+            {
+                if (Prepared.Add(type))
+                {
+                    todo.Add(type);
+                }
+            }
+        }
+
+        return todo.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            var toJson = typeof(JsonRecords).GetMethod(nameof(ToJson))!;
+            foreach (var type in todo)
+            {
+                if (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
+                {
+                    toJson.MakeGenericMethod(type).Invoke(null, [Activator.CreateInstance(type)]);
+                }
+            }
+        });
+    }
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> for text that is not a valid record of type T.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);

@@ -114,6 +114,14 @@ public sealed partial class PersistentStore
             result = TryOpen(path, out problem);
         }
 
+        if (result == OpenResult.Unavailable && TryReadSnapshot(path, out _))
+        {
+            // A full disk or a read-only drive: the player still sees the progress saved before.
+            unavailableReason = problem;
+            Log.Error($"The save file {FilePath} cannot be written ({problem}); its saved progress was read, and this run keeps new saves in memory only.");
+            return;
+        }
+
         if (result != OpenResult.Opened)
         {
             RunInMemory(problem);
@@ -129,6 +137,9 @@ public sealed partial class PersistentStore
 
         // The file may well be fine but cannot be used now: leave it alone.
         Unavailable,
+
+        // Written by a newer version of the game: leave it alone, and do not read it either.
+        Newer,
     }
 
     private OpenResult TryOpen(string path, out string problem)
@@ -180,6 +191,28 @@ public sealed partial class PersistentStore
     private OpenResult ReadStore(SqliteConnection conn, out string problem)
     {
         // Reads come first, so that a file which turns out not to be ours is moved aside unchanged.
+        var result = CheckAndReadEntries(conn, out problem, out var isNew);
+        if (result != OpenResult.Opened)
+        {
+            return result;
+        }
+
+        SetDurability(conn);
+        if (isNew)
+        {
+            using var tx = conn.BeginTransaction();
+            Execute(conn, tx, CreateSchemaSql);
+            Execute(conn, tx, "PRAGMA user_version = " + FormatVersion.ToString(CultureInfo.InvariantCulture));
+            tx.Commit();
+        }
+
+        return OpenResult.Opened;
+    }
+
+    // Checks the file without writing anything and reads every entry into memory; isNew for a file without tables.
+    private OpenResult CheckAndReadEntries(SqliteConnection conn, out string problem, out bool isNew)
+    {
+        isNew = false;
         var check = QuickCheck(conn);
         if (check is not null)
         {
@@ -188,7 +221,6 @@ public sealed partial class PersistentStore
         }
 
         var version = (long)Scalar(conn, "PRAGMA user_version")!;
-        var isNew = false;
         if (version == 0)
         {
             var tables = TableNames(conn);
@@ -204,7 +236,7 @@ public sealed partial class PersistentStore
         {
             // A downgrade is not damage: leave the newer game's save for it to find again.
             problem = $"it was written in store format {version} by a newer version of the game; this version reads format {FormatVersion}";
-            return OpenResult.Unavailable;
+            return OpenResult.Newer;
         }
 
         // Later formats migrate here, from `version` up to FormatVersion, inside one transaction.
@@ -225,17 +257,57 @@ public sealed partial class PersistentStore
             }
         }
 
-        SetDurability(conn);
-        if (isNew)
-        {
-            using var tx = conn.BeginTransaction();
-            Execute(conn, tx, CreateSchemaSql);
-            Execute(conn, tx, "PRAGMA user_version = " + FormatVersion.ToString(CultureInfo.InvariantCulture));
-            tx.Commit();
-        }
-
         problem = "";
         return OpenResult.Opened;
+    }
+
+    /// <summary>
+    /// An in-memory store that starts with what the save file at <paramref name="filePath"/> holds, read without
+    /// writing anything next to it (for a data folder that cannot be written: the run shows the saved progress but
+    /// keeps nothing new). Empty when there is no file or it cannot be read; never throws for a bad file.
+    /// </summary>
+    public static PersistentStore ReadSnapshot(string filePath)
+    {
+        var store = new PersistentStore();
+        store.TryReadSnapshot(Path.GetFullPath(filePath), out _);
+        return store;
+    }
+
+    // Reads a file that cannot be opened for writing. A plain read-only connection still needs the file's shared
+    // memory file next to it; when that cannot be made either, the file is read as immutable, which misses commits
+    // still in its log (a killed run) but keeps everything checkpointed.
+    private bool TryReadSnapshot(string path, out string problem)
+    {
+        problem = "there is no save file";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        foreach (var source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            try
+            {
+                conn.Open();
+                if (CheckAndReadEntries(conn, out problem, out _) == OpenResult.Opened)
+                {
+                    return true;
+                }
+            }
+            catch (SqliteException e)
+            {
+                problem = e.Message;
+            }
+            finally
+            {
+                conn.Dispose();
+            }
+
+            values.Clear();
+        }
+
+        return false;
     }
 
     private void SetDurability(SqliteConnection conn)
@@ -550,7 +622,7 @@ public sealed partial class PersistentStore
 
         if (connection is null)
         {
-            Log.Error($"Nothing was saved: the save file {FilePath} could not be opened ({unavailableReason}).");
+            Log.Error($"Nothing was saved: the save file {FilePath} cannot be written ({unavailableReason}).");
             return false;
         }
 

@@ -4,7 +4,8 @@ namespace JellyReach.Engine.Storage;
 /// The platform's own writing of the store: a change that the game leaves unflushed (the player record written at a
 /// level end, a settings switch) reaches disk by itself a moment later, so a crash or a killed process on the
 /// level-end screen loses nothing. Runs at the end of frames and counts real (unscaled) time, so a paused game
-/// still saves. A failed write is retried after a longer pause instead of every frame.
+/// still saves. The write runs on the store's background writer, so the frame does not wait for the disk. A failed
+/// write is retried after a longer pause instead of every frame.
 /// </summary>
 public sealed class StoreAutoSave : EngineSystem
 {
@@ -26,6 +27,26 @@ public sealed class StoreAutoSave : EngineSystem
 
     protected internal override void OnFrameEnd()
     {
+        // The write goes to the store's background writer: the frame never waits for the disk.
+        if (write is { } w)
+        {
+            if (!w.IsCompleted)
+            {
+                return;
+            }
+
+            write = null;
+            if (w.Result)
+            {
+                Writes++;
+                retryAfter = 0;
+            }
+            else
+            {
+                retryAfter = RetrySeconds;
+            }
+        }
+
         var s = store();
         if (!s.HasUnflushedChanges)
         {
@@ -34,21 +55,15 @@ public sealed class StoreAutoSave : EngineSystem
         }
 
         pendingSeconds += Host.Time.UnscaledDeltaTime;
-        if (pendingSeconds < DelaySeconds + retryAfter)
+        if (pendingSeconds < DelaySeconds + retryAfter || s.IsWriting)
         {
+            // A write asked for elsewhere (a won level) is still on its way: it may carry these changes too.
             return;
         }
 
-        if (s.Flush())
-        {
-            Writes++;
-            retryAfter = 0;
-        }
-        else
-        {
-            retryAfter = RetrySeconds;
-        }
-
+        write = s.FlushInBackground();
         pendingSeconds = 0;
     }
+
+    private Task<bool>? write;
 }

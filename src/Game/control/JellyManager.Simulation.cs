@@ -92,6 +92,11 @@ public partial class JellyManager
     /// the curve, and rewrites its bound vertices as a ring around it whose radius follows the arm's profile and
     /// stretch. The mesh is rewritten in place.
     /// </summary>
+    /// <remarks>
+    /// The curve is read once per node (a node's tangent runs to its neighbour's point, read for that neighbour
+    /// anyway), each node's pose is written in one step, and the radius profile, which depends only on the node's
+    /// place along the arm, is read once and kept until the profile curve or the nodes change.
+    /// </remarks>
     public void UpdateBones()
     {
         var nodes = jellyNodes;
@@ -109,30 +114,20 @@ public partial class JellyManager
         var content = nodesContent;
         var toContent = content.WorldToLocalMatrix;
         var fromContentRotation = Quaternion.Inverse(content.Rotation);
+        var points = CurvePoints(c, nodes.Count);
+        var profile = RadiusProfile(nodes.Count);
         for (var i = 0; i < nodes.Count; i++)
         {
             var jellyNode = nodes[i];
-            var t = (float)i / last;
-            var p = c.EvaluatePosition(t);
-            Vector3 tangent;
-            if (i < last)
-            {
-                tangent = Normalize(c.EvaluatePosition((float)(i + 1) / last) - p);
-            }
-            else
-            {
-                tangent = Normalize(p - c.EvaluatePosition((float)(i - 1) / last));
-            }
-
+            var p = points[i];
+            var tangent = i < last ? Normalize(points[i + 1] - p) : Normalize(p - points[i - 1]);
             var position = p + jellyNode.delta * Vector3.Cross(tangent, Vector3.UnitZ);
             var rotation = MathUtil.FromToRotation(Vector3.UnitY, tangent);
 
             // The nodes live under nodesContent: one inverse for all of them instead of one per world-pose write.
-            var node = jellyNode.node;
-            node.LocalPosition = Vector3.Transform(position, toContent);
-            node.LocalRotation = fromContentRotation * rotation;
+            jellyNode.node.SetLocalPositionAndRotation(Vector3.Transform(position, toContent), fromContentRotation * rotation);
 
-            var r = jellyHeight * _smoothCurve.Evaluate(t) * _radius * stretch;
+            var r = jellyHeight * profile[i] * _radius * stretch;
             if (r < minRadius)
             {
                 r = minRadius;
@@ -157,6 +152,47 @@ public partial class JellyManager
 
         jellyMesh.MarkVerticesChanged();
         jellyMesh.MarkNormalsChanged();
+    }
+
+    private Vector3[] curvePoints = Array.Empty<Vector3>();
+    private float[] radiusProfile = Array.Empty<float>();
+    private KeyframedCurve? profileCurve;
+    private int profileVersion;
+
+    /// <summary>The curve's point at every node's place i / (count − 1), in a buffer kept for the next frame.</summary>
+    private Span<Vector3> CurvePoints(RoadAnimationCurve c, int count)
+    {
+        if (curvePoints.Length != count)
+        {
+            curvePoints = new Vector3[count];
+        }
+
+        var last = count - 1;
+        for (var i = 0; i < count; i++)
+        {
+            curvePoints[i] = c.EvaluatePosition((float)i / last);
+        }
+
+        return curvePoints;
+    }
+
+    /// <summary><see cref="_smoothCurve"/> at every node's place, read again only when that curve or the node count changed.</summary>
+    private ReadOnlySpan<float> RadiusProfile(int count)
+    {
+        if (radiusProfile.Length != count || !ReferenceEquals(profileCurve, _smoothCurve) || profileVersion != _smoothCurve.Version)
+        {
+            radiusProfile = new float[count];
+            var last = count - 1;
+            for (var i = 0; i < count; i++)
+            {
+                radiusProfile[i] = _smoothCurve.Evaluate((float)i / last);
+            }
+
+            profileCurve = _smoothCurve;
+            profileVersion = _smoothCurve.Version;
+        }
+
+        return radiusProfile;
     }
 
     protected override void OnPhysicsStep()

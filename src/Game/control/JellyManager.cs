@@ -166,6 +166,10 @@ public partial class JellyManager : Component
         meshTransform = meshObject.Transform;
         meshTransform.SetParent(Transform, keepWorldPose: true);
 
+        // The tube, the root ball and the rest of the arm are placed from the body's shoulder every frame: they are
+        // drawn moving with the body between its physics steps, as its children are.
+        Transform.DrawCarriedBy = body.Transform;
+
         var tip = lastPointFollower.Transform;
         tip.SetParent(body.Transform, keepWorldPose: true);
         lastPointFollower.SetInitParent(body.Transform);

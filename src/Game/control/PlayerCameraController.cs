@@ -6,7 +6,8 @@ namespace VelmoraGames;
 /// <summary>
 /// Keeps the camera at the offset from the hero it had when control started: after every frame's updates the
 /// camera is moved to the hero's position plus that offset, on all three axes, with no smoothing. Its rotation is
-/// left alone.
+/// left alone. The hero's position is the one it is drawn at (between its last two physics steps), so the camera
+/// moves as smoothly as the hero on screen.
 /// </summary>
 public class PlayerCameraController : Component
 {
@@ -20,7 +21,7 @@ public class PlayerCameraController : Component
     public Vector3 deltaPosition;
 
     /// <summary>Captures the current camera-to-hero offset. Called when the arm controller starts.</summary>
-    public void Init() => deltaPosition = playerCamera.Position - player.Position;
+    public void Init() => deltaPosition = playerCamera.Position - player.DrawPosition;
 
-    protected override void OnAfterUpdate() => playerCamera.Position = player.Position + deltaPosition;
+    protected override void OnAfterUpdate() => playerCamera.Position = player.DrawPosition + deltaPosition;
 }

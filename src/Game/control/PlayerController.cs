@@ -63,6 +63,12 @@ public class PlayerController : Component
     /// <summary>Increment of both counters per step.</summary>
     public const float StepTime = 0.33f;
 
+    /// <summary>Raised when an arm shoots at a hit, with the arm's index in <see cref="jellyManagers"/>.</summary>
+    public event Action<int>? OnArmShot;
+
+    /// <summary>Raised when an arm's tip arrives at the grip it flew to (not at a mine it picks up), with the arm and the gripped collider.</summary>
+    public event Action<JellyManager, Collider>? OnArmGripped;
+
     /// <summary>A ray cast: the physics by default, a test's own in tests.</summary>
     internal delegate bool RayCaster(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RayHit hit);
 
@@ -72,6 +78,11 @@ public class PlayerController : Component
     protected override void OnCreated()
     {
         jellyManagers = SceneObject.GetComponentsInChildren<JellyManager>().ToArray();
+        foreach (var arm in jellyManagers)
+        {
+            ProgressOf(arm);
+        }
+
         if (controlButton is not null && controlButton.SceneObject.ActiveSelf && controlButton.SceneObject.ActiveInHierarchy)
         {
             Log.Warning("ControlType");
@@ -196,7 +207,7 @@ public class PlayerController : Component
                 continue;
             }
 
-            Aim(arm, best, fanScheme: false);
+            Aim(a, arm, best, fanScheme: false);
         }
     }
 
@@ -250,7 +261,7 @@ public class PlayerController : Component
                 continue;
             }
 
-            Aim(arm, hit, fanScheme: true);
+            Aim(a, arm, hit, fanScheme: true);
         }
     }
 
@@ -261,8 +272,9 @@ public class PlayerController : Component
     /// Points an arm at a hit: a mine is to be picked up (the grip is kept); anything else becomes the grip. The tip
     /// then rides on a gripped body, or stays under this still rig root on a static grip, and flies to the hit.
     /// </summary>
-    private void Aim(JellyManager arm, RayHit hit, bool fanScheme)
+    private void Aim(int index, JellyManager arm, RayHit hit, bool fanScheme)
     {
+        OnArmShot?.Invoke(index);
         var mine = hit.Collider.SceneObject.GetComponent<MineManager>();
         if (mine is null)
         {
@@ -280,7 +292,22 @@ public class PlayerController : Component
             tip.SetParent(Transform);
         }
 
-        tip.SetPoint(hit, new AimProgress(this, arm, hit, mine).OnMoving);
+        tip.SetPoint(hit, ProgressOf(arm).For(hit, mine));
+    }
+
+    // One progress listener per arm, set up again for each aim: a new aim stops the arm's flight before it starts
+    // the next, so the listener of the flight before never hears another step.
+    private readonly Dictionary<JellyManager, AimProgress> aimProgress = new();
+
+    private AimProgress ProgressOf(JellyManager arm)
+    {
+        if (!aimProgress.TryGetValue(arm, out var progress))
+        {
+            progress = new AimProgress(this, arm);
+            aimProgress.Add(arm, progress);
+        }
+
+        return progress;
     }
 
     /// <summary>What one aim's flight reports back each frame: the arm's travel wave, the mine pick-up and the haptic click.</summary>
@@ -288,20 +315,33 @@ public class PlayerController : Component
     {
         private readonly PlayerController controller;
         private readonly JellyManager arm;
-        private readonly RayHit hit;
-        private readonly MineManager? mine;
+        private readonly Action<float> onMoving;
+        private RayHit hit;
+        private MineManager? mine;
 
-        public AimProgress(PlayerController controller, JellyManager arm, RayHit hit, MineManager? mine)
+        public AimProgress(PlayerController controller, JellyManager arm)
         {
             this.controller = controller;
             this.arm = arm;
-            this.hit = hit;
-            this.mine = mine;
+            onMoving = OnMoving;
         }
 
-        public void OnMoving(float time01)
+        /// <summary>Takes the aim's hit and mine; returns the listener to hand to the flight.</summary>
+        public Action<float> For(RayHit aimHit, MineManager? aimMine)
+        {
+            hit = aimHit;
+            mine = aimMine;
+            return onMoving;
+        }
+
+        private void OnMoving(float time01)
         {
             arm.OnMovePoint(time01);
+            if (time01 >= 1f && mine is null && arm.ConnectedCollider is { } grip && ReferenceEquals(grip, hit.Collider))
+            {
+                controller.OnArmGripped?.Invoke(arm, grip);
+            }
+
             if (mine is not null)
             {
                 arm.AddMine(mine);

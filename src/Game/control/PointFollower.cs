@@ -44,6 +44,10 @@ public class PointFollower : Component
         trigger.Center = Vector3.Zero;
         var body = AddComponent<RigidBody>();
         body.IsKinematic = true;
+
+        // Made now, not at the first aim: every flight of this tip runs on them.
+        flight = new Flight(this);
+        movePoint = new Sequence(this);
     }
 
     public void SetInitParent(Transform parent) => this.parent = parent;
@@ -59,6 +63,7 @@ public class PointFollower : Component
     /// ends silently). <paramref name="onMoving"/> hears the progress: 0 in this frame, values below 1 at the end of
     /// each following frame, and 1 on arrival.
     /// </summary>
+    /// <remarks>Every flight of a tip runs on the same sequence handle and flight object: re-aiming allocates nothing.</remarks>
     public void SetPoint(RayHit hit, Action<float> onMoving)
     {
         if (movePoint is not null)
@@ -66,7 +71,7 @@ public class PointFollower : Component
             StopSequence(movePoint);
         }
 
-        movePoint = StartSequence(MovePoint(hit, Speed, onMoving));
+        movePoint = StartSequence(MovePoint(hit, Speed, onMoving), movePoint);
     }
 
     /// <summary>
@@ -74,34 +79,90 @@ public class PointFollower : Component
     /// target rides on that object while it moves or turns; the tip's up axis turns from world up to the hit normal
     /// on the way. Ends early, without the final snap, when the hit object is destroyed.
     /// </summary>
-    public IEnumerator MovePoint(RayHit hit, float speed, Action<float> onMoving)
+    /// <remarks>
+    /// The tip has one flight object, set up afresh by each call: a flight still running on it must be stopped
+    /// first (<see cref="SetPoint"/> does), since the tip flies to one target at a time.
+    /// </remarks>
+    public IEnumerator MovePoint(RayHit hit, float speed, Action<float> onMoving) => (flight ??= new Flight(this)).Begin(hit, speed, onMoving);
+
+    private Flight? flight;
+
+    /// <summary>
+    /// One flight of the tip as a timed sequence, written out by hand so that the tip keeps a single one and sets it
+    /// up again for every target. Its first step runs in the frame of <see cref="SetPoint"/>; each later one at the
+    /// end of a frame.
+    /// </summary>
+    private sealed class Flight : IEnumerator
     {
-        var tip = Transform;
-        var target = hit.Transform;
-        var moveTime = Vector3.Distance(hit.Point, tip.Position) / speed;
-        var time = 0f;
-        var localPosition = hit.Point.ToLocal(target);
-        tip.Rotation = MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        var strPosition = tip.Position;
-        var strUp = tip.Up;
-        while (time < moveTime && target.Exists())
+        private readonly PointFollower follower;
+        private RayHit hit;
+        private float speed;
+        private Action<float> onMoving = null!;
+        private float moveTime;
+        private float time;
+        private Vector3 localPosition;
+        private Vector3 strPosition;
+        private Vector3 strUp;
+        private bool started;
+        private bool done;
+
+        public Flight(PointFollower follower) => this.follower = follower;
+
+        public object? Current => done ? null : WaitForEndOfFrame.Instance;
+
+        public Flight Begin(RayHit hit, float speed, Action<float> onMoving)
         {
-            var k = MathUtil.Clamp01(time / moveTime);
-            var position = localPosition.ToWorld(target);
-            tip.Position = strPosition + (position - strPosition) * k;
-            tip.Up = strUp + (hit.Normal - strUp) * k;
-            onMoving(time / moveTime);
-            time += Host.Time.DeltaTime;
-            yield return WaitForEndOfFrame.Instance;
+            this.hit = hit;
+            this.speed = speed;
+            this.onMoving = onMoving;
+            started = false;
+            done = false;
+            return this;
         }
 
-        if (target.Exists())
+        public bool MoveNext()
         {
-            tip.Position = localPosition.ToWorld(target);
+            if (done)
+            {
+                return false;
+            }
+
+            var tip = follower.Transform;
+            var target = hit.Transform;
+            if (!started)
+            {
+                started = true;
+                moveTime = Vector3.Distance(hit.Point, tip.Position) / speed;
+                time = 0f;
+                localPosition = hit.Point.ToLocal(target);
+                tip.Rotation = MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+                strPosition = tip.Position;
+                strUp = tip.Up;
+            }
+
+            if (time < moveTime && target.Exists())
+            {
+                var k = MathUtil.Clamp01(time / moveTime);
+                var position = localPosition.ToWorld(target);
+                tip.Position = strPosition + (position - strPosition) * k;
+                tip.Up = strUp + (hit.Normal - strUp) * k;
+                onMoving(time / moveTime);
+                time += follower.Host.Time.DeltaTime;
+                return true;
+            }
+
+            if (target.Exists())
+            {
+                tip.Position = localPosition.ToWorld(target);
+            }
+
+            tip.Rotation = MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+            tip.Up = hit.Normal;
+            done = true;
+            onMoving(1f);
+            return false;
         }
 
-        tip.Rotation = MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        tip.Up = hit.Normal;
-        onMoving(1f);
+        public void Reset() => throw new NotSupportedException("A flight is set up again with Begin.");
     }
 }

@@ -22,6 +22,9 @@ public class PlumkoDataManager : IDataManager
 
     private static PersistentStore Store => PersistentStore.Current;
 
+    // The records a won level saves are written for the first time on that frame: have their serialisers ready.
+    protected override void OnCreated() => JsonRecords.PrepareInBackground(typeof(PlayerData), typeof(LevelData));
+
     public override PlayerData GetPlayerData()
     {
         if (TryRead<PlayerData>(PlayerDataKey, out var stored, PlayerDataProblem))

@@ -19,6 +19,26 @@ public class AudioConfig : ConfigAsset
     public AudioClip? playButtonStart;
     public List<AudioClip> uiButtons = new();
 
+    // The jelly game's own sounds, after the clips above.
+
+    /// <summary>An arm's tip taking hold of a wall or a body.</summary>
+    public AudioClip? grip;
+
+    /// <summary>An enemy worn down by an arm tip.</summary>
+    public AudioClip? enemyHurt;
+
+    /// <summary>An enemy collapsing.</summary>
+    public AudioClip? enemyCollapse;
+
+    /// <summary>One beep of a mine's fuse.</summary>
+    public AudioClip? fuseBeep;
+
+    /// <summary>A mine blowing up a bomb wall.</summary>
+    public AudioClip? blast;
+
+    /// <summary>A lost level.</summary>
+    public AudioClip? lose;
+
     /// <summary>The shooting clip at <paramref name="index"/>; any index outside the list falls back to the first clip (none when the list is empty).</summary>
     public AudioClip? GetShooting(int index)
     {
@@ -41,6 +61,44 @@ public class AudioConfig : ConfigAsset
     public AudioClip? GetRoboZaslonkaUp => roboZaslonkaUp;
     public AudioClip? GetPlayButtonStart => playButtonStart;
     public AudioClip? GetUiButtons => GetRandomClip(uiButtons);
+    public AudioClip? GetGrip => grip;
+    public AudioClip? GetEnemyHurt => enemyHurt;
+    public AudioClip? GetEnemyCollapse => enemyCollapse;
+    public AudioClip? GetFuseBeep => fuseBeep;
+    public AudioClip? GetBlast => blast;
+    public AudioClip? GetLose => lose;
+
+    /// <summary>Every clip the asset names, each once, in field order.</summary>
+    public List<AudioClip> AllClips()
+    {
+        var all = new List<AudioClip>();
+        void Add(AudioClip? clip)
+        {
+            if (clip is not null && !all.Contains(clip))
+            {
+                all.Add(clip);
+            }
+        }
+
+        shooting.ForEach(Add);
+        Add(runnerBackMusic);
+        damages.ForEach(Add);
+        coinsDroppings.ForEach(Add);
+        Add(start_321Go);
+        Add(runnerFinish);
+        Add(modifItemSound);
+        Add(roboZaslonkaDown);
+        Add(roboZaslonkaUp);
+        Add(playButtonStart);
+        uiButtons.ForEach(Add);
+        Add(grip);
+        Add(enemyHurt);
+        Add(enemyCollapse);
+        Add(fuseBeep);
+        Add(blast);
+        Add(lose);
+        return all;
+    }
 
     /// <summary>A fresh uniform draw from the list, or none when it is empty.</summary>
     private static AudioClip? GetRandomClip(List<AudioClip> clips) => clips.Count == 0 ? null : clips[RandomNumbers.Range(0, clips.Count)];

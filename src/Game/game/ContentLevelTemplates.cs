@@ -12,8 +12,18 @@ public sealed class ContentLevelTemplates : ILevelTemplateSource
 
     public bool Exists(string path) => library.Exists(path);
 
-    public SceneObject? Instantiate(string path, Transform? parent) =>
-        library.TryLoadTemplate(path, out var template) ? library.Instantiate(template, parent) : null;
+    /// <inheritdoc/>
+    /// <exception cref="ContentException">The file is faulty, or one of the level's objects reports a fault in its settings.</exception>
+    public SceneObject? Instantiate(string path, Transform? parent)
+    {
+        if (!library.TryLoadTemplate(path, out var template))
+        {
+            return null;
+        }
+
+        LevelContentCheck.Check(template.Root, path + ".json");
+        return library.Instantiate(template, parent);
+    }
 
     public void ReleaseUnusedAssets() => library.ReleaseUnusedAssets();
 }

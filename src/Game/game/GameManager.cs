@@ -1,5 +1,6 @@
 using System.Collections;
 using JellyReach.Engine;
+using JellyReach.Engine.Storage;
 using VelmoraGames.Analytics;
 using VelmoraGames.GamePlay;
 using VelmoraGames.Tutorial;
@@ -38,6 +39,9 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private bool reloaded;
 
+    /// <summary>True once the start button handed the controls to the player in this scene life.</summary>
+    private bool started;
+
     private PlayerData playerData = null!;
 
     protected override void OnCreated()
@@ -47,13 +51,19 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         Init();
     }
 
-    private void OnStartGame() => container.GetGamePlayManager.StartControll();
+    private void OnStartGame()
+    {
+        container.GetGamePlayManager.StartControll();
+        started = true;
+        container.GetTutorialManager?.StartState();
+    }
 
     private void Init()
     {
         Host.Time.TargetFrameRate = 60;
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
+        container.GetSettingsManager?.Init(dataManager);
         var profileManager = container.GetPlayerProfileManager;
         profileManager.Init(dataManager);
         playerData = profileManager.GetPlayerData;
@@ -75,6 +85,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         gamePlay.OnEnemyDestroyed += OnEnemyDestroyed;
         gamePlay.OnPlayerLose += OnPlayerLose;
         gamePlay.OnLevelPassed += OnLevelPassed;
+        InitTutorial();
     }
 
     /// <summary>Replaces the live level by a fresh instance of the level's template and starts play on it.</summary>
@@ -130,11 +141,30 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
             return null;
         }
 
-        var instance = source.Instantiate(path, null);
+        SceneObject? instance;
+        try
+        {
+            instance = source.Instantiate(path, null);
+        }
+        catch (JellyReach.Engine.Content.ContentException e)
+        {
+            // A broken level is rejected like a missing one; the message names the file and what is wrong in it.
+            problem = $"Level template \"{path}\" is broken: {e.Message}";
+            return null;
+        }
+
         var level = instance?.GetComponent<LevelManager>();
         if (level is null)
         {
             problem = instance is null ? $"Level template \"{path}\" could not be instantiated." : $"Level template \"{path}\" has no LevelManager at its root.";
+            SceneObject.Destroy(instance);
+            return null;
+        }
+
+        // An enemy that cannot walk or be cleared up after would fail in play: the level is not played as it stands.
+        if (EnemyManager.FindAuthoringProblem(level.SceneObject, path + ".json") is { } fault)
+        {
+            problem = fault;
             SceneObject.Destroy(instance);
             return null;
         }
@@ -171,6 +201,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     {
         var result = container.GetGamePlayManager.GetLevelResult;
         result.killedEnemies++;
+        GameRunReport.EnemyDestroyed(result.killedEnemies);
         Log.Info("OnEnemyDestroyed " + result.killedEnemies.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -180,6 +211,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var result = gamePlay.GetLevelResult;
         result.win = false;
         gamePlay.StopGame();
+        container.GetTutorialManager?.Hide();
         container.GetDataManager.SavePlayerData(playerData);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
         Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
@@ -197,6 +229,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         result.rescued = 1;
         result.win = true;
         gamePlay.StopGame();
+        container.GetTutorialManager?.Hide();
         var rewards = gameConfig.GetGamePlayConfig;
         result.coins = LevelCoins(rewards.GetCoinsForLevelPass, result.killedEnemies, rewards.GetCoinsForEnemy, result.gameTime);
         playerData.coins = AddCoins(playerData.coins, result.coins);
@@ -241,7 +274,11 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         }
 
         var coins = playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (save.Result)
+        if (save.Result && PersistentStore.Current.FilePath is null)
+        {
+            Log.Info($"Win kept for this run only (no save file): level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}");
+        }
+        else if (save.Result)
         {
             Log.Info($"Win saved: level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}, next level {next.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         }
@@ -267,16 +304,48 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     /// <summary>A coin total plus a reward; the total stays a valid count, saturating at <see cref="int.MaxValue"/> instead of wrapping.</summary>
     internal static int AddCoins(int total, int reward) => (int)Math.Clamp((long)total + reward, 0, int.MaxValue);
 
-    // Tutorial hooks: no tutorial runs in this version, so nothing calls them and they do nothing.
+    /// <summary>
+    /// Prepares the tutorial's current group from the saved progress, unless every group is done; its steps start
+    /// with the controls (<see cref="OnStartGame"/>).
+    /// </summary>
     private void InitTutorial()
     {
+        if (container.GetTutorialManager is not { } tutorial)
+        {
+            return;
+        }
+
+        var state = container.GetDataManager.GetTutorialState();
+        if (state.IsComplited(tutorial.GetGroupsCount))
+        {
+            return;
+        }
+
+        tutorial.OnStateComplited += OnTutorialStateCompleted;
+        tutorial.OnGroupComplited += OnTutorialGroupCompleted;
+        tutorial.Init(state, gameConfig, container);
     }
 
+    /// <summary>A finished group: the next one is saved and, if there is one, prepared and started at once.</summary>
     private void OnTutorialGroupCompleted(TutorialStateData tutorialStateData)
     {
+        var tutorial = container.GetTutorialManager!;
+        var next = tutorialStateData.GetNext();
+        container.GetDataManager.SaveTutorialState(next);
+        if (next.IsComplited(tutorial.GetGroupsCount))
+        {
+            Log.Info("Tutorial finished");
+            tutorial.Hide();
+            return;
+        }
+
+        tutorial.Init(next, gameConfig, container);
+        if (started)
+        {
+            tutorial.StartState();
+        }
     }
 
-    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData)
-    {
-    }
+    /// <summary>Every finished step is saved at once, so a tutorial left half-way resumes at its step.</summary>
+    private void OnTutorialStateCompleted(TutorialStateData tutorialStateData) => container.GetDataManager.SaveTutorialState(tutorialStateData);
 }

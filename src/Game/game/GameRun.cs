@@ -33,9 +33,12 @@ public sealed class GameRun
     /// <summary>Set when the game cannot start (no playable level); the executable exits non-zero with this message.</summary>
     public string? FatalError { get; private set; }
 
-    /// <summary>The fields of the headless summary line: <c>level=N outcome=win|loss|none game_time=S coins=C</c>.</summary>
-    public string SummaryFields() => string.Format(CultureInfo.InvariantCulture, "level={0} outcome={1} game_time={2} coins={3}",
-        LevelNumber, Outcome, GameTime, Coins);
+    /// <summary>Enemies destroyed in the level being played (or last played).</summary>
+    public int EnemiesDestroyed { get; private set; }
+
+    /// <summary>The fields of the headless summary line: <c>level=N outcome=win|loss|none game_time=S coins=C enemies=K</c>.</summary>
+    public string SummaryFields() => string.Format(CultureInfo.InvariantCulture, "level={0} outcome={1} game_time={2} coins={3} enemies={4}",
+        LevelNumber, Outcome, GameTime, Coins, EnemiesDestroyed);
 
     /// <summary>Forgets what was reported (the settings stay).</summary>
     public void ResetReport()
@@ -44,6 +47,7 @@ public sealed class GameRun
         Outcome = "none";
         GameTime = 0;
         Coins = 0;
+        EnemiesDestroyed = 0;
         FatalError = null;
     }
 
@@ -53,7 +57,10 @@ public sealed class GameRun
         Outcome = "none";
         GameTime = 0;
         Coins = coins;
+        EnemiesDestroyed = 0;
     }
+
+    internal void EnemyDestroyed(int count) => EnemiesDestroyed = count;
 
     internal void LevelEnded(bool win, int gameTime, int coins)
     {
@@ -107,12 +114,17 @@ public static class GameRunReport
     /// <summary>Set when the game cannot start (no playable level); the executable exits non-zero with this message.</summary>
     public static string? FatalError => Run.FatalError;
 
-    /// <summary>The fields of the headless summary line: <c>level=N outcome=win|loss|none game_time=S coins=C</c>.</summary>
+    /// <summary>Enemies destroyed in the level being played (or last played).</summary>
+    public static int EnemiesDestroyed => Run.EnemiesDestroyed;
+
+    /// <summary>The fields of the headless summary line: <c>level=N outcome=win|loss|none game_time=S coins=C enemies=K</c>.</summary>
     public static string SummaryFields() => Run.SummaryFields();
 
     public static void Reset() => Run.ResetReport();
 
     internal static void LevelLoaded(int number, int coins) => Run.LevelLoaded(number, coins);
+
+    internal static void EnemyDestroyed(int count) => Run.EnemyDestroyed(count);
 
     internal static void LevelEnded(bool win, int gameTime, int coins) => Run.LevelEnded(win, gameTime, coins);
 

@@ -8,7 +8,8 @@ public readonly record struct CameraShakeRequest(float DurationSeconds, float Am
 
 /// <summary>
 /// The desktop's vibrator: every vibration the game asks for becomes a log line and a short camera shake that grows
-/// with the vibration's length. The camera subscribes to <see cref="OnShakeRequested"/>.
+/// with the vibration's length, unless the player switched shakes off (<see cref="ShakesOn"/>). The camera
+/// subscribes to <see cref="OnShakeRequested"/>.
 /// </summary>
 public static class DesktopHaptics
 {
@@ -25,9 +26,20 @@ public static class DesktopHaptics
         remove => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers -= value;
     }
 
+    /// <summary>
+    /// False when the player switched vibrations off: every vibration is still logged but shakes nothing. Per host,
+    /// on until the settings say otherwise.
+    /// </summary>
+    public static bool ShakesOn
+    {
+        get => EngineHost.CurrentOrNull?.Services.Find<ShakeHandlers>()?.On ?? true;
+        set => EngineHost.Current.Services.Get<ShakeHandlers>().On = value;
+    }
+
     private sealed class ShakeHandlers
     {
         public Action<CameraShakeRequest>? Handlers;
+        public bool On = true;
     }
 
     private static void RaiseShake(CameraShakeRequest request) =>
@@ -80,7 +92,7 @@ public static class DesktopHaptics
     {
         Log.Info("Vibrate " + milliseconds.ToString(CultureInfo.InvariantCulture) + " ms" + detail);
         var shake = ShakeFor(milliseconds);
-        if (shake.DurationSeconds > 0)
+        if (shake.DurationSeconds > 0 && ShakesOn)
         {
             RaiseShake(shake);
         }

@@ -31,21 +31,7 @@ public class AnimationTextUI : Component
     /// The shared host, made on first use: an object named "AnimationTextUI" that survives scene loads. A new one is
     /// made when the stored host has been destroyed.
     /// </summary>
-    public static AnimationTextUI GetAnimationTextUI
-    {
-        get
-        {
-            // A host left over from another engine host (a finished test run) cannot run this host's sequences.
-            if (!animationTextUI.Exists() || animationTextUI.SceneObject.Host != EngineHost.Current)
-            {
-                var obj = new SceneObject("AnimationTextUI");
-                animationTextUI = obj.AddComponent<AnimationTextUI>();
-                SceneObject.SurviveSceneLoads(obj);
-            }
-
-            return animationTextUI;
-        }
-    }
+    public static AnimationTextUI GetAnimationTextUI => Tween.SharedHost(ref animationTextUI, "AnimationTextUI");
 
     /// <summary>Counts <paramref name="textObj"/> from <paramref name="startText"/> to <paramref name="endText"/> over <paramref name="time"/> seconds, on the shared host.</summary>
     public static void WriteValue(TextLabel textObj, string? fronText, string? backText, int startText, int endText, float time, Action? onComplited) =>
@@ -67,39 +53,29 @@ public class AnimationTextUI : Component
     /// </summary>
     public IEnumerator AnimateWriteValue(TextLabel textObj, string? fronText, string? backText, int startText, int endText, float time, Action? onComplited)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
-        fronText ??= "";
-        backText ??= "";
-        while (elapsed <= time && textObj.Exists())
+        var front = fronText ?? "";
+        var back = backText ?? "";
+        yield return Tween.Steps(textObj, time, true, elapsed =>
         {
             // In double: the span between two ints can exceed the int range, and a float cannot hold every int.
             var n = (long)(startText + ((double)endText - startText) * Fraction(elapsed, time));
-            Write(textObj, fronText, n, backText);
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+            Write(textObj, front, n, back);
+        });
 
         if (!textObj.Exists())
         {
             yield break;
         }
 
-        Write(textObj, fronText, endText, backText);
+        Write(textObj, front, endText, back);
         onComplited?.Invoke();
     }
 
     /// <summary>The fill tween: the image's fill amount eases linearly to <paramref name="endValue"/> (the image keeps it within 0..1).</summary>
     public IEnumerator AnimateSliderFillAmount(Image image, float startValue, float endValue, float time, Action? onComplited)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
-        while (elapsed <= time && image.Exists())
-        {
-            image.FillAmount = startValue + (endValue - startValue) * Fraction(elapsed, time);
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+        yield return Tween.Steps(image, time, true, elapsed =>
+            image.FillAmount = startValue + (endValue - startValue) * Fraction(elapsed, time));
 
         if (!image.Exists())
         {

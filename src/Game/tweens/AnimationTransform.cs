@@ -29,21 +29,7 @@ public class AnimationTransform : Component
     /// The shared host, made on first use: an object named "AnimationTransform" that survives scene loads. A new one
     /// is made when the stored host has been destroyed.
     /// </summary>
-    public static AnimationTransform GetAnimationTransform
-    {
-        get
-        {
-            // A host left over from another engine host (a finished test run) cannot run this host's sequences.
-            if (!animationTransform.Exists() || animationTransform.SceneObject.Host != EngineHost.Current)
-            {
-                var obj = new SceneObject("AnimationTransform");
-                animationTransform = obj.AddComponent<AnimationTransform>();
-                SceneObject.SurviveSceneLoads(obj);
-            }
-
-            return animationTransform;
-        }
-    }
+    public static AnimationTransform GetAnimationTransform => Tween.SharedHost(ref animationTransform, "AnimationTransform");
 
     /// <summary>The ease-in-out curve, 3u² − 2u³ on 0..1; built on first use and kept.</summary>
     public KeyframedCurve GetMoveCurve => moveCurve ??= new KeyframedCurve(
@@ -109,17 +95,13 @@ public class AnimationTransform : Component
     /// <summary>Turns the facing of <paramref name="tfm"/> from its current forward toward <paramref name="forward"/> (world up kept up).</summary>
     public IEnumerator AnimateRotate(Transform tfm, Vector3 forward, float rotateTime)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
         var start = tfm.Forward;
         var ease = GetMoveCurve;
-        while (tfm.Exists() && elapsed < rotateTime)
+        yield return Tween.Steps(tfm, rotateTime, false, elapsed =>
         {
             var m = MathUtil.Clamp01(ease.Evaluate(elapsed / rotateTime));
             tfm.LookAt(tfm.Position + (start + (forward - start) * m), Vector3.UnitY);
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+        });
 
         if (!tfm.Exists())
         {
@@ -132,17 +114,10 @@ public class AnimationTransform : Component
     /// <summary>Moves <paramref name="tfm"/> from its world position to world <paramref name="position"/> along the ease curve.</summary>
     public IEnumerator AnimateMove(Transform tfm, Vector3 position, float moveTime)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
         var start = tfm.Position;
         var ease = GetMoveCurve;
-        while (tfm.Exists() && elapsed < moveTime)
-        {
-            var m = MathUtil.Clamp01(ease.Evaluate(elapsed / moveTime));
-            tfm.Position = start + (position - start) * m;
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+        yield return Tween.Steps(tfm, moveTime, false, elapsed =>
+            tfm.Position = start + (position - start) * MathUtil.Clamp01(ease.Evaluate(elapsed / moveTime)));
 
         if (!tfm.Exists())
         {
@@ -163,21 +138,17 @@ public class AnimationTransform : Component
     /// <summary>The jump to <paramref name="target"/>'s current position, or to <paramref name="point"/> when there is no target.</summary>
     private IEnumerator AnimateJump(Transform tfm, Transform? target, Vector3 point, float jumpTime, float jumpHeight, Action? onComplited)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
         var start = tfm.Position;
         var ease = GetMoveCurve;
         var arc = GetJumpCurve;
-        while (tfm.Exists() && elapsed < jumpTime)
+        yield return Tween.Steps(tfm, jumpTime, false, elapsed =>
         {
             var u = elapsed / jumpTime;
             var m = MathUtil.Clamp01(ease.Evaluate(u));
             var j = arc.Evaluate(u);
             var end = target?.Position ?? point;
             tfm.Position = start + (end - start) * m + new Vector3(0f, jumpHeight * j, 0f);
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+        });
 
         if (!tfm.Exists())
         {
@@ -191,16 +162,9 @@ public class AnimationTransform : Component
     /// <summary>Scales <paramref name="tfm"/>'s local scale linearly to <paramref name="scale"/>.</summary>
     public IEnumerator AnimateScale(Transform tfm, Vector3 scale, float scaleTime, Action? complited)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
         var start = tfm.LocalScale;
-        while (tfm.Exists() && elapsed < scaleTime)
-        {
-            var m = MathUtil.Clamp01(elapsed / scaleTime);
-            tfm.LocalScale = start + (scale - start) * m;
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+        yield return Tween.Steps(tfm, scaleTime, false, elapsed =>
+            tfm.LocalScale = start + (scale - start) * MathUtil.Clamp01(elapsed / scaleTime));
 
         if (!tfm.Exists())
         {
@@ -222,19 +186,15 @@ public class AnimationTransform : Component
     public IEnumerator AnimateMoveInCurve(Transform tfm, float moveTime, float height, float distance, Vector3 direction, float deltaY,
         KeyframedCurve curve, KeyframedCurve timeCurve, Action? onComplitedMove, Action? onComplited, Action<float>? onUpdate, float waitTime)
     {
-        var elapsed = 0f;
-        var wait = WaitForEndOfFrame.Instance;
         var start = tfm.Position;
-        while (tfm.Exists() && elapsed < moveTime)
+        yield return Tween.Steps(tfm, moveTime, false, elapsed =>
         {
             var p = timeCurve.Evaluate(elapsed / moveTime);
             var progress = MathUtil.Clamp01(p);
             var h = height * curve.Evaluate(p) + deltaY * progress;
             tfm.Position = start + direction * (distance * progress) + new Vector3(0f, h, 0f);
             onUpdate?.Invoke(p);
-            elapsed += Time.DeltaTime;
-            yield return wait;
-        }
+        });
 
         if (!tfm.Exists())
         {

@@ -67,13 +67,19 @@ public class PlumkoMainUI : IMainUI
         StartSequence(ReloadLevel());
     }
 
+    private const float MaxSaveWaitSeconds = 5f;
+
     private IEnumerator WaitAndOpen(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel)
     {
         yield return new WaitForSeconds(LevelEndDelay);
 
-        // What the level-end screen shows must be on disk before it opens (the win is written off the frame).
-        while (PersistentStore.Current.IsWriting)
+        // What the level-end screen shows must be on disk before it opens (the win is written off the frame). A disk
+        // that hangs must not hold the player forever: after a few seconds the screen opens anyway, and the game
+        // flow logs how the save ended when it does.
+        var waited = 0f;
+        while (PersistentStore.Current.IsWriting && waited < MaxSaveWaitSeconds)
         {
+            waited += Host.Time.UnscaledDeltaTime;
             yield return null;
         }
 

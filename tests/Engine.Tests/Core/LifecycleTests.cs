@@ -1,5 +1,6 @@
 using System.Collections;
 using JellyReach.Engine;
+using JellyReach.Engine.Hosting;
 
 namespace JellyReach.Engine.Tests.Core;
 
@@ -123,6 +124,63 @@ public sealed class LifecycleTests : IDisposable
         host.RunFrame(1f / 60f);
         Assert.Equal("o:enabled", log[0]);
         Assert.Equal("o:first", log[1]);
+    }
+
+    [Fact]
+    public void AHostDisposedFromAnotherThread_IsNoLongerItsOwnThreadsHost()
+    {
+        // Test threads are reused: a host left as "current" on one must not be handed to the next test there.
+        EngineHost? made = null;
+        EngineHost? before = null;
+        EngineHost? after = null;
+        using var ready = new ManualResetEventSlim();
+        using var gone = new ManualResetEventSlim();
+        var thread = new Thread(() =>
+        {
+            made = new EngineHost();
+            before = EngineHost.CurrentOrNull;
+            ready.Set();
+            gone.Wait();
+            after = EngineHost.CurrentOrNull;
+        });
+        thread.Start();
+        ready.Wait();
+        made!.Dispose();
+        gone.Set();
+        thread.Join();
+
+        Assert.Same(made, before);
+        Assert.Null(after);
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+
+        protected internal override void OnPhysicsStep() => Steps++;
+    }
+
+    [Theory]
+    // frame lengths in seconds (fixed step 0.02 s, at most 8 steps a frame) → physics steps in each frame
+    [InlineData(new[] { 0.01f, 0.01f, 0.03f }, new[] { 0, 1, 1 })] // steps carry over between frames
+    [InlineData(new[] { 1f, 0.02f }, new[] { 8, 1 })] // a long stall runs 8 steps and drops the rest...
+    [InlineData(new[] { 0.2f, 0f, 0.02f }, new[] { 8, 0, 1 })] // ...so no burst of catch-up steps follows it
+    [InlineData(new[] { 0.17f, 0.01f }, new[] { 8, 1 })] // what is left under one step is kept
+    public void PhysicsSteps_AreCappedPerFrame_AndTheBacklogIsDropped(float[] frames, int[] expectedSteps)
+    {
+        host.Time.FixedDeltaTime = 0.02f;
+        host.Time.MaxStepsPerFrame = 8;
+        var counter = new SceneObject("steps").AddComponent<StepCounter>();
+        host.RunFrame(0f); // its first frame
+        var steps = new List<int>();
+        foreach (var dt in frames)
+        {
+            var before = counter.Steps;
+            host.RunFrame(dt);
+            steps.Add(counter.Steps - before);
+        }
+
+        Assert.Equal(expectedSteps, steps);
     }
 
     [Fact]
@@ -263,6 +321,77 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(s.sequences!);
     }
 
+    /// <summary>A routine that can be started again: counts its steps and yields the wait it was begun with.</summary>
+    private sealed class Ticker : IEnumerator
+    {
+        public int Steps;
+        private object? wait;
+
+        public Ticker Begin(object? waitWith)
+        {
+            wait = waitWith;
+            return this;
+        }
+
+        public object? Current => wait;
+
+        public bool MoveNext()
+        {
+            Steps++;
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sequence_RestartedOnItsOwnHandle_RunsOnlyTheNewRun_AndAllocatesNothing(bool waitForEndOfFrame)
+    {
+        // A tip re-aimed every drag step starts its flight again on the same handle: the waits its earlier runs left
+        // queued must not resume the new run, and restarting must not allocate.
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        var other = o.AddComponent<Sequencer>();
+        var handle = new Sequence(s);
+        Assert.False(handle.IsRunning);
+        var ticker = new Ticker();
+        object? wait = waitForEndOfFrame ? WaitForEndOfFrame.Instance : null;
+
+        Assert.Same(handle, s.StartSequence(ticker.Begin(wait), handle));
+        s.StartSequence(ticker.Begin(wait), handle);
+        s.StartSequence(ticker.Begin(wait), handle);
+        Assert.Equal(3, ticker.Steps);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(4, ticker.Steps);
+        Assert.Same(handle, Assert.Single(s.sequences!));
+        Assert.Throws<ArgumentException>(() => other.StartSequence(ticker.Begin(wait), handle));
+
+        void RestartAndRunAFrame(int _)
+        {
+            s.StartSequence(ticker.Begin(wait), handle);
+            host.RunFrame(1f / 60f);
+        }
+
+        // First the lists grow to their size; then restarting and running allocate nothing.
+        for (var i = 0; i < 20; i++)
+        {
+            RestartAndRunAFrame(i);
+        }
+
+        var restarts = AllocationMeter.Measure(580, RestartAndRunAFrame);
+        Assert.True(restarts.IsSteady, restarts.ToString());
+        Assert.Equal(4 + 2 * 600, ticker.Steps);
+
+        handle.Stop();
+        host.RunFrames(2);
+        Assert.Equal(0, host.Sequences.WaitingCount);
+        Assert.Empty(s.sequences!);
+    }
+
     [Fact]
     public void Sequence_StopAndRestart_OwnerHoldsOnlyWhatStillRuns()
     {
@@ -343,7 +472,8 @@ public sealed class LifecycleTests : IDisposable
         }
 
         host.RunFrames(120);
-        Assert.Equal(0, JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(3, 200, _ => host.RunFrame(1f / 60f)));
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(600, _ => host.RunFrame(1f / 60f));
+        Assert.True(sample.IsSteady, sample.ToString());
 
         static IEnumerator Loop(Sequencer s)
         {

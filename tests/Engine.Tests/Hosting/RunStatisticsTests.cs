@@ -75,11 +75,11 @@ public class RunStatisticsTests
     {
         var stats = new RunStatistics();
 
-        // The least over several windows: a one-off allocation of the runtime itself (recompiling the loop) lands
-        // in one window at most, a per-frame one in all.
-        var least = AllocationMeter.LeastBytesPerWindow(5, 1_000_000, i => stats.Record((i % 977) * 0.013, 0));
+        // Every frame measured; one frame may carry the runtime's own one-off work (recompiling the loop), a
+        // per-frame or recurring allocation shows in many.
+        var sample = AllocationMeter.Measure(5_000_000, i => stats.Record((i % 977) * 0.013, 0));
 
-        Assert.Equal(0, least);
+        Assert.True(sample.IsSteady, sample.ToString());
         Assert.Equal(5_000_000, stats.Frames);
         Assert.InRange(stats.Percentile(50), 6.3, 6.4);
     }

@@ -43,7 +43,8 @@ public sealed class DeterminismTests
         start.ArgumentList.Add(HashCommand);
         start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        using var process = Process.Start(start)!;
+        using var child = JellyReach.Engine.Hosting.ChildProcess.Start(start);
+        var process = child.Process;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(120_000), "the child process did not finish within 2 minutes");

@@ -167,7 +167,6 @@ public sealed class JointTests
         hip.ConnectedBody = torso;
         hip.Anchor = new Vector3(0, 0.4f, 0);
         hip.SwingLimit = 80f;
-        hip.TwistLimit = 10f;
 
         var bodies = new List<RigidBody>();
         BodyHierarchy.Collect(figure, bodies);

@@ -306,6 +306,45 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.Equal((2L, 5L), ((long)entries["a"].Value, (long)entries["b"].Value));
     }
 
+    /// <summary>
+    /// A save in a folder that cannot be written (a read-only drive; a full disk fails the same way, since the log
+    /// files next to the save cannot be made): the progress is read, writes stay in memory and fail to flush with an
+    /// error, and the file is left exactly as it was. A snapshot read for a folder known to be read-only never
+    /// writes at all. (The first half needs a read-only folder, which root in some containers cannot make.)
+    /// </summary>
+    [JellyReach.Tests.LinuxFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void AFolderThatCannotBeWritten_StillGivesTheSavedProgress_AndLeavesTheFileAsItWas()
+    {
+        using (var first = PersistentStore.Open(SavePath))
+        {
+            first.SetString("PlayerData", "{\"coins\":700}");
+        }
+
+        var before = File.ReadAllBytes(SavePath);
+        using (var readOnly = new JellyReach.Tests.ReadOnlyFolder(folder.Path))
+        {
+            if (readOnly.IsReadOnly)
+            {
+                using var store = PersistentStore.Open(SavePath);
+                Assert.Equal("{\"coins\":700}", store.GetString("PlayerData"));
+                store.SetString("PlayerData", "{\"coins\":900}");
+                Assert.False(store.Flush());
+                Assert.Equal(before, File.ReadAllBytes(SavePath));
+                Assert.Equal([PersistentStore.DefaultFileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+                Assert.Contains(log.Errors, l => l.Contains("its saved progress was read", StringComparison.Ordinal));
+            }
+        }
+
+        using (var snapshot = PersistentStore.ReadSnapshot(SavePath))
+        {
+            Assert.Equal("{\"coins\":700}", snapshot.GetString("PlayerData"));
+            snapshot.SetString("PlayerData", "{\"coins\":900}");
+            Assert.True(snapshot.Flush());
+            Assert.Equal(before, File.ReadAllBytes(SavePath));
+        }
+    }
+
     private static void Set(PersistentStore store, string key, object value)
     {
         switch (value)

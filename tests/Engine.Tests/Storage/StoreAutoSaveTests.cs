@@ -40,13 +40,46 @@ public sealed class StoreAutoSaveTests : IDisposable
         Assert.True(store.HasUnflushedChanges);
         Assert.False(ReadBack(path).HasKey("PlayerData"));
 
-        host.RunFrames(15); // past 1 s
+        host.RunFrames(15); // past 1 s: the write is handed to the store's background writer
+        store.WaitForWrites();
+        host.RunFrames(1);
         Assert.False(store.HasUnflushedChanges);
         Assert.Equal(1, autoSave.Writes);
         Assert.Equal("{\"coins\":262}", ReadBack(path).GetString("PlayerData"));
 
         host.RunFrames(120);
         Assert.Equal(1, autoSave.Writes); // no change, no further write
+    }
+
+    [Fact]
+    public void AFailedWrite_IsTriedAgainAfterTheRetryPause_NotEveryFrame()
+    {
+        var path = folder.File("save.db");
+        using var store = PersistentStore.Open(path);
+        var autoSave = host.AddSystem(new StoreAutoSave(() => store) { RetrySeconds = 2 });
+        SaveFile.Create(path, "CREATE TRIGGER refuse BEFORE INSERT ON entries BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        using var log = new LogCapture(path);
+
+        store.SetInt("SpinCount", 3);
+        for (var i = 0; i < 270; i++)
+        {
+            host.RunFrames(1);
+            store.WaitForWrites();
+        }
+
+        // Tried at 1 s, then 1 + 2 s after the failure: two attempts in 4.5 s, each one error.
+        Assert.Equal(2, log.Errors.Count);
+        Assert.Equal(0, autoSave.Writes);
+
+        SaveFile.Create(path, "DROP TRIGGER refuse");
+        for (var i = 0; i < 4 * 60; i++)
+        {
+            host.RunFrames(1);
+            store.WaitForWrites();
+        }
+
+        Assert.Equal(1, autoSave.Writes);
+        Assert.Equal(3L, SaveFile.Entries(path)["SpinCount"].Value);
     }
 
     // What a second run would find on disk right now (the first store's connection stays open, as in a crash).

@@ -2,7 +2,6 @@ using System.Numerics;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 using Image = JellyReach.Engine.UI.Image;
-using Rect = JellyReach.Engine.Rect;
 
 namespace JellyReach.Engine.Tests.UI;
 

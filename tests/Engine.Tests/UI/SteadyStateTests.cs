@@ -49,7 +49,8 @@ public sealed class SteadyStateTests
         }
 
         var clicksBefore = clicks;
-        Assert.Equal(0, JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(3, 40, f => Frame(60 + f)));
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(240, f => Frame(60 + f));
+        Assert.True(sample.IsSteady, sample.ToString());
         Assert.True(clicks > clicksBefore, "the pointer never clicked a bar: the frames did not exercise the screens");
         Assert.True(fx.IsAlive, "the particle effect stopped");
     }

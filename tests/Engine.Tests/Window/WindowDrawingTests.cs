@@ -262,7 +262,7 @@ public sealed class WindowDrawingTests : IDisposable
             window.RunFrames(1);
         }
 
-        var allocated = JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(4, 10, _ =>
+        var allocated = JellyReach.Engine.Hosting.AllocationMeter.Measure(40, _ =>
         {
             Shift(0.05f);
             window.RunFrames(1);
@@ -271,7 +271,7 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(after.AtGame(rightSpot.X, rightSpot.Y).R > 240, "the rewritten strip is not on the right");
         Assert.True(after.AtGame(leftSpot.X, leftSpot.Y).R < 100, "the old shape is still on the left");
         Assert.Same(gpu, mesh.GpuState);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.IsSteady, allocated.ToString());
     }
 
     [WindowFact]

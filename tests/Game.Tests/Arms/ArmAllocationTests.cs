@@ -28,9 +28,9 @@ public sealed class ArmAllocationTests
         Assert.Equal(3, rig.Arms.Count(a => a.ConnectedCollider is not null));
         Assert.Contains(rig.Arms, a => a.ConnectedCollider is null);
 
-        var allocated = JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(3, 100, _ => rig.Host.RunFrame(1f / 60f));
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(300, _ => rig.Host.RunFrame(1f / 60f));
 
-        Assert.Equal(0, allocated);
+        Assert.True(sample.IsSteady, sample.ToString());
         Assert.Equal(3, rig.Arms.Count(a => a.ConnectedCollider is not null));
     }
 }

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
@@ -62,6 +61,14 @@ public sealed class ArmsSceneTests
     /// <summary>The hero body's position after every frame of a recorded win, played in this process as the executable plays it.</summary>
     private static List<Vector3> Trajectory(int level, int frames)
     {
+        var positions = new List<Vector3>(frames);
+        PlayRecordedWin(level, frames, (_, body) => positions.Add(body.Position));
+        return positions;
+    }
+
+    /// <summary>Plays a recorded win in this process as the executable plays it, calling <paramref name="afterFrame"/> with the hero body after every frame.</summary>
+    private static void PlayRecordedWin(int level, int frames, Action<EngineHost, Transform> afterFrame)
+    {
         GameManager.levelManager = null;
         try
         {
@@ -72,20 +79,54 @@ public sealed class ArmsSceneTests
             host.LoadScene(0);
             fit.Update();
             var body = host.Scene.FindFirst<PlayerManager>()!.Transform;
-            var positions = new List<Vector3>(frames);
             for (var f = 0; f < frames; f++)
             {
                 host.RunFrame(1f / 60f);
-                positions.Add(body.Position);
+                afterFrame(host, body);
             }
-
-            return positions;
         }
         finally
         {
             GameManager.levelManager = null;
             MineManager.CleareMinesEvent();
         }
+    }
+
+    [Fact]
+    public void InARecordedWin_TheHeroAsDrawn_AndTheCameraAndArmsWithIt_MoveInEveryFrameTheHeroMoves()
+    {
+        // The physics steps 50 times a second and the frames come 60 times: drawn where its last step left it, the
+        // hero would stand still on screen in every sixth frame of a swing.
+        Vector3? lastDrawn = null;
+        Vector3? lastCamera = null;
+        int moving = 0, drawnStill = 0, cameraStill = 0, armsAstray = 0;
+        PlayerController? controller = null;
+        PlayRecordedWin(2, 480, (host, body) =>
+        {
+            controller ??= host.Scene.FindFirst<PlayerController>()!;
+            var drawn = body.DrawPosition;
+            var camera = controller.cameraController.playerCamera.Position;
+            if (lastDrawn is { } before && Vector3.Distance(body.Position, before) > 0.05f)
+            {
+                moving++;
+                drawnStill += drawn == before ? 1 : 0;
+                cameraStill += camera == lastCamera ? 1 : 0;
+                foreach (var arm in controller.jellyManagers)
+                {
+                    // The tube is built in world space from the shoulder where the physics has it; drawn, it must
+                    // start at the shoulder where the body is drawn.
+                    Matrix4x4.Invert(arm.meshTransform!.LocalToWorldMatrix, out var toMesh);
+                    var tubeShoulder = Vector3.Transform(arm.point1Follower.Position, toMesh * arm.meshTransform.DrawMatrix);
+                    armsAstray += Vector3.Distance(tubeShoulder, arm.point1Follower.DrawPosition) > 1e-3f ? 1 : 0;
+                }
+            }
+
+            lastDrawn = drawn;
+            lastCamera = camera;
+        });
+
+        Assert.True(moving > 200, $"the hero moved in only {moving} frames");
+        Assert.Equal((0, 0, 0), (drawnStill, cameraStill, armsAstray));
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Physics;
-using JellyReach.Engine.Rendering;
 using VelmoraGames;
 using static JellyReach.Game.Tests.Arms.PointFollowerTests;
 

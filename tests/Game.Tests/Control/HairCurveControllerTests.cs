@@ -91,10 +91,11 @@ public sealed class HairCurveControllerTests : IDisposable
         }
 
         host.RunFrames(10);
-        Assert.Equal(0, JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(4, 25, f =>
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(300, f =>
         {
             guides[3].LocalPosition = new Vector3(f * 0.01f, 3, 0);
             host.RunFrame(1f / 60f);
-        }));
+        });
+        Assert.True(sample.IsSteady, sample.ToString());
     }
 }

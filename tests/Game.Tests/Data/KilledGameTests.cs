@@ -20,7 +20,8 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
 
     /// <summary>
     /// Every run wins level 1 with its recorded swing and is killed at a random moment from the win to shortly after
-    /// the victory screen opens (about 40 ms later headless). A win the game confirmed must be on disk, coins and
+    /// the victory screen opens (about 40 ms later headless); every third run waits for the game's confirmation
+    /// first and is killed within 20 ms of it. A win the game confirmed must be on disk, coins and
     /// next level together; an unconfirmed one may be there too, but never half of it. JELLYREACH_KILL_RUNS sets the
     /// number of runs (30 by default).
     /// </summary>
@@ -38,7 +39,10 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
             await slots.WaitAsync();
             try
             {
-                return await KillAfterTheWin(root.CreateSubdirectory("run" + i.ToString(CultureInfo.InvariantCulture)), delay);
+                // Every third run is killed only after the game confirmed its win, so confirmed wins are tested however
+                // slowly this machine's disk writes today.
+                var after = i % 3 == 2 ? "Win saved:" : "\"event\":\"game_finished\"";
+                return await KillAfterTheWin(root.CreateSubdirectory("run" + i.ToString(CultureInfo.InvariantCulture)), after, i % 3 == 2 ? delay / 3 : delay);
             }
             finally
             {
@@ -56,14 +60,14 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
         Assert.True(confirmed > 0, "no run confirmed its win before the kill");
     }
 
-    private static async Task<KillResult> KillAfterTheWin(DirectoryInfo dataDir, TimeSpan delay)
+    private static async Task<KillResult> KillAfterTheWin(DirectoryInfo dataDir, string after, TimeSpan delay)
     {
         bool killed;
         string output;
         using (var game = GameProcess.Start(["--headless", "--frames", "900", "--data-dir", dataDir.FullName,
                    "--input", GameProcess.ContentFile("Replays", "Room_01.input")]))
         {
-            await game.LineContaining("\"event\":\"game_finished\"").WaitAsync(TimeSpan.FromMinutes(2));
+            await game.LineContaining(after).WaitAsync(TimeSpan.FromMinutes(2));
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < delay)
             {

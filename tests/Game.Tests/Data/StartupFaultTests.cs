@@ -14,15 +14,11 @@ namespace JellyReach.Game.Tests.Data;
 public sealed partial class StartupFaultTests : IDisposable
 {
     private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("jr-start-");
-    private readonly List<string> immutable = new();
+    private JellyReach.Tests.ReadOnlyFolder? readOnly;
 
     public void Dispose()
     {
-        foreach (var dir in immutable)
-        {
-            Chattr("-i", dir);
-        }
-
+        readOnly?.Dispose();
         root.Delete(recursive: true);
     }
 
@@ -37,7 +33,7 @@ public sealed partial class StartupFaultTests : IDisposable
         { "a run of int.MaxValue frames, stopped by SIGTERM", 0, "" },
     };
 
-    [Theory]
+    [JellyReach.Tests.LinuxTheory]
     [MemberData(nameof(Faults))]
     public async Task AStartUpFault_GivesOneClearLine_AndRunsOrExitsWithItsCode(string fault, int exitCode, string line)
     {
@@ -57,7 +53,7 @@ public sealed partial class StartupFaultTests : IDisposable
                 args[^1] = Path.Combine(root.FullName, "file", "data");
                 break;
             case "a read-only data folder":
-                args[^1] = dir = ReadOnlyFolder();
+                args[^1] = dir = MakeReadOnlyFolder(savedCoins: 700);
                 break;
             case "a log file that cannot be opened":
                 Directory.CreateDirectory(Path.Combine(dir, "jellyreach.log"));
@@ -95,9 +91,17 @@ public sealed partial class StartupFaultTests : IDisposable
         }
 
         Assert.Contains("frames=", run.Output);
-        if (fault == "a read-only data folder")
+        if (fault == "a read-only data folder" && dir == "/sys")
         {
-            Assert.Empty(Directory.GetFileSystemEntries(dir));
+            Assert.Contains("outcome=win", run.Output);
+        }
+        else if (fault == "a read-only data folder")
+        {
+            // The saved progress is played on (700 coins plus the win's), and the folder is left as it was.
+            var coins = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, @"outcome=win game_time=\d+ coins=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.True(coins > 700, run.Output);
+            Assert.Equal([PersistentStore.DefaultFileName], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+            Assert.Equal(savedBytes, await File.ReadAllBytesAsync(Path.Combine(dir, PersistentStore.DefaultFileName)));
         }
         else if (win)
         {
@@ -113,7 +117,7 @@ public sealed partial class StartupFaultTests : IDisposable
     /// and loads the scene) end it like a normal quit: exit 0 with its summary, never the default kill by the
     /// signal (exit 143 or 130).
     /// </summary>
-    [Fact]
+    [JellyReach.Tests.LinuxFact]
     public async Task AStopSignal_WhileTheGameIsStillLoading_EndsItLikeANormalQuit()
     {
         var random = new Random(5);
@@ -121,7 +125,7 @@ public sealed partial class StartupFaultTests : IDisposable
         {
             var dir = Path.Combine(root.FullName, "run" + i.ToString(CultureInfo.InvariantCulture));
             var signal = i % 2 == 0 ? Sigterm : Sigint;
-            var delay = TimeSpan.FromMilliseconds(random.Next(0, 250));
+            var delay = TimeSpan.FromMilliseconds(random.Next(0, 150)); // the scene is loaded about 150 ms after that line
             var run = await RunUntilStopped(["--headless", "--frames", "100000000", "--data-dir", dir], delay, signal);
 
             Assert.True(run.ExitCode == 0, $"signal {signal} {delay.TotalMilliseconds} ms after the first line: exit {run.ExitCode}, {run.Errors}");
@@ -151,45 +155,23 @@ public sealed partial class StartupFaultTests : IDisposable
         return (exit, game.Output, game.Errors);
     }
 
-    // A folder that even root cannot write to: permissions for a normal user, the immutable flag for root.
-    private string ReadOnlyFolder()
+    private byte[] savedBytes = [];
+
+    // A folder holding a save, that even root cannot write to.
+    private string MakeReadOnlyFolder(int savedCoins)
     {
         var dir = root.CreateSubdirectory("read-only").FullName;
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
-        if (CanWrite(dir) && Chattr("+i", dir))
+        var save = Path.Combine(dir, PersistentStore.DefaultFileName);
+        using (var store = PersistentStore.Open(save))
         {
-            immutable.Add(dir);
+            store.SetString("PlayerData", "{\"coins\":" + savedCoins.ToString(CultureInfo.InvariantCulture) + ",\"healt\":10,\"mines\":0,\"keys\":0}");
         }
 
-        Assert.False(CanWrite(dir), "no way to make a read-only folder here");
-        return dir;
-    }
+        savedBytes = File.ReadAllBytes(save);
+        readOnly = new JellyReach.Tests.ReadOnlyFolder(dir);
 
-    private static bool CanWrite(string dir)
-    {
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "probe"), "");
-            File.Delete(Path.Combine(dir, "probe"));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static bool Chattr(string flag, string dir)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, dir]) { RedirectStandardError = true })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
+        // Where no folder can be made read-only (root without the immutable flag), /sys is one even root cannot
+        // write to; it holds no save, so only the start-up line and the exit code are checked there.
+        return readOnly.IsReadOnly ? dir : "/sys";
     }
 }

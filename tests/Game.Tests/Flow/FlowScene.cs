@@ -24,6 +24,9 @@ internal sealed class CodeLevels : ILevelTemplateSource
     public int EnemiesPerLevel = 3;
     public int Releases;
 
+    /// <summary>Spoils the first enemy of a level as it is built (level number → the change).</summary>
+    public readonly Dictionary<int, Action<EnemyManager>> SpoilFirstEnemy = new();
+
     public bool Exists(string path) => Number(path) is int n && Numbers.Contains(n);
 
     public SceneObject? Instantiate(string path, Transform? parent)
@@ -43,9 +46,11 @@ internal sealed class CodeLevels : ILevelTemplateSource
         walls.Transform.SetParent(root.Transform, false);
         for (var i = 0; i < EnemiesPerLevel; i++)
         {
-            var enemy = SceneObject.CreateDetached("Enemy" + i, host);
-            enemy.AddComponent<EnemyManager>();
-            enemy.Transform.SetParent(walls.Transform, false);
+            var enemy = TestEnemy.Build(host, walls.Transform, "Enemy" + i, new System.Numerics.Vector3(10 * i, 0, 0));
+            if (i == 0 && SpoilFirstEnemy.TryGetValue(n, out var spoil))
+            {
+                spoil(enemy);
+            }
         }
 
         var friend = SceneObject.CreateDetached("Friend", host);
@@ -60,6 +65,35 @@ internal sealed class CodeLevels : ILevelTemplateSource
 
     private static int? Number(string path) =>
         path.StartsWith("Levels/Room_", StringComparison.Ordinal) && int.TryParse(path["Levels/Room_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+}
+
+/// <summary>
+/// A playable enemy built in code, without colliders: a body with an animated figure under it, and its patrol points
+/// (4 units apart along X), kid and burst beside it under the given parent.
+/// </summary>
+internal static class TestEnemy
+{
+    public static EnemyManager Build(EngineHost host, Transform parent, string name, System.Numerics.Vector3 at)
+    {
+        SceneObject Child(string childName, Transform under, System.Numerics.Vector3 position)
+        {
+            var o = SceneObject.CreateDetached(childName, host);
+            o.Transform.SetParent(under, false);
+            o.Transform.LocalPosition = position;
+            return o;
+        }
+
+        var enemyObject = Child(name, parent, at);
+        var enemy = enemyObject.AddComponent<EnemyManager>();
+        enemy.body = enemyObject.AddComponent<JellyReach.Engine.Physics.RigidBody>();
+        enemy.ragdollBody = enemy.body;
+        enemy.anim = Child("Figure", enemyObject.Transform, System.Numerics.Vector3.Zero).AddComponent<JellyReach.Engine.Rendering.AnimationPlayer>();
+        enemy.point1 = Child(name + "Point1", parent, at).Transform;
+        enemy.point2 = Child(name + "Point2", parent, at + new System.Numerics.Vector3(4, 0, 0)).Transform;
+        enemy.kid = Child(name + "Kid", parent, at).Transform;
+        enemy.hitEffect = Child(name + "Burst", parent, at).AddComponent<JellyReach.Engine.Rendering.ParticleEffect>();
+        return enemy;
+    }
 }
 
 /// <summary>

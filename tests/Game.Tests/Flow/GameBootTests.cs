@@ -41,8 +41,8 @@ public sealed class GameBootTests
         Assert.Equal((3, "b"), (GameRunSettings.ForcedLevel, GameRunSettings.DataDirectory));
         Assert.NotEqual(noon, Clock.UtcNow);
         Assert.Same(levelsB, LevelTemplates.Source);
-        Assert.Equal("level=0 outcome=none game_time=0 coins=0", GameRunReport.SummaryFields());
-        Assert.Equal("level=2 outcome=none game_time=0 coins=40", GameRun.Of(a).SummaryFields());
+        Assert.Equal("level=0 outcome=none game_time=0 coins=0 enemies=0", GameRunReport.SummaryFields());
+        Assert.Equal("level=2 outcome=none game_time=0 coins=40 enemies=0", GameRun.Of(a).SummaryFields());
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(new[] { "started 01" }, s.Analytics.Calls);
         Assert.False(s.Store.HasKey("PlayerData"));
         Assert.False(s.Store.HasKey("LevelKey"));
-        Assert.Equal("level=1 outcome=none game_time=0 coins=50", GameRunReport.SummaryFields());
+        Assert.Equal("level=1 outcome=none game_time=0 coins=50 enemies=0", GameRunReport.SummaryFields());
     }
 
     public static TheoryData<bool> ForcedBy => new() { true, false };
@@ -99,7 +99,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.EndsWith("\"mines\":0,\"keys\":2}", s.Store.GetString("PlayerData"));
         Assert.True(s.Log.Has("Vibrate 40 ms"));
         Assert.Equal("finished False 500", s.Analytics.Calls[^1]);
-        Assert.Equal("level=2 outcome=loss game_time=0 coins=500", GameRunReport.SummaryFields());
+        Assert.Equal("level=2 outcome=loss game_time=0 coins=500 enemies=0", GameRunReport.SummaryFields());
 
         end.OnNextLevel!();
         s.Host.RunFrame(1f / 60f);
@@ -129,7 +129,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(312, s.Player.coins);
         Assert.Contains("\"coins\":312", s.Store.GetString("PlayerData"));
         Assert.Equal("finished True 312", s.Analytics.Calls[^1]);
-        Assert.Equal("level=1 outcome=win game_time=7 coins=312", GameRunReport.SummaryFields());
+        Assert.Equal("level=1 outcome=win game_time=7 coins=312 enemies=2", GameRunReport.SummaryFields());
 
         // The victory screen's opening refreshes the HUD with the new total.
         end.EndShow!();

@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using CsCheck;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -122,18 +121,39 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
         Assert.True(loads > cases / 20 && contentErrors > cases / 20, $"{loads} loads and {contentErrors} content errors in {cases} cases");
     }
 
-    // The game's start-up on the level: the scene, the level instance, then a second of play.
+    // The game's start-up on the level: the scene, the level instance, then a second of play. A broken level other
+    // than the first is played as level 1 instead, with a warning carrying its content error: that counts as the
+    // content error it is.
     private void LoadAndPlay(int level)
     {
+        var file = $"Levels/Room_{level:00}.json";
+        string? broken = null;
+        void OnLine(string line)
+        {
+            if (line.Contains("is broken: " + file, StringComparison.Ordinal))
+            {
+                broken = line;
+            }
+        }
+
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
-        using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = contentCopy });
-        host.LoadScene(0);
-        host.RunFrames(60);
-        var fatal = GameRun.Of(host).FatalError;
-        if (fatal is not null)
+        Log.AddListener(OnLine);
+        try
         {
-            throw new ContentException($"Levels/Room_{level:00}.json", null, null, fatal);
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = contentCopy });
+            host.LoadScene(0);
+            host.RunFrames(60);
+            broken ??= GameRun.Of(host).FatalError;
+        }
+        finally
+        {
+            Log.RemoveListener(OnLine);
+        }
+
+        if (broken is not null)
+        {
+            throw new ContentException(file, null, null, broken);
         }
     }
 

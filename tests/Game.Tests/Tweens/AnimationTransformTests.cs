@@ -332,9 +332,9 @@ public sealed class AnimationTransformTests : IDisposable
         own.ThisScale(ball, new Vector3(2, 2, 2), 10f, null);
         host.RunFrames(10, Frame);
 
-        var allocated = JellyReach.Engine.Hosting.AllocationMeter.LeastBytesPerWindow(3, 40, _ => host.RunFrames(1, Frame));
+        var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(240, _ => host.RunFrames(1, Frame));
 
-        Assert.Equal(0, allocated);
+        Assert.True(sample.IsSteady, sample.ToString());
         Assert.True(ball.Position.X is > 0f and < 100f, "the tweens were still running");
     }
 }

@@ -3,9 +3,7 @@ using System.Text.RegularExpressions;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
-using JellyReach.Engine.UI;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -53,7 +51,10 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal("Room_01", GameManager.levelManager!.Name);
         Assert.NotNull(GameManager.levelManager.friendManager);
         var config = Find<GameManager>(host).gameConfig;
-        Assert.Equal(2, config.GetMaxLevels);
+        // Every level template is in play: the last one is the highest room number in the content.
+        var rooms = Directory.GetFiles(Path.Combine(ContentLibrary.DefaultDirectory, "Levels"), "Room_*.json")
+            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["Room_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(rooms.Max(), config.GetMaxLevels);
         Assert.True(config.GetKeysConfig.items.Length > 0);
         // The one warning is the arms' controller reading the stored control scheme for the HUD's switch.
         Assert.Equal(new[] { "WARNING: ControlType" }, log.Lines.Where(l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal)));
@@ -102,48 +103,76 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), next.playerUI.coinText.Text);
     }
 
-    [Fact]
-    public void AWin_IsOnDiskWithTheNextLevel_WhenTheVictoryScreenOpens()
+    /// <summary>
+    /// The win is written by the background writer; while it is still on its way (here another connection holds the
+    /// file's write lock) the victory screen waits past its two seconds, and it opens once the win is on disk. A disk
+    /// that never answers does not hold the screen for more than five seconds.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheVictoryScreen_OpensOnlyOnceTheWinIsOnDisk_OrAfterFiveSecondsOfAHangingDisk(bool hang)
     {
         var dataDir = Directory.CreateTempSubdirectory("jr-win-");
         var path = Path.Combine(dataDir.FullName, PersistentStore.DefaultFileName);
         try
         {
-            using (var saves = PersistentStore.Open(path))
+            using var saves = PersistentStore.Open(path);
+            PersistentStore.Current = saves;
+            var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", "Room_01.input"));
+            host.Pointer.Source = replay;
+            host.AddSystem(new PointerFileFit(replay, null)).Update();
+            host.LoadScene(0);
+            var ui = Find<PlumkoMainUI>(host);
+            using (var blocker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
             {
-                PersistentStore.Current = saves;
-                var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", "Room_01.input"));
-                host.Pointer.Source = replay;
-                host.AddSystem(new PointerFileFit(replay, null)).Update();
-                host.LoadScene(0);
-                var ui = Find<PlumkoMainUI>(host);
-                for (var f = 0; f < 900 && !ui.victoryUI.SceneObject.ActiveSelf; f++)
+                blocker.Open();
+                using var begin = blocker.CreateCommand();
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+                for (var f = 0; f < 900 && GameRunReport.Outcome != "win"; f++)
                 {
                     host.RunFrame(1f / 60f);
                 }
 
-                Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
-
-                // What a run killed right now would find.
-                var copy = Path.Combine(dataDir.FullName, "copy.db");
-                foreach (var suffix in new[] { "", "-wal", "-shm" })
+                Assert.Equal("win", GameRunReport.Outcome);
+                host.RunFrames(150); // 2.5 s: past the level-end delay
+                Assert.True(saves.IsWriting);
+                Assert.False(ui.victoryUI.SceneObject.ActiveSelf);
+                if (hang)
                 {
-                    if (File.Exists(path + suffix))
-                    {
-                        File.Copy(path + suffix, copy + suffix);
-                    }
+                    host.RunFrames(300); // 7.5 s: past the delay and five seconds of waiting
+                    Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+                    Assert.True(saves.IsWriting);
                 }
 
-                using var onDisk = PersistentStore.Open(copy);
-                Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(onDisk.GetString("PlayerData"))?.coins);
-                Assert.Equal("{\"number\":2}", onDisk.GetString("LevelKey"));
-                PersistentStore.Current = store;
+                using var commit = blocker.CreateCommand();
+                commit.CommandText = "COMMIT";
+                commit.ExecuteNonQuery();
             }
+
+            saves.WaitForWrites();
+            host.RunFrames(2);
+            Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+            Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(SavedText(path, "PlayerData") ?? "null")?.coins);
+            Assert.Equal("{\"number\":2}", SavedText(path, "LevelKey"));
+            PersistentStore.Current = store;
         }
         finally
         {
             dataDir.Delete(recursive: true);
         }
+    }
+
+    // What is committed in the save file now, as a second run would read it.
+    private static string? SavedText(string path, string key)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT value FROM entries WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() as string;
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using JellyReach.Engine;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;

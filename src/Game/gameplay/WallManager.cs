@@ -1,0 +1,100 @@
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Physics;
+using JellyReach.Engine.Rendering;
+using VelmoraGames.GamePlay;
+
+namespace VelmoraGames;
+
+/// <summary>
+/// A wall a mine can blow up. It is built of pieces (bricks, slabs) with kinematic bodies under this object, so it
+/// stands like any wall and arms can grip it; its trigger, on this object and a little larger than the pieces, is
+/// what a carried mine touches. The blast makes the pieces dynamic and throws them apart; they stay in the level.
+/// </summary>
+public class WallManager : Component, ILevelContentCheck
+{
+    /// <summary>The trigger mines touch; on this object. Set in the level.</summary>
+    public Collider trigger = null!;
+
+    /// <summary>Dust that rises from the wall as it falls apart. Optional; played by the blast and left in place.</summary>
+    public ParticleEffect? smokeEffect;
+
+    /// <summary>True once a mine has been planted on the wall; no other mine sticks to it from then on.</summary>
+    public bool IsSetuped { get; set; }
+
+    /// <summary>True once the wall has been blown apart.</summary>
+    public bool IsBlown { get; private set; }
+
+    private readonly List<PointFollower> tips = new();
+    private readonly List<RigidBody> bodies = new();
+
+    public string? FindContentProblem() =>
+        trigger is null || !trigger.IsTrigger
+            ? "has no trigger: give the wall a trigger collider on its own object, a little larger than its pieces, for mines to touch"
+            : null;
+
+    /// <summary>
+    /// Blows the wall apart from the world point <paramref name="position"/> with strength <paramref name="force"/>:
+    /// every arm gripping the wall lets go first, the trigger goes off, every active body of the wall turns dynamic
+    /// and takes the blast, and the hero's dynamic bodies take a quarter of it (its kinematic ones, the arm tips, none).
+    /// </summary>
+    public void SetupBomb(Vector3 position, float force)
+    {
+        IsBlown = true;
+
+        // An arm gripping a piece lets go completely: with only its tip sent home it would stay attached to the
+        // flying piece and the two would keep pulling each other.
+        SceneObject.GetComponentsInChildren(tips);
+        for (var i = 0; i < tips.Count; i++)
+        {
+            var tip = tips[i];
+            if (tip.jellyManager is { } arm)
+            {
+                arm.RessetFollower();
+            }
+            else
+            {
+                tip.SetStartParent();
+            }
+        }
+
+        tips.Clear();
+        trigger.Enabled = false;
+
+        SceneObject.GetComponentsInChildren(bodies);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            body.IsKinematic = false;
+            body.AddExplosionForce(force, position, MineManager.BlastRadius, MineManager.BlastUpwardsModifier);
+        }
+
+        bodies.Clear();
+        var hero = Host.Scene.FindFirst<PlayerManager>();
+        if (hero is not null)
+        {
+            hero.SceneObject.GetComponentsInChildren(bodies);
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var body = bodies[i];
+                if (body.IsActiveAndEnabled && !body.IsKinematic)
+                {
+                    body.AddExplosionForce(force * MineManager.HeroShare, position, MineManager.BlastRadius, MineManager.BlastUpwardsModifier);
+                }
+            }
+
+            bodies.Clear();
+        }
+
+        if (smokeEffect is not null)
+        {
+            smokeEffect.SceneObject.SetActive(true);
+            smokeEffect.Play();
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Physics;
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+
+namespace JellyReach.Game.Tests.Gameplay;
+
+/// <summary>The guard of level 3 as the content builds it: its figure, joints, kid and burst.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class LevelEnemyTests
+{
+    [Theory]
+    [InlineData(10)]
+    [InlineData(120)]
+    [InlineData(160)]
+    [InlineData(200)]
+    public void TheGuard_WornDownWhereverItHasWalkedTo_FallsOntoTheFloor_AndLeavesItsKidStandingThere(int walkedFrames)
+    {
+        using var host = new EngineHost();
+        host.MakeCurrent();
+        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
+        content.Install(host);
+        var level = content.Instantiate(content.LoadTemplate("Levels/Room_03"));
+        var guard = level.GetComponentInChildren<EnemyManager>()!;
+        var figure = guard.anim.SceneObject;
+        Assert.Equal(6, figure.GetComponentsInChildren<RigidBody>().Count);
+        Assert.Equal(5, figure.GetComponentsInChildren<BallSocketJoint>().Count);
+        host.RunFrames(walkedFrames);
+        Assert.True(guard.IsPatrolling);
+
+        // An arm tip out of the way of everything, touching the guard by hand, one physics step at a time.
+        var tipObject = new SceneObject("Tip");
+        tipObject.Transform.Position = new Vector3(0, 80, 0);
+        var arm = new JellyManager();
+        var tip = tipObject.AddComponent(new PointFollower { jellyManager = arm }) as PointFollower;
+        arm.lastPointFollower = tip!;
+        while (!guard.IsDestroyed)
+        {
+            guard.Contact(tipObject);
+        }
+
+        Assert.Same(level.Transform, figure.Transform.Parent);
+        var frames = 0;
+        while (!guard.KidShown && frames < 720)
+        {
+            host.RunFrame(1f / 60f);
+            frames++;
+        }
+
+        // It came to rest well before the 9 s limit, lying on the floor's top (y = -1), not through it.
+        Assert.True(frames < 400, $"the kid took {frames} frames; it is at {guard.kid.Position}");
+        var kid = guard.kid.Position;
+        Assert.Equal(-1f, kid.Y, 0.01f);
+        Assert.InRange(kid.X, -8f, 4.5f); // on its walk, from x = -6 to 3
+        Assert.True(guard.kid.SceneObject.ActiveInHierarchy);
+        Assert.False(figure.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,121 @@
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Storage;
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+using VelmoraGames.Tutorial;
+
+namespace JellyReach.Game.Tests.Tutorial;
+
+/// <summary>Level 1's tutorial in the game's own scene: the hand, what ends each step, and the saved progress across scene lives.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class FirstLevelTutorialTests : IDisposable
+{
+    private readonly PersistentStore store = new();
+    private readonly LogCapture log = new();
+    private EngineHost? host;
+
+    // PLAY, then (from frame 19) the recorded win's first flick: straight up, which grips the ceiling.
+    private static readonly string[] PlayThenFlickUp = ["1 0 0 up", "3 540 320 down", "4 540 320 up", "19 540 1100 down", "20 540 1220 down", "21 540 1220 up"];
+
+    public void Dispose()
+    {
+        log.Dispose();
+        GameManager.levelManager = null;
+        MineManager.CleareMinesEvent();
+        host?.Dispose();
+    }
+
+    /// <summary>A new scene life on the same store (as a new run of the game would be), driven by the pointer lines.</summary>
+    private void Run(string[] pointer, int frames, int level = 0)
+    {
+        host?.Dispose();
+        GameManager.levelManager = null;
+        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = level });
+        var replay = PointerReplay.Parse(pointer, "test");
+        host.Pointer.Source = replay;
+        var fit = host.AddSystem(new PointerFileFit(replay, null));
+        host.LoadScene(0);
+        fit.Update();
+        host.RunFrames(frames);
+    }
+
+    private TutorialHand? Hand => host!.Scene.FindFirst<TutorialHand>();
+
+    private string? Saved => store.HasKey("TutorialState") ? store.GetString("TutorialState", "") : null;
+
+    [Fact]
+    public void AFreshPlayer_SeesTheDragUntilTheFirstDrag_ThenTheCeilingUntilAnArmGripsIt_AndNeverAgain()
+    {
+        Run(PlayThenFlickUp, 10);
+        Assert.True(Hand is { IsShowing: true, IsPointing: false }, "the hand should demonstrate the drag once PLAY is pressed");
+
+        host!.RunFrames(10);
+        Assert.Equal("""{"groupIndex":1,"tutorialIndices":[]}""", Saved);
+        Assert.True(Hand is { IsShowing: true, IsPointing: true }, "after the first drag the hand should point at the ceiling");
+
+        host.RunFrames(60);
+        Assert.Equal("""{"groupIndex":2,"tutorialIndices":[]}""", Saved);
+        Assert.False(Hand!.IsShowing);
+        Assert.Contains("Tutorial finished", log.Lines);
+
+        Run(PlayThenFlickUp, 40);
+        Assert.Null(Hand);
+    }
+
+    [Fact]
+    public void AHalfDoneTutorial_ResumesAtTheCeiling_WithTheHandOnIt()
+    {
+        store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
+        Run(PlayThenFlickUp, 10);
+
+        Assert.True(Hand is { IsShowing: true, IsPointing: true });
+        var ceiling = TutorialPoint.Find("ceiling")!;
+        var onScreen = JellyReach.Engine.Rendering.Camera.Main!.WorldToScreenPoint(ceiling.Transform.Position);
+        Assert.InRange(Hand!.Fingertip.X, onScreen.X - 1f, onScreen.X + 1f);
+        Assert.InRange(onScreen.Y - Hand.Fingertip.Y, 0f, 40f);
+    }
+
+    [Theory]
+    [InlineData("{oops", "drag", "WARNING: Stored \"TutorialState\" is damaged (it is not valid JSON")]
+    [InlineData("""{"groupIndex":-4,"tutorialIndices":[]}""", "drag", "WARNING: Stored \"TutorialState\" is damaged (a negative tutorial index)")]
+    [InlineData("""{"groupIndex":5,"tutorialIndices":[]}""", "none", null)]
+    [InlineData("""{"groupIndex":0,"tutorialIndices":[3]}""", "drag", "WARNING: Stored \"TutorialState\" lists steps [3] for tutorial group 0 of 1 steps; kept [].")]
+    [InlineData("""{"groupIndex":0,"tutorialIndices":[0,0]}""", "point", "WARNING: Stored \"TutorialState\" lists steps [0,0] for tutorial group 0 of 1 steps; kept [0].")]
+    [InlineData("""{"groupIndex":1,"tutorialIndices":[0]}""", "none", null)]
+    public void ADamagedOrOddRecord_FallsBackWithAWarning_OrCountsAsDone(string stored, string shown, string? warning)
+    {
+        store.SetString("TutorialState", stored);
+        Run(PlayThenFlickUp, 10);
+
+        // A group already done moves on to the next one; a group past the last one shows nothing.
+        Assert.Equal(shown, Hand is not { IsShowing: true } ? "none" : Hand.IsPointing ? "point" : "drag");
+        if (warning is not null)
+        {
+            Assert.True(log.Lines.Any(l => l.StartsWith(warning, StringComparison.Ordinal)), string.Join("\n", log.Lines));
+        }
+    }
+
+    [Fact]
+    public void TheLevelsEnd_HidesTheHand_SoItNeverPointsOverTheLevelEndScreen()
+    {
+        store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
+        Run(PlayThenFlickUp, 10);
+        Assert.True(Hand!.IsShowing);
+
+        host!.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
+
+        Assert.False(Hand.IsShowing);
+    }
+
+    [Fact]
+    public void OnLevelTwo_TheUnfinishedTutorialWaits_AndItsProgressIsLeftAlone()
+    {
+        Run(PlayThenFlickUp, 40, level: 2);
+
+        Assert.False(Hand is { IsShowing: true });
+        Assert.Null(Saved);
+    }
+}
