@@ -10,7 +10,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace JellyReach.Engine.Desktop;
 
 /// <summary>
-/// Draws a host's 3D scene: the main camera's view of every enabled renderer with the lit shader, then the particles.
+/// Draws a host's 3D scene: the key light's shadow map, then the main camera's view of every enabled renderer with
+/// the lit shader (soft ambient, shadows, highlights, rounded box edges and tiles as the materials ask, fog from the
+/// render settings), then the particles.
 /// </summary>
 /// <remarks>
 /// The world is left-handed (a camera looking along +Z shows +X on the right) and OpenGL is right-handed. The camera
@@ -19,63 +21,11 @@ namespace JellyReach.Engine.Desktop;
 /// drawn, OpenGL culls its "front" faces instead of its back faces. System.Numerics matrices (row vectors) are handed
 /// to raylib transposed.
 /// </remarks>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int EvictAfterFrames = 600;
-
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragPosition;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform float unlit;
-        uniform vec3 viewPos;
-        uniform vec4 fogColor;
-        uniform vec2 fogParams;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float len = length(fragNormal);
-            vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
-            float d = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambientColor + lightColor * d);
-            vec3 rgb = mix(lit, base.rgb, unlit);
-            float fog = fogParams.x > 0.0 ? (1.0 - exp(-fogParams.x * max(distance(fragPosition, viewPos) - fogParams.y, 0.0))) * fogColor.a : 0.0;
-            finalColor = vec4(mix(rgb, fogColor.rgb, fog), base.a);
-        }
-        """;
 
     private readonly TextureCache textures;
     private readonly List<GpuMesh> live = new();
@@ -85,10 +35,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locLightDir;
     private readonly int locLightColor;
     private readonly int locAmbient;
-    private readonly int locUnlit;
     private readonly int locViewPos;
+    private readonly int locViewForward;
     private readonly int locFogColor;
     private readonly int locFogParams;
+    private readonly int locSurface;
+    private readonly int locShape;
+    private readonly int locShadowMap;
+    private readonly int locLightVP;
+    private readonly int locShadowParams;
     private int frame;
 
     public SceneRenderer(TextureCache textures)
@@ -105,10 +60,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLightDir = GetShaderLocation(shader, "lightDir");
         locLightColor = GetShaderLocation(shader, "lightColor");
         locAmbient = GetShaderLocation(shader, "ambientColor");
-        locUnlit = GetShaderLocation(shader, "unlit");
         locViewPos = GetShaderLocation(shader, "viewPos");
+        locViewForward = GetShaderLocation(shader, "viewForward");
         locFogColor = GetShaderLocation(shader, "fogColor");
         locFogParams = GetShaderLocation(shader, "fogParams");
+        locSurface = GetShaderLocation(shader, "surface");
+        locShape = GetShaderLocation(shader, "shape");
+        locShadowMap = GetShaderLocation(shader, "shadowMap");
+        locLightVP = GetShaderLocation(shader, "lightVP");
+        locShadowParams = GetShaderLocation(shader, "shadowParams");
+        // matModel is read by the fragment stage too (the box's size for its edges and tiles): raylib sets it by this slot.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+        LoadShadows();
     }
 
     /// <summary>Meshes with a GPU copy right now.</summary>
@@ -125,19 +88,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        var aspect = height > 0 ? (float)width / height : 1f;
         var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrix(height > 0 ? (float)width / height : 1f);
+        var proj = cam.ProjectionMatrix(aspect);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
+        var lightDirection = SetLight(world.MainLight);
+        var shadowed = DrawShadowMap(world, cam, aspect, lightDirection);
+        SetShadows(shadowed);
+
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
-        SetLight(world.MainLight);
-        SetFog(world.Settings, cam.Transform.Position);
+        SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -171,7 +138,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EvictUnused();
     }
 
-    private void SetLight(DirectionalLight? light)
+    /// <summary>Hands the light to the lit shader; returns the direction its rays travel in.</summary>
+    private Vector3 SetLight(DirectionalLight? light)
     {
         Vector3 dir;
         Vector3 colour;
@@ -195,12 +163,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        return dir;
     }
 
-    private void SetFog(RenderSettings settings, Vector3 viewPosition)
+    private void SetShadows(bool on)
+    {
+        SetShaderValue(shader, locShadowParams, new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f), ShaderUniformDataType.Vec4);
+        if (!on)
+        {
+            return;
+        }
+
+        SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(shadowDepth);
+        var slot = ShadowSlot;
+        Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
     {
         var c = settings.FogColor;
         SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, locViewForward, viewForward, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
     }
@@ -240,11 +227,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(colour);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
-        SetShaderValue(shader, locUnlit, mat?.Unlit == true ? 1f : 0f, ShaderUniformDataType.Float);
+        SetSurface(mat, r.ReceiveShadows);
         var model = Matrix4x4.Transpose(r.Transform.DrawMatrix);
         var t = NativeTime.Start();
         DrawMesh(gpu.Native, material, model);
         NativeTime.Stop(t);
+    }
+
+    private void SetSurface(EngineMaterial? mat, bool receivesShadows)
+    {
+        Vector4 surface;
+        Vector4 shape;
+        if (mat is null)
+        {
+            surface = new Vector4(0f, 16f, 0f, 0f);
+            shape = new Vector4(0f, 0f, receivesShadows ? 1f : 0f, 0f);
+        }
+        else
+        {
+            // Smoothness 0..1 as a highlight exponent from 4 to about 180.
+            var shininess = 4f * MathF.Pow(45f, Math.Clamp(mat.Smoothness, 0f, 1f));
+            surface = new Vector4(mat.Specular, shininess, mat.RimLight, mat.Translucency);
+            shape = new Vector4(mat.Bevel, mat.TileSize, receivesShadows ? 1f : 0f, mat.Unlit ? 1f : 0f);
+        }
+
+        SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, locShape, shape, ShaderUniformDataType.Vec4);
     }
 
     private void DrawParticles(RenderWorld world, Camera cam)
@@ -351,5 +359,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         live.Clear();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
         UnloadMaterial(material); // also unloads the lit shader
+        UnloadShadows();
     }
 }

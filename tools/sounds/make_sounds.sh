@@ -63,9 +63,9 @@ tone "$out/play.wav" synth 0.3 sine 300-950 fade q 0.01 0.3 0.12 gain -6
 # Music: four bars of C, A minor, F and G (two seconds each), twice: a triangle pad, a plucked bass on the beats
 # and a plucked tune on the off-beats. 16 seconds that loop seamlessly (every voice fades within its bar).
 bar=0
-for spec in "C3 C4 E4 G4 E5 G5 C6 G5" "A2 A3 C4 E4 C5 E5 A5 E5" "F2 F3 A3 C4 A4 C5 F5 C5" "G2 G3 B3 D4 B4 D5 G5 D5" \
+for notes in "C3 C4 E4 G4 E5 G5 C6 G5" "A2 A3 C4 E4 C5 E5 A5 E5" "F2 F3 A3 C4 A4 C5 F5 C5" "G2 G3 B3 D4 B4 D5 G5 D5" \
             "C3 C4 E4 G4 G5 E5 C5 E5" "A2 A3 C4 E4 E5 C5 A4 C5" "F2 F3 A3 C4 C5 A4 F4 A4" "G2 G3 B3 D4 D5 B4 G4 B4"; do
-  set -- $spec
+  set -- $notes
   bass=$1; p1=$2; p2=$3; p3=$4; shift 4
   chord "$tmp/pad.wav" synth 2 triangle $p1 triangle $p2 triangle $p3 fade q 0.3 2 0.4 gain -22
   beats=""

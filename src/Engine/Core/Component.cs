@@ -146,6 +146,7 @@ public abstract class Component
         }
 
         enabledCalled = true;
+        Host.layoutChanges++;
         OnEnabled();
         if (!started)
         {
@@ -161,6 +162,7 @@ public abstract class Component
         }
 
         enabledCalled = false;
+        Host.layoutChanges++;
         OnDisabled();
     }
 

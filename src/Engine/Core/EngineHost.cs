@@ -31,6 +31,13 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> destroyComponents = new();
     private readonly List<EngineSystem> systems = new();
     private double stepAccumulator;
+
+    /// <summary>
+    /// Counts changes that can move the screens' layout or change what they draw: a component switched on or off
+    /// (objects activated or hidden included), a screen element's transform moved, resized or re-parented. The
+    /// screens lay themselves out again only when it moved on (or the screen changed).
+    /// </summary>
+    internal int layoutChanges;
     private int? pendingSceneLoad;
     private bool listsDirty;
     private bool disposed;
@@ -151,6 +158,32 @@ public sealed class EngineHost : IDisposable
         if (root.ActiveInHierarchy)
         {
             ActivateTree(root);
+        }
+    }
+
+    /// <summary>
+    /// Runs the created callback of every component in <paramref name="root"/>'s subtree that has not had it yet,
+    /// active or not, in hierarchy order (each object's components, then its children); the enabled callbacks still
+    /// wait for the objects to become active. A screen that starts hidden is then built with the scene instead of on
+    /// the frame it is first shown.
+    /// </summary>
+    public void Prepare(SceneObject root)
+    {
+        if (!root.attached || root.destroyed)
+        {
+            return;
+        }
+
+        var comps = root.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            comps[i].CallCreate();
+        }
+
+        var children = root.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Prepare(children[i].SceneObject);
         }
     }
 

@@ -20,6 +20,15 @@ public sealed class Transform : Component
     /// <summary>The rigid body the physics moves this transform with, while it is a simulated dynamic body.</summary>
     internal Physics.RigidBody? drawBody;
 
+    /// <summary>Static colliders of this object in the physics: a move of the transform is reported to it, which otherwise looks at none of them.</summary>
+    internal int staticColliders;
+
+    /// <summary>True while the physics holds this transform in its list of moved static colliders.</summary>
+    internal bool staticMoveQueued;
+
+    /// <summary>True when the object is a screen element (has a rect transform): its moves count as layout changes.</summary>
+    internal bool isScreenElement;
+
     /// <summary>
     /// When set, this object and its subtree are drawn as if they hung under that transform: they share its drawn
     /// motion between physics steps (<see cref="DrawMatrix"/>) while staying where they are in the hierarchy. For
@@ -324,6 +333,16 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        if (staticColliders > 0 && !staticMoveQueued)
+        {
+            SceneObject.Host.Physics.StaticMoved(this);
+        }
+
+        if (isScreenElement)
+        {
+            SceneObject.Host.layoutChanges++;
+        }
+
         if (worldDirty)
         {
             // Children may have been refreshed since; walk them anyway so their versions move too.

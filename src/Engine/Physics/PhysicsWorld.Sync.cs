@@ -38,29 +38,53 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Static colliders whose transforms moved since the last sync: the only ones a step looks at.</summary>
+    private readonly List<Transform> movedStatics = new();
+
+    internal void StaticMoved(Transform t)
+    {
+        t.staticMoveQueued = true;
+        movedStatics.Add(t);
+    }
+
+    /// <summary>Static colliders moved by code are teleported (or rebuilt when their scale changed); unmoved ones cost nothing.</summary>
     private void SyncStatics()
     {
-        for (var i = 0; i < staticColliders.Count; i++)
+        for (var i = 0; i < movedStatics.Count; i++)
         {
-            var c = staticColliders[i];
-            var t = c.Transform;
-            var version = t.Version;
-            if (version == c.syncedVersion)
+            var t = movedStatics[i];
+            t.staticMoveQueued = false;
+            var components = t.SceneObject.Components;
+            for (var k = 0; k < components.Count; k++)
             {
-                continue;
+                if (components[k] is Collider { staticHolder: { } holder } c)
+                {
+                    SyncStatic(c, holder);
+                }
             }
-
-            c.syncedVersion = version;
-            if (t.LossyScale != c.builtScale)
-            {
-                ColliderChanged(c, rebuild: true);
-                continue;
-            }
-
-            var holder = c.staticHolder!;
-            holder.Data.Orientation = t.Rotation;
-            holder.Position = t.Position;
         }
+
+        movedStatics.Clear();
+    }
+
+    private void SyncStatic(Collider c, Jitter2.Dynamics.RigidBody holder)
+    {
+        var t = c.Transform;
+        var version = t.Version;
+        if (version == c.syncedVersion)
+        {
+            return;
+        }
+
+        c.syncedVersion = version;
+        if (t.LossyScale != c.builtScale)
+        {
+            ColliderChanged(c, rebuild: true);
+            return;
+        }
+
+        holder.Data.Orientation = t.Rotation;
+        holder.Position = t.Position;
     }
 
     /// <summary>Colliders on child objects that moved within their body: move (or rebuild) their shapes.</summary>

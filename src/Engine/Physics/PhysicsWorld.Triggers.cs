@@ -25,8 +25,6 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerEvent(TriggerKind Kind, TriggerPair Pair);
 
-    private static readonly Comparison<TriggerPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
-
     private void RunTriggers()
     {
         FindTriggerPairs();
@@ -85,7 +83,7 @@ public sealed partial class PhysicsWorld
         }
 
         candidates.Clear();
-        currentPairs.Sort(ByKey);
+        SortByKey(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(currentPairs));
 
         // Mesh colliders have many shapes: one pair per collider pair.
         var write = 0;
@@ -100,6 +98,32 @@ public sealed partial class PhysicsWorld
         }
 
         currentPairs.RemoveRange(write, currentPairs.Count - write);
+    }
+
+    /// <summary>
+    /// Orders the pairs by key in place. An insertion sort: a step finds a handful of pairs, mostly in the order of
+    /// the step before, and this compares keys directly instead of calling a comparer for every pair.
+    /// </summary>
+    private static void SortByKey(Span<TriggerPair> pairs)
+    {
+        for (var i = 1; i < pairs.Length; i++)
+        {
+            var key = pairs[i].Key;
+            if (pairs[i - 1].Key <= key)
+            {
+                continue;
+            }
+
+            var pair = pairs[i];
+            var j = i - 1;
+            while (j >= 0 && pairs[j].Key > key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+
+            pairs[j + 1] = pair;
+        }
     }
 
     private static TriggerPair MakePair(Collider x, Collider y)

@@ -510,6 +510,7 @@ public sealed partial class PhysicsWorld
             c.staticHolder = holder;
             c.staticIndex = staticColliders.Count;
             staticColliders.Add(c);
+            t.staticColliders++;
         }
         else
         {
@@ -570,6 +571,7 @@ public sealed partial class PhysicsWorld
             staticColliders[c.staticIndex] = last;
             last.staticIndex = c.staticIndex;
             staticColliders.RemoveAt(staticColliders.Count - 1);
+            c.Transform.staticColliders--;
             c.staticHolder = null;
             c.staticIndex = -1;
         }

@@ -22,7 +22,7 @@ public sealed class RenderSettings
     /// <summary>How fast the fog thickens beyond <see cref="FogStart"/>, per world unit; 0 turns fog off.</summary>
     public float FogDensity { get; set; }
 
-    /// <summary>Distance from the camera, in world units, where the fog begins.</summary>
+    /// <summary>Depth along the camera's view, in world units, where the fog begins.</summary>
     public float FogStart { get; set; }
 
     /// <summary>True when a sky (colour or picture) replaces the camera's clear colour.</summary>
@@ -39,14 +39,14 @@ public sealed class RenderSettings
         FogStart = 0f;
     }
 
-    /// <summary>How much of the fog colour covers a surface <paramref name="distance"/> world units from the camera, 0 to the fog's alpha.</summary>
-    public float FogAmount(float distance)
+    /// <summary>How much of the fog colour covers a surface <paramref name="depth"/> world units deep in the camera's view, 0 to the fog's alpha.</summary>
+    public float FogAmount(float depth)
     {
-        if (FogDensity <= 0f || distance <= FogStart)
+        if (FogDensity <= 0f || depth <= FogStart)
         {
             return 0f;
         }
 
-        return (1f - MathF.Exp(-FogDensity * (distance - FogStart))) * FogColor.A;
+        return (1f - MathF.Exp(-FogDensity * (depth - FogStart))) * FogColor.A;
     }
 }

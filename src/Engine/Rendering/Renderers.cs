@@ -33,8 +33,8 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>
-/// Base of everything that draws a mesh with a material at its object's transform. Shadow switches are kept as
-/// settings; the current window draws no shadows, so they change nothing on screen yet.
+/// Base of everything that draws a mesh with a material at its object's transform. The window draws the main
+/// light's shadows: <see cref="CastShadows"/> and <see cref="ReceiveShadows"/> say whether this renderer takes part.
 /// </summary>
 public abstract class Renderer : Component
 {

@@ -115,5 +115,26 @@ public sealed class Material : Content.ConfigAsset
     /// <summary>When true the surface shows its colour as is, with no light or shade.</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Strength of the light's highlight, 0 (matt) to 1.</summary>
+    public float Specular { get; set; }
+
+    /// <summary>How tight the highlight is, 0 (broad) to 1 (a small sharp spot).</summary>
+    public float Smoothness { get; set; } = 0.5f;
+
+    /// <summary>Brightness of the glow along the surface's outline as seen from the camera, 0 to 1.</summary>
+    public float RimLight { get; set; }
+
+    /// <summary>
+    /// How much light seems to pass into the surface, 0 to 1: light wraps past the shadow line and the middle glows,
+    /// as in jelly. The surface stays opaque (nothing behind it shows through).
+    /// </summary>
+    public float Translucency { get; set; }
+
+    /// <summary>Width in world units of the rounded edge drawn along a box's edges (0: sharp edges). For box meshes.</summary>
+    public float Bevel { get; set; }
+
+    /// <summary>Size in world units of the tiles drawn on the surface, in world space (0: plain).</summary>
+    public float TileSize { get; set; }
+
     public override string ToString() => AssetPath is null ? $"Material '{Name}'" : $"Material '{AssetPath}'";
 }

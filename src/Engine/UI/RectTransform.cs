@@ -160,6 +160,8 @@ public sealed class RectTransform : Component
 
     protected internal override void OnCreated()
     {
+        Transform.isScreenElement = true;
+        Host.layoutChanges++;
         if (SceneObject.GetComponent<RectTransform>() != this)
         {
             Log.Error($"'{SceneObject.Name}' has more than one RectTransform; only the first places the object.");

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace JellyReach.Engine.UI;
 
 /// <summary>
-/// Runs the screens of one host: every frame, in the input slot, it lays out every canvas (see
+/// Runs the screens of one host: every frame, in the input slot, it lays out every canvas when anything that places
+/// them changed (see
 /// <see cref="Canvas"/>) and sends the primary pointer to the elements. A press goes to the topmost graphic under the
 /// pointer that is a <see cref="Graphic.RaycastTarget"/> (the one drawn last); from there the nearest
 /// <see cref="IPointerDownHandler"/> on it or an ancestor hears it. The release goes to the pressed element's
@@ -18,6 +19,10 @@ public sealed class UISystem : EngineSystem
     private IPointerUpHandler? upTarget;
     private IPointerClickHandler? clickTarget;
     private int laidOutFrame = -1;
+    private int laidOutChanges = -1;
+    private int laidOutWidth;
+    private int laidOutHeight;
+    private Rect laidOutSafeArea;
 
     /// <summary>The host's screen system, added on first use.</summary>
     public static UISystem For(EngineHost host) => host.GetSystem<UISystem>() ?? host.AddSystem(new UISystem());
@@ -63,6 +68,23 @@ public sealed class UISystem : EngineSystem
         }
 
         laidOutFrame = Host.Time.FrameCount;
+        laidOutChanges = Host.layoutChanges;
+        laidOutWidth = screen.Width;
+        laidOutHeight = screen.Height;
+        laidOutSafeArea = screen.SafeArea;
+    }
+
+    /// <summary>
+    /// <see cref="Layout"/>, when anything it depends on changed since the last one: the screen, a component switched
+    /// on or off, a screen element moved or re-parented. A frame in which nothing of the kind happened costs nothing.
+    /// </summary>
+    public void LayoutIfChanged()
+    {
+        var screen = Screen.Of(Host);
+        if (laidOutChanges != Host.layoutChanges || laidOutWidth != screen.Width || laidOutHeight != screen.Height || laidOutSafeArea != screen.SafeArea)
+        {
+            Layout();
+        }
     }
 
     /// <summary>The topmost graphic that takes presses at a screen point (pixels, y up), or none. Uses the last layout.</summary>
@@ -92,7 +114,7 @@ public sealed class UISystem : EngineSystem
 
     protected internal override void OnInput()
     {
-        Layout();
+        LayoutIfChanged();
         var p = Host.Pointer;
         if (p.PressedThisFrame)
         {

@@ -31,8 +31,8 @@ public class JellyArmLook : Component
     /// <summary>Radius of the hero's drawn body, world units.</summary>
     public float bodyRadius = 1f;
 
-    /// <summary>How far a gripping ball stands out of the wall, as a share of its radius.</summary>
-    public float gripLift = 0.35f;
+    /// <summary>How far a gripping ball stands out of the wall, as a share of its radius (1: it rests on the wall's face).</summary>
+    public float gripLift = 1f;
 
     protected override void OnFrame()
     {
@@ -41,6 +41,18 @@ public class JellyArmLook : Component
             return;
         }
 
+        Place();
+
+        // The tube's end in the shoulder's depth: the arm then lies exactly in one plane of play. A hair out of it
+        // (the body drifts by thousandths in depth), an arm hanging straight down would have each ring turned half
+        // round from its neighbour in turns of the shortest rotation from up onto a tangent that is nearly down,
+        // and its tube would fold into spikes.
+        var ball = tipBall.Position;
+        tipBall.Position = new Vector3(ball.X, ball.Y, arm.point1Follower.Position.Z);
+    }
+
+    private void Place()
+    {
         var centre = arm.body.Transform.Position;
         rootBall.Position = arm.point1Follower.Position;
         rootBall.LocalScale = new Vector3(2f * RootBallRadius(centre));
@@ -48,13 +60,21 @@ public class JellyArmLook : Component
         var tip = arm.lastPointFollower.Transform;
         var tipPosition = tip.Position;
         var ballRadius = 0.5f * tipBall.LocalScale.X;
+        var toTip = tipPosition - centre;
         if (arm.ConnectedCollider is not null)
         {
-            tipBall.Position = tipPosition + tip.Up * (ballRadius * gripLift);
+            // The gripped face is the one the ray from the body to the tip meets right at the tip.
+            var reach = toTip.Length();
+            var lift = Vector3.Zero;
+            if (reach > 1e-4f && Host.Physics.Raycast(centre, toTip, reach + ballRadius, walls, out var face) && face.Distance > reach - ballRadius)
+            {
+                lift = face.Normal * (ballRadius * gripLift);
+            }
+
+            tipBall.Position = tipPosition + lift;
             return;
         }
 
-        var toTip = tipPosition - centre;
         var distance = toTip.Length();
         if (distance < 1e-4f)
         {

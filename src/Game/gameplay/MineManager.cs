@@ -64,19 +64,33 @@ public class MineManager : Component, ILevelContentCheck
 
     /// <summary>
     /// Raised at each of the three beeps of a fuse with the mine and the beep's length in milliseconds, right after
-    /// its vibration. Process-wide, for sounds: subscribe while enabled and unsubscribe when disabled, since mines
-    /// come and go with every level.
+    /// its vibration; for sounds. Each host keeps its own handlers: a handler added while a host is current hears that
+    /// host's mines only. Mines come and go with every level, so subscribe from something that outlives them.
     /// </summary>
-    public static event Action<MineManager, long>? OnFuseBeep;
+    public static event Action<MineManager, long>? OnFuseBeep
+    {
+        add => EngineHost.Current.Services.Get<FuseHandlers>().Beep += value;
+        remove => EngineHost.Current.Services.Get<FuseHandlers>().Beep -= value;
+    }
 
-    /// <summary>Raised when a mine explodes, after the wall was blown apart; the mine is still in place. Process-wide, as <see cref="OnFuseBeep"/>.</summary>
-    public static event Action<MineManager>? OnExploded;
+    /// <summary>Raised when a mine explodes, after the wall was blown apart; the mine is still in place. Per host, as <see cref="OnFuseBeep"/>.</summary>
+    public static event Action<MineManager>? OnExploded
+    {
+        add => EngineHost.Current.Services.Get<FuseHandlers>().Exploded += value;
+        remove => EngineHost.Current.Services.Get<FuseHandlers>().Exploded -= value;
+    }
+
+    private sealed class FuseHandlers
+    {
+        public Action<MineManager, long>? Beep;
+        public Action<MineManager>? Exploded;
+    }
 
     private static readonly WaitForSeconds FuseStep = new(FuseStepSeconds);
     private static readonly WaitForSeconds AfterBlast = new(AfterBlastSeconds);
     private float lightLeft;
 
-    /// <summary>True from the wall contact until the blast.</summary>
+    /// <summary>True from the wall contact on (through the blast, until the mine is gone).</summary>
     public bool IsPlanted { get; private set; }
 
     public static void CleareMinesEvent() => OnMinesCountChanged = null;
@@ -140,12 +154,15 @@ public class MineManager : Component, ILevelContentCheck
     /// <summary>
     /// <paramref name="other"/> began to overlap the mine. A bomb wall without a mine (its trigger on the wall's own
     /// object) takes this one: the wall is marked at once so no other mine sticks to it, the mine's wall trigger goes
-    /// off and the fuse starts. Anything else, a wall already taken included, is ignored.
+    /// off and the fuse starts. Anything else, a wall already taken included, is ignored, and so is any wall once
+    /// the mine is planted.
     /// </summary>
     internal void TouchWall(Collider other)
     {
         var wall = other.SceneObject.GetComponent<WallManager>();
-        if (wall is null || wall.IsSetuped)
+        // A mine touching two walls in one step sticks to the first only, and a mine gone off sticks to nothing: one
+        // mine, one fuse, one blast.
+        if (wall is null || wall.IsSetuped || IsPlanted)
         {
             return;
         }
@@ -171,7 +188,6 @@ public class MineManager : Component, ILevelContentCheck
 
         Vibration.Vibrate(BlastMilliseconds);
         Flash(BlastMilliseconds);
-        IsPlanted = false;
         if (boomEffect is not null)
         {
             boomEffect.SceneObject.SetActive(true);
@@ -180,7 +196,7 @@ public class MineManager : Component, ILevelContentCheck
 
         wallManager.SetupBomb(Transform.Position, force);
         boomEffect?.Transform.SetParent(null, keepWorldPose: true);
-        OnExploded?.Invoke(this);
+        Host.Services.Find<FuseHandlers>()?.Exploded?.Invoke(this);
         yield return AfterBlast;
 
         SceneObject.Destroy(SceneObject);
@@ -194,7 +210,7 @@ public class MineManager : Component, ILevelContentCheck
     {
         Vibration.Vibrate(milliseconds);
         Flash(milliseconds);
-        OnFuseBeep?.Invoke(this, milliseconds);
+        Host.Services.Find<FuseHandlers>()?.Beep?.Invoke(this, milliseconds);
     }
 
     private void Flash(long milliseconds)

@@ -61,17 +61,20 @@ public class WallManager : Component, ILevelContentCheck
         tips.Clear();
         trigger.Enabled = false;
 
-        SceneObject.GetComponentsInChildren(bodies);
+        // The wall's bodies go dynamic together, each starting from where it stands, and then take the blast.
+        BodyHierarchy.Collect(SceneObject, bodies);
+        for (var i = bodies.Count - 1; i >= 0; i--)
+        {
+            if (!bodies[i].IsActiveAndEnabled)
+            {
+                bodies.RemoveAt(i);
+            }
+        }
+
+        BodyHierarchy.SetKinematic(bodies, false);
         for (var i = 0; i < bodies.Count; i++)
         {
-            var body = bodies[i];
-            if (!body.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            body.IsKinematic = false;
-            body.AddExplosionForce(force, position, MineManager.BlastRadius, MineManager.BlastUpwardsModifier);
+            bodies[i].AddExplosionForce(force, position, MineManager.BlastRadius, MineManager.BlastUpwardsModifier);
         }
 
         bodies.Clear();

@@ -13,7 +13,7 @@ namespace VelmoraGames.Audio;
 /// The game's sounds. Every clip of its <see cref="IAudioManager.audioConfig"/> gets a few players made once, when
 /// the scene loads; each request hands out one that is free (or the one that started longest ago), so playing a
 /// sound allocates nothing. The manager also listens to the game and plays what it hears: arm shots and grips, the
-/// hero hurt, enemies worn down and collapsing, mine fuses and blasts, a win and a loss, the victory screen's coins
+/// hero hurt, enemies worn down (their health dropping) and collapsing, mine fuses and blasts, a win and a loss, the victory screen's coins
 /// counting up, button clicks; the music loops in the background.
 /// </summary>
 /// <remarks>
@@ -52,6 +52,10 @@ public class PlumkoAudioManager : IAudioManager
     private int lastGripFrame = -1;
     private string? lastCoinsText;
     private float lastCoinTick = float.NegativeInfinity;
+    private float lastHurt = float.NegativeInfinity;
+    private float lastEnemyHurt = float.NegativeInfinity;
+    private readonly List<EnemyManager> enemies = new();
+    private readonly List<float> enemyHealth = new();
 
     private readonly Action<int> onShot;
     private readonly Action<JellyManager, Collider> onGrip;
@@ -75,6 +79,12 @@ public class PlumkoAudioManager : IAudioManager
     /// <summary>Seconds between two ticks of the coin count-up.</summary>
     public const float CoinTickSeconds = 0.07f;
 
+    /// <summary>
+    /// Contact hurts a little every physics step (the hero pressed against an enemy, an arm tip on one): the hurt
+    /// sounds repeat at most this often, seconds.
+    /// </summary>
+    public const float HurtRepeatSeconds = 0.35f;
+
     private sealed class Voices(AudioSource[] players)
     {
         public readonly AudioSource[] Players = players;
@@ -95,9 +105,7 @@ public class PlumkoAudioManager : IAudioManager
 
             if (ReferenceEquals(clip, audioConfig.GetRunnerBackMusic))
             {
-                music = NewPlayer("Music", clip);
-                music.Loop = true;
-                music.Volume = musicVolume;
+                music = KeptMusicPlayer(clip);
                 continue;
             }
 
@@ -110,6 +118,33 @@ public class PlumkoAudioManager : IAudioManager
 
             pools[clip] = new Voices(players);
         }
+    }
+
+    /// <summary>
+    /// The music player: one for the game's whole run, kept across scene loads, so a new level or a restart goes on
+    /// with the tune instead of starting it over.
+    /// </summary>
+    private AudioSource KeptMusicPlayer(AudioClip clip)
+    {
+        var kept = Host.Services.Get<MusicPlayer>();
+        if (kept.Source.Exists() && ReferenceEquals(kept.Source.Clip, clip))
+        {
+            return kept.Source;
+        }
+
+        var o = new SceneObject("Music");
+        SceneObject.SurviveSceneLoads(o);
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Volume = musicVolume;
+        kept.Source = source;
+        return source;
+    }
+
+    private sealed class MusicPlayer
+    {
+        public AudioSource? Source;
     }
 
     private AudioSource NewPlayer(string name, AudioClip? clip)
@@ -152,6 +187,16 @@ public class PlumkoAudioManager : IAudioManager
             gamePlay.OnEnemyDestroyed += _ => PlayEffect(GetEnemyCollapse());
         }
 
+        // The level came alive with the scene: its enemies are worn down by the arm tips from here on.
+        if (GameManager.levelManager is { } level && level.Exists())
+        {
+            level.SceneObject.GetComponentsInChildren(enemies);
+            foreach (var enemy in enemies)
+            {
+                enemyHealth.Add(enemy.GetHealth);
+            }
+        }
+
         if (mainUI is not null)
         {
             foreach (var button in mainUI.SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
@@ -175,6 +220,29 @@ public class PlumkoAudioManager : IAudioManager
     }
 
     protected override void OnFrame()
+    {
+        ListenToEnemies();
+        ListenToCoins();
+    }
+
+    private void ListenToEnemies()
+    {
+        var worn = false;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var health = enemies[i].GetHealth;
+            worn |= health < enemyHealth[i] && health > 0f;
+            enemyHealth[i] = health;
+        }
+
+        if (worn && Host.Time.TimeSinceStart - lastEnemyHurt >= HurtRepeatSeconds)
+        {
+            lastEnemyHurt = Host.Time.TimeSinceStart;
+            PlayEffect(GetEnemyHurt());
+        }
+    }
+
+    private void ListenToCoins()
     {
         // The victory screen's coins count up on the shared tween host; every change of the label while the screen
         // shows is a step of the count, and the ticks follow it at a steady pace.
@@ -297,8 +365,9 @@ public class PlumkoAudioManager : IAudioManager
 
     private void OnPlayerDataUpdated(PlayerData data, bool save)
     {
-        if (data.healt < lastHealt)
+        if (data.healt < lastHealt && Host.Time.TimeSinceStart - lastHurt >= HurtRepeatSeconds)
         {
+            lastHurt = Host.Time.TimeSinceStart;
             PlayEffect(GetDamages());
         }
 

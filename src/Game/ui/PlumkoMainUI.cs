@@ -26,6 +26,10 @@ public class PlumkoMainUI : IMainUI
     protected override void OnCreated()
     {
         isRessetd = false;
+
+        // The level-end screens are built now, hidden, so that opening one at the end of the level only shows it.
+        Host.Prepare(victoryUI.SceneObject);
+        Host.Prepare(lostUI.SceneObject);
         victoryUI.Close();
         lostUI.Close();
         startUI.SceneObject.SetActive(true);

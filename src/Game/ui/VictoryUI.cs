@@ -34,8 +34,14 @@ public class VictoryUI : Component
 
     private const float CountSeconds = 1f;
 
+    // Made with the screen: opening it then allocates nothing.
+    private Sequence victory = null!;
+    private CountUp countUp = null!;
+
     protected override void OnCreated()
     {
+        victory = new Sequence(this);
+        countUp = new CountUp(this);
         foreach (var star in starsImages)
         {
             star.FillAmount = 0f;
@@ -51,7 +57,7 @@ public class VictoryUI : Component
         this.onNextLevel = onNextLevel;
         continueBtn.SceneObject.SetActive(false);
         SceneObject.SetActive(true);
-        StartSequence(StartVictory(levelResult, levelData, playerData));
+        victory = StartSequence(StartVictory(levelResult, levelData, playerData), victory);
     }
 
     /// <summary>Shows the end-of-campaign line on this screen (when it has one) or hides it.</summary>
@@ -78,25 +84,76 @@ public class VictoryUI : Component
         Close();
     }
 
-    private IEnumerator StartVictory(LevelResult levelResult, LevelData levelData, PlayerData playerData)
+    /// <summary>The victory sequence; its steps read only <paramref name="levelResult"/>.</summary>
+    private IEnumerator StartVictory(LevelResult levelResult, LevelData levelData, PlayerData playerData) => countUp.Begin(levelResult);
+
+    /// <summary>
+    /// The count-up as a timed sequence, written out by hand so the screen keeps one and begins it again on every
+    /// win. Each step starts the next count or fill on the shared tween host (the counts run there: hiding this
+    /// screen stops the steps still to come, not the counts) and waits 0.2 s; after the coins it waits 0.5 s and
+    /// shows the continue button.
+    /// </summary>
+    private sealed class CountUp(VictoryUI screen) : IEnumerator
     {
-        // The counts run on the shared tween host: hiding this screen stops the steps still to come, not the counts.
-        var wait = new WaitForSeconds(0.2f);
-        yield return wait;
-        AnimationTextUI.WriteValue(topText, "", "", 0, levelResult.gameTime, CountSeconds, null);
-        yield return wait;
-        AnimationTextUI.WriteValue(midText, "", "", 0, levelResult.rescued, CountSeconds, null);
-        yield return wait;
-        AnimationTextUI.WriteValue(lowerText, "", "", 0, levelResult.killedEnemies, CountSeconds, null);
-        yield return wait;
-        foreach (var star in starsImages)
+        private readonly WaitForSeconds wait = new(0.2f);
+        private readonly WaitForSeconds lastWait = new(0.5f);
+        private LevelResult result = null!;
+        private int step;
+        private object? current;
+
+        public object? Current => current;
+
+        public CountUp Begin(LevelResult levelResult)
         {
-            AnimationTextUI.WriteValue(star, 0f, 1f, CountSeconds, null);
-            yield return wait;
+            result = levelResult;
+            step = 0;
+            current = null;
+            return this;
         }
 
-        AnimationTextUI.WriteValue(coinsValueText, "", "", 0, levelResult.coins, CountSeconds, null);
-        yield return new WaitForSeconds(0.5f);
-        continueBtn.SceneObject.SetActive(true);
+        public bool MoveNext()
+        {
+            var stars = screen.starsImages;
+            var s = step++;
+            current = wait;
+            switch (s)
+            {
+                case 0:
+                    return true;
+                case 1:
+                    AnimationTextUI.WriteValue(screen.topText, "", "", 0, result.gameTime, CountSeconds, null);
+                    return true;
+                case 2:
+                    AnimationTextUI.WriteValue(screen.midText, "", "", 0, result.rescued, CountSeconds, null);
+                    return true;
+                case 3:
+                    AnimationTextUI.WriteValue(screen.lowerText, "", "", 0, result.killedEnemies, CountSeconds, null);
+                    return true;
+            }
+
+            var star = s - 4;
+            if (star < stars.Length)
+            {
+                AnimationTextUI.WriteValue(stars[star], 0f, 1f, CountSeconds, null);
+                return true;
+            }
+
+            if (star == stars.Length)
+            {
+                AnimationTextUI.WriteValue(screen.coinsValueText, "", "", 0, result.coins, CountSeconds, null);
+                current = lastWait;
+                return true;
+            }
+
+            current = null;
+            if (star == stars.Length + 1)
+            {
+                screen.continueBtn.SceneObject.SetActive(true);
+            }
+
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("The count-up is begun again with Begin.");
     }
 }

@@ -149,6 +149,33 @@ public sealed class RaycastTests
         Assert.Equal(6.5f, hit.Distance, 1e-4f);
     }
 
+    [Fact]
+    public void StaticColliderUnderAMovedParent_IsHitWhereItIs_AlsoAfterBeingSwitchedOffAndOn()
+    {
+        // Steps look only at static colliders whose transforms moved: a parent's move must reach its children.
+        using var s = new PhysicsScene();
+        var shelf = s.Object("shelf", Vector3.Zero);
+        var box = s.Box("box", new Vector3(0, 5, 0), Vector3.One, shelf.Transform);
+        var other = s.Box("other", new Vector3(0, -5, 0), Vector3.One);
+        s.Step();
+
+        shelf.Transform.Position = new Vector3(0, 2, 0);
+        s.Step();
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitY, out var hit));
+        Assert.Equal(6.5f, hit.Distance, 1e-4f);
+
+        box.Enabled = false;
+        s.Step();
+        box.Enabled = true;
+        shelf.Transform.Position = new Vector3(0, -1, 0);
+        other.Transform.Position = new Vector3(0, -3, 0);
+        s.Step();
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitY, out hit));
+        Assert.Equal(3.5f, hit.Distance, 1e-4f);
+        Assert.True(s.World.Raycast(Vector3.Zero, -Vector3.UnitY, out hit));
+        Assert.Equal(2.5f, hit.Distance, 1e-4f);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 10f)]
     [InlineData(1f, 0f, 0f, 0f)]

@@ -8,6 +8,50 @@ namespace JellyReach.Engine.Tests.UI;
 public sealed class SteadyStateTests
 {
     [Fact]
+    public void ScreensLaidOutOnlyWhenSomethingChanged_FollowEveryMoveShowHideAndResize()
+    {
+        // A frame lays the screens out again only after a change that can move or show something: each kind of
+        // change must still reach the very next frame.
+        using var s = new UITestScene();
+        var a = s.Add<Image>("A", new(0f, 0f), new(0.2f, 0.1f), Vector2.Zero, Vector2.Zero);
+        var b = s.Add<Image>("B", new(0.5f, 0.5f), new(0.7f, 0.6f), Vector2.Zero, Vector2.Zero);
+        b.SceneObject.SetActive(false);
+        var nowhere = new Vector2(-10, -10);
+        s.Frame(nowhere, down: false);
+        Assert.Same(a, s.UI.Raycast(new Vector2(50, 50)));
+        Assert.Null(s.UI.Raycast(new Vector2(320, 530)));
+
+        // Shown.
+        b.SceneObject.SetActive(true);
+        s.Frame(nowhere, down: false);
+        Assert.Same(b, s.UI.Raycast(new Vector2(320, 530)));
+
+        // Moved by writing its transform, as tweens do.
+        b.Transform.LocalPosition += new Vector3(0f, -300f, 0f);
+        s.Frame(nowhere, down: false);
+        Assert.Null(s.UI.Raycast(new Vector2(320, 530)));
+        Assert.Same(b, s.UI.Raycast(new Vector2(320, 530 - 300 * 0.5f)));
+
+        // Switched off (the component, not the object).
+        a.Enabled = false;
+        s.Frame(nowhere, down: false);
+        Assert.DoesNotContain(a, s.UI.DrawList);
+
+        // The screen resized: the canvas fits itself again.
+        Screen.Of(s.Host).SetSize(1080, 1920);
+        s.Frame(nowhere, down: false);
+        Assert.Same(b, s.UI.Raycast(new Vector2(640, 1060 - 300)));
+
+        // Nothing changed: the same elements are drawn frame after frame.
+        var drawn = s.UI.DrawList.ToArray();
+        for (var f = 0; f < 5; f++)
+        {
+            s.Frame(nowhere, down: false);
+            Assert.Equal(drawn, s.UI.DrawList);
+        }
+    }
+
+    [Fact]
     public void FramesWithScreensEffectsAndADraggedPointer_AllocateNothingWithoutAWindow()
     {
         using var s = new UITestScene();

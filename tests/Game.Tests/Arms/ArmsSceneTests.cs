@@ -99,7 +99,9 @@ public sealed class ArmsSceneTests
         // hero would stand still on screen in every sixth frame of a swing.
         Vector3? lastDrawn = null;
         Vector3? lastCamera = null;
-        int moving = 0, drawnStill = 0, cameraStill = 0, armsAstray = 0;
+        int moving = 0, drawnStill = 0, armsAstray = 0;
+        // The room's framing holds the camera across the shaft and at its top and bottom: up and down it follows.
+        var climbing = new List<(float CameraY, bool Still)>();
         PlayerController? controller = null;
         PlayRecordedWin(2, 480, (host, body) =>
         {
@@ -110,7 +112,11 @@ public sealed class ArmsSceneTests
             {
                 moving++;
                 drawnStill += drawn == before ? 1 : 0;
-                cameraStill += camera == lastCamera ? 1 : 0;
+                if (MathF.Abs(drawn.Y - before.Y) > 0.05f)
+                {
+                    climbing.Add((camera.Y, camera.Y == lastCamera!.Value.Y));
+                }
+
                 foreach (var arm in controller.jellyManagers)
                 {
                     // The tube is built in world space from the shoulder where the physics has it; drawn, it must
@@ -125,6 +131,9 @@ public sealed class ArmsSceneTests
             lastCamera = camera;
         });
 
+        var lowest = climbing.Min(c => c.CameraY);
+        var highest = climbing.Max(c => c.CameraY);
+        var cameraStill = climbing.Count(c => c.Still && c.CameraY > lowest + 1e-3f && c.CameraY < highest - 1e-3f);
         Assert.True(moving > 200, $"the hero moved in only {moving} frames");
         Assert.Equal((0, 0, 0), (drawnStill, cameraStill, armsAstray));
     }

@@ -1,53 +1,150 @@
 using System.Numerics;
 using JellyReach.Engine;
+using JellyReach.Engine.Physics;
 using JellyReach.Engine.Rendering;
 using VelmoraGames;
+using VelmoraGames.GamePlay;
 
 namespace JellyReach.Game.Tests.Control;
 
+/// <summary>
+/// A shaft 14 wide (outer faces at x = ±7) and 50 tall (y from 0 to 50), 2 deep, with the follow rig as the hero
+/// prefab has it: 30 in front of the hero, turned to look along -Z, the camera under it with a 50° field of view.
+/// </summary>
 public sealed class LevelCameraFramingTests : IDisposable
 {
     private readonly EngineHost host = new();
+    private readonly Transform hero;
+    private readonly Camera camera;
+    private readonly SceneObject level;
 
     public LevelCameraFramingTests()
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-    }
-
-    public void Dispose() => host.Dispose();
-
-    [Fact]
-    public void ALevel_ShiftsTheCameraInsideTheFollowRig_AndTheFollowStillTracksTheHero()
-    {
-        var hero = new SceneObject("Hero").Transform;
+        hero = new SceneObject("Hero").Transform;
         var rig = new SceneObject("CameraRig").Transform;
         rig.Position = new Vector3(0, 3, 30);
         rig.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var cam = new SceneObject("Camera");
         cam.Transform.SetParent(rig, keepWorldPose: false);
-        cam.AddComponent<Camera>();
+        camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
         var follow = rig.SceneObject.AddComponent<PlayerCameraController>();
         follow.playerCamera = rig;
         follow.player = hero;
         follow.Init();
 
-        var level = new SceneObject("Room");
+        level = new SceneObject("Room");
         level.SetActive(false);
-        level.AddComponent<LevelCameraFraming>().offset = new Vector3(2, 0, 0);
-        level.SetActive(true);
+        Wall("Left", new Vector3(6.5f, 25, 0), new Vector3(1, 50, 2));
+        Wall("Right", new Vector3(-6.5f, 25, 0), new Vector3(1, 50, 2));
+        Wall("Floor", new Vector3(0, 0.5f, 0), new Vector3(12, 1, 2));
+        Wall("Ceiling", new Vector3(0, 49.5f, 0), new Vector3(12, 1, 2));
+    }
 
-        Assert.Equal(new Vector3(2, 0, 0), cam.Transform.LocalPosition);
-        // The rig is turned half round, so its +X is world -X.
-        hero.Position = new Vector3(5, 1, 0);
+    public void Dispose() => host.Dispose();
+
+    private void Wall(string name, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(name) { Layer = 8 };
+        o.Transform.SetParent(level.Transform, keepWorldPose: false);
+        o.Transform.Position = centre;
+        o.Transform.LocalScale = size;
+        o.AddComponent<BoxCollider>();
+    }
+
+    private LevelCameraFraming Frame(int width, int height, Vector3? offset = null)
+    {
+        Screen.Of(host).SetSize(width, height);
+        level.AddComponent<LevelManager>();
+        var framing = level.AddComponent<LevelCameraFraming>();
+        framing.offset = offset ?? Vector3.Zero;
+        level.SetActive(true);
+        return framing;
+    }
+
+    /// <summary>The corners of what the camera shows at the walls' back face (z = -1): min and max in x and y.</summary>
+    private (Vector2 Min, Vector2 Max) View()
+    {
+        var p = camera.Transform.Position;
+        var halfHeight = (p.Z + 1f) * MathF.Tan(25f * MathUtil.Deg2Rad);
+        var halfWidth = halfHeight * camera.Aspect;
+        return (new Vector2(p.X - halfWidth, p.Y - halfHeight), new Vector2(p.X + halfWidth, p.Y + halfHeight));
+    }
+
+    public static TheoryData<float, float> HeroPlaces => new()
+    {
+        { 0f, 3f }, { 5.5f, 2f }, { -5.5f, 25f }, { 4f, 48f }, { 0f, -20f }, { 0f, 80f },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeroPlaces))]
+    public void InAPortraitWindow_TheShaftFillsTheViewAcross_AndTheViewNeverLeavesTheRoom(float x, float y)
+    {
+        Frame(540, 960);
+        hero.Position = new Vector3(x, y, 0);
         host.RunFrame(1f / 60f);
-        var expected = new Vector3(5 - 2, 1 + 3, 30);
-        Assert.True(Vector3.Distance(expected, cam.Transform.Position) < 1e-4f, $"camera at {cam.Transform.Position}");
+
+        var (min, max) = View();
+        Assert.True(MathF.Abs(max.X - min.X - 14f) < 0.05f, $"the view is {max.X - min.X:0.##} wide, the shaft 14");
+        Assert.True(min.Y >= -1e-3f && max.Y <= 50.001f, $"the view runs from y {min.Y:0.##} to {max.Y:0.##}, the room from 0 to 50");
+        // It follows the hero up the shaft as far as the room allows.
+        Assert.Equal(Math.Clamp(y + 3f, max.Y - min.Y - (max.Y - min.Y) / 2f, 50f - (max.Y - min.Y) / 2f), (min.Y + max.Y) / 2f, 2);
+    }
+
+    [Fact]
+    public void InAWideWindow_TheViewStaysTallEnoughToPlay_AndSolidWallStandsWhereItShowsMoreThanTheRoom()
+    {
+        var framing = Frame(1280, 720);
+        hero.Position = new Vector3(0, 20, 0);
+        host.RunFrame(1f / 60f);
+
+        var (min, max) = View();
+        Assert.True(max.Y - min.Y >= framing.minViewSize - 0.01f, $"the view is only {max.Y - min.Y:0.##} tall");
+        Assert.True(min.X < -7f && max.X > 7f, "the view should be wider than the shaft here");
+        // Both sides beyond the walls are covered by blocks reaching past the edges of the view.
+        var blocks = framing.Surround!.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(4, blocks.Count);
+        Assert.All(blocks, b => Assert.False(b.CastShadows));
+        bool Covered(Vector2 p) => blocks.Any(b =>
+        {
+            var t = b.Transform;
+            var half = t.LocalScale / 2f;
+            return MathF.Abs(p.X - t.Position.X) <= half.X && MathF.Abs(p.Y - t.Position.Y) <= half.Y;
+        });
+        Assert.True(Covered(new Vector2(min.X + 0.1f, 20f)) && Covered(new Vector2(max.X - 0.1f, 20f)), "the view shows empty space beside the shaft");
+    }
+
+    [Fact]
+    public void TheFriend_IsNeverLeftUnderTheHudsTopBand()
+    {
+        var friendObject = new SceneObject("Friend");
+        friendObject.Transform.SetParent(level.Transform, keepWorldPose: false);
+        friendObject.Transform.Position = new Vector3(-3f, 20f, 0f);
+        friendObject.AddComponent<SphereCollider>().Radius = 1f;
+        var friend = friendObject.AddComponent<FriendManager>();
+        var framing = Frame(540, 960);
+        level.GetComponent<LevelManager>()!.friendManager = friend;
+        // Without the shift the friend's top would be at the very top of the view, under the coin counter.
+        hero.Position = new Vector3(0f, 20f + 1f - 3f - 12.4f, 0);
+        for (var f = 0; f < 60; f++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        var screen = Screen.Of(host);
+        var top = camera.WorldToScreenPoint(friendObject.Transform.Position + Vector3.UnitY);
+        Assert.True(top.Y <= screen.Height * (1f - framing.hudTop) + 1f, $"the friend's top is at {top.Y:0} px of {screen.Height}, under the HUD band");
+        Assert.True(top.Y > 0f, "the friend left the view");
     }
 
     [Fact]
     public void WithoutACameraFollower_TheLevelSaysSo_AndNothingMoves()
     {
+        using var other = new EngineHost();
+        other.SceneLoader = static (_, _) => { };
+        other.LoadScene(0);
         var lines = new List<string>();
         void Listen(string l)
         {

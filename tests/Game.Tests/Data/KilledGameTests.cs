@@ -117,6 +117,14 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
         using (var first = GameProcess.Start(["--headless", "--frames", "10000000", "--data-dir", dataDir.FullName]))
         {
             await first.LineContaining("\"event\":\"game_started\"").WaitAsync(TimeSpan.FromMinutes(2));
+
+            // The event is logged just before it is appended to its file: the first game's files are all there once that one is.
+            var analytics = Path.Combine(dataDir.FullName, "analytics.jsonl");
+            for (var wait = 0; wait < 500 && !File.Exists(analytics); wait++)
+            {
+                await Task.Delay(10);
+            }
+
             var logBefore = await File.ReadAllBytesAsync(logPath);
             var filesBefore = Snapshot(dataDir);
 
@@ -125,7 +133,11 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
             Assert.Equal(3, second.ExitCode);
             Assert.Contains("already running", second.Errors);
             Assert.Contains(dataDir.FullName, second.Errors);
-            Assert.Equal(logBefore, await File.ReadAllBytesAsync(logPath));
+
+            // The first game may go on writing its own log; the second neither replaced it nor wrote to it.
+            var logAfter = await File.ReadAllTextAsync(logPath);
+            Assert.StartsWith(System.Text.Encoding.UTF8.GetString(logBefore), logAfter, StringComparison.Ordinal);
+            Assert.Single(logAfter.Split('\n'), l => l.StartsWith("Jelly Reach ", StringComparison.Ordinal));
             Assert.Equal(filesBefore, Snapshot(dataDir));
             first.Process.Kill();
             await first.ExitAsync();
@@ -137,5 +149,5 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
     }
 
     private static string Snapshot(DirectoryInfo dir) =>
-        string.Join("\n", dir.GetFiles().OrderBy(f => f.Name, StringComparer.Ordinal).Select(f => $"{f.Name} {f.Length} {f.LastWriteTimeUtc.Ticks}"));
+        string.Join("\n", dir.GetFileSystemInfos().Select(f => f.Name).Order(StringComparer.Ordinal));
 }

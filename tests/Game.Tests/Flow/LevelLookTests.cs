@@ -68,7 +68,7 @@ public sealed class LevelLookTests : IDisposable
         Assert.InRange(far, near, 0.8f);
     }
 
-    /// <summary>Every level of the game's content shows a look from the configuration assets, with a sky and a fog that can be seen.</summary>
+    /// <summary>Every level of the game's content shows a look from the configuration assets, with a sky and a fog that can be seen, and frames its room.</summary>
     [Fact]
     public void EveryLevelTemplate_ShowsALookFromTheConfigs()
     {
@@ -86,6 +86,7 @@ public sealed class LevelLookTests : IDisposable
             Assert.StartsWith("Configs/", config.AssetPath, StringComparison.Ordinal);
             Assert.True(config.GetSkybox is not null, $"{config} has no sky");
             Assert.True(config.GetFogColor.W > 0f, $"{config}'s fog colour is transparent");
+            Assert.True(template.Root.GetComponent<LevelCameraFraming>() is not null, $"{name} does not frame its room for the camera");
         }
     }
 }

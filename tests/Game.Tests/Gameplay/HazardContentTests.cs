@@ -103,12 +103,104 @@ public sealed class HazardContentTests
         library.Install(host);
         var levels = new ContentLevelTemplates(library);
         var numbers = Directory.GetFiles(Path.Combine(ContentLibrary.DefaultDirectory, "Levels"), "Room_*.json").Select(f => Path.GetFileNameWithoutExtension(f)).ToArray();
+        Assert.Contains("Room_05", numbers);
 
         foreach (var room in numbers)
         {
             var level = levels.Instantiate("Levels/" + room, null);
             Assert.NotNull(level);
             SceneObject.Destroy(level);
+        }
+    }
+
+    [Fact]
+    public async Task LevelFivesRecordedWin_PicksTheMineUp_PlantsIt_AndWinsAfterTheBlast()
+    {
+        var input = Path.Combine(ContentLibrary.DefaultDirectory, "Replays", "Room_05.input");
+        var dataDir = Directory.CreateTempSubdirectory("jr-hazard-replay-");
+        try
+        {
+            var output = await GameProcess.RunHeadlessAsync(dataDir, "--level", "5", "--input", input, "--frames", "1000");
+
+            Assert.Matches(@"level=5 outcome=win", output);
+            // The mine was picked up and planted, and the fuse ran to the blast, in that order.
+            var lines = File.ReadAllLines(Path.Combine(dataDir.FullName, "jellyreach.log"));
+            var pickUp = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged 1", StringComparison.Ordinal));
+            var planted = Array.FindIndex(lines, l => l.EndsWith("MinesCountChanged -1", StringComparison.Ordinal));
+            var blast = Array.FindIndex(lines, l => l.EndsWith("Vibrate 300 ms", StringComparison.Ordinal));
+            Assert.True(pickUp >= 0 && planted > pickUp && blast > planted, string.Join('\n', lines));
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void LevelFivesBombWall_BlownUp_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
+    {
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 5 });
+        host.LoadScene(0);
+        var wall = host.Scene.FindFirst<VelmoraGames.WallManager>()!;
+        var mine = host.Scene.FindFirst<VelmoraGames.GamePlay.MineManager>()!;
+        var bricks = wall.SceneObject.GetComponentsInChildren<JellyReach.Engine.Physics.RigidBody>();
+        Assert.Equal(40, bricks.Count);
+        host.RunFrames(60);
+
+        mine.TouchWall(wall.trigger);
+        host.RunFrames(60 * 8);
+
+        // The room's inside: between the side walls (x 7 and -11), above the floor (y -1), below the ceiling (y 9).
+        Assert.All(bricks, b =>
+        {
+            var p = b.Transform.Position;
+            Assert.True(p.X < 7f && p.X > -11f && p.Y > -1f && p.Y < 9f && MathF.Abs(p.Z) < 3f, $"{b.Name} at {p}");
+        });
+        // Where the wall stood, at the hero's height, the way is open: fewer than a quarter of the bricks lie there.
+        var inTheWay = bricks.Count(b => MathF.Abs(b.Transform.Position.X + 5f) < 1.2f && b.Transform.Position.Y > 0.5f);
+        Assert.True(inTheWay < 10, $"{inTheWay} bricks still stand where the wall was");
+    }
+
+    public static TheoryData<string, float> GrippedBodies => new()
+    {
+        // the movable body of level 7, the aim that grips it (degrees on screen from the right, counter-clockwise)
+        { "SwingingPlank", 110f },
+        { "Slider", 70f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrippedBodies))]
+    public void LevelSevensMovableBodies_GrippedByAnArm_ComeTowardTheHero_AsTheirPinOrRailAllows(string name, float aimDegrees)
+    {
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 7 });
+        host.LoadScene(0);
+        host.RunFrames(30);
+        var root = host.Scene.FindObject(name)!;
+        var body = root.GetComponentInChildren<JellyReach.Engine.Physics.RigidBody>()!;
+        var hero = host.Scene.FindFirst<VelmoraGames.PlayerManager>()!.Transform;
+        var start = body.Transform.Position;
+        var startDistance = System.Numerics.Vector3.Distance(start, hero.Position);
+        var controller = host.Scene.FindFirst<VelmoraGames.PlayerController>()!;
+        var a = aimDegrees * MathF.PI / 180f;
+        // The input's step mirrors the drag's x: the controller aims at (−x, y) of the screen direction.
+        controller.OnControl(new System.Numerics.Vector2(-MathF.Cos(a), MathF.Sin(a)));
+
+        Assert.Contains(controller.jellyManagers, arm => arm.ConnectedBody == body);
+        host.RunFrames(60);
+
+        var end = body.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(end, hero.Position) < startDistance - 1f, $"{name} did not come toward the hero: {start} -> {end}");
+        if (root.GetComponent<VelmoraGames.GamePlay.SliderManager>() is { } slider)
+        {
+            // Down its rail to the stop, and no further: on the limit point's height, still on the rail.
+            Assert.InRange(body.Transform.LocalPosition.Y, slider.limitPoint.LocalPosition.Y - 0.05f, slider.limitPoint.LocalPosition.Y + 0.3f);
+            Assert.InRange(body.Transform.LocalPosition.X, -0.2f, 0.2f);
+        }
+        else
+        {
+            // Swung about its pin: the board's top end is still at the pin.
+            var top = body.Transform.TransformPoint(new System.Numerics.Vector3(0, 2, 0));
+            Assert.True(System.Numerics.Vector3.Distance(top, root.Transform.Position) < 0.1f, $"the plank left its pin: top at {top}");
         }
     }
 }

@@ -43,6 +43,10 @@ public sealed class MineAndWallTests : IDisposable
         var mine = s.Mine(new Vector3(0, 20, 0));
         var boom = mine.boomEffect!;
         var light = mine.fuseLight!;
+        // The hooks sounds hang on: three beeps and one blast, with the blast heard while the mine is still there.
+        var heard = new List<string>();
+        MineManager.OnFuseBeep += (m, ms) => heard.Add($"beep {ms}");
+        MineManager.OnExploded += m => heard.Add(m.Exists() && wall.IsBlown ? "blast" : "blast too late");
         Assert.False(boom.SceneObject.ActiveSelf);
         Assert.False(light.ActiveSelf);
         s.Host.RunFrame(Frame);
@@ -88,6 +92,7 @@ public sealed class MineAndWallTests : IDisposable
 
         s.Run(1f);
         Assert.Equal(4, s.Vibrations.Count);
+        Assert.Equal(new[] { "beep 150", "beep 150", "beep 150", "blast" }, heard);
     }
 
     [Fact]
@@ -148,6 +153,10 @@ public sealed class MineAndWallTests : IDisposable
 
         planted.TouchWall(wall.trigger);
         late.TouchWall(wall.trigger);
+        // Touching a second wall in the same step: the planted mine stays with the first.
+        var beside = s.Wall(new Vector3(0, 40, 0));
+        planted.TouchWall(beside.trigger);
+        Assert.False(beside.IsSetuped);
         Assert.Equal(1, MineManager.MinesCount);
         Assert.Same(second.lastPointFollower.Transform, late.Transform.Parent);
         Assert.Equal(new[] { late }, second.mines);

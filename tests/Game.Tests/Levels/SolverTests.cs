@@ -44,6 +44,8 @@ public sealed class SolverTests : IDisposable
         foreach (var (name, json) in levels)
         {
             File.WriteAllText(Path.Combine(content, "Levels", name + ".json"), json);
+            // A shipped level of that number may have a recording: it belongs to the shipped level, not this one.
+            File.Delete(Path.Combine(content, "Replays", name + ".input"));
         }
 
         return content;

@@ -35,11 +35,13 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     /// <summary>The scene after PLAY; every clip lasts a second, as the sound device would report once it loaded them.</summary>
-    private PlumkoAudioManager Start(string? contentDirectory = null, params string[] pointer)
+    private PlumkoAudioManager Start(string? contentDirectory = null, params string[] pointer) => Start(contentDirectory, 0, ["1 0 0 up", "3 540 320 down", "4 540 320 up", .. pointer]);
+
+    private PlumkoAudioManager Start(string? contentDirectory, int level, string[] pointer)
     {
         GameManager.levelManager = null;
-        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = contentDirectory ?? ContentLibrary.DefaultDirectory });
-        var replay = PointerReplay.Parse(["1 0 0 up", "3 540 320 down", "4 540 320 up", .. pointer], "test");
+        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = contentDirectory ?? ContentLibrary.DefaultDirectory, ForcedLevel = level });
+        var replay = PointerReplay.Parse(pointer, "test");
         host.Pointer.Source = replay;
         var fit = host.AddSystem(new PointerFileFit(replay, null));
         host.LoadScene(0);
@@ -54,7 +56,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     private static string Playing(PlumkoAudioManager audio) =>
-        string.Join(" ", audio.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.IsPlaying && s.Clip is not null)
+        string.Join(" ", audio.SceneObject.GetComponentsInChildren<AudioSource>().Append(audio.Music!).Where(s => s.IsPlaying && s.Clip is not null)
             .Select(s => Path.GetFileNameWithoutExtension(s.Clip!.Path)).Distinct().Order());
 
     [Fact]
@@ -105,6 +107,24 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheMusic_GoesOnThroughARestartOfTheLevel()
+    {
+        var audio = Start();
+        host!.RunFrames(30);
+        var music = audio.Music!;
+        Assert.True(music.IsPlaying);
+
+        host.Scene.FindFirst<PauseUI>()!.Restart();
+        host.RunFrames(3);
+
+        var again = host.Scene.FindFirst<PlumkoAudioManager>()!;
+        Assert.NotSame(audio, again);
+        Assert.Same(music, again.Music);
+        Assert.True(music.IsPlaying);
+        Assert.Single(host.Scene.Roots, r => r.Name == "Music");
+    }
+
+    [Fact]
     public void TheGame_PlaysPlayAShotAGripAndTheHurt()
     {
         // PLAY, then the recorded win's first flick: the arms shoot and grip the ceiling.
@@ -135,6 +155,42 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(soundOn ? "hurt lose" : "", System.Text.RegularExpressions.Regex.Replace(Playing(audio), "hurt_[12]", "hurt"));
         Assert.All(audio.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.Clip is not null), s => Assert.Equal(ReferenceEquals(s, audio.Music) ? 0.45f : soundOn ? 0.8f : 0f, s.Volume));
         Assert.False(audio.Music!.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("Room_03.input", "enemy_collapse enemy_hurt win")]
+    [InlineData("Room_03-loss.input", "hurt lose")]
+    public void Level3sRecordings_SoundTheGuardWornDownAndCollapsing_OrTheHeroHurtAndLosing(string recording, string expected)
+    {
+        var audio = Start(null, 3, File.ReadAllLines(Path.Combine(ContentLibrary.DefaultDirectory, "Replays", recording)));
+        var heard = new SortedSet<string>();
+        for (var f = 0; f < 1500 && GameRunReport.Outcome == "none"; f++)
+        {
+            host!.RunFrame(1f / 60f);
+            heard.UnionWith(Playing(audio).Split(' ').Select(n => n.StartsWith("hurt_", StringComparison.Ordinal) ? "hurt" : n));
+        }
+
+        host!.RunFrame(1f / 60f);
+        heard.UnionWith(Playing(audio).Split(' '));
+        Assert.Subset(heard, expected.Split(' ').ToHashSet());
+    }
+
+    [Fact]
+    public void HurtEveryFrame_SoundsAtItsOwnPace()
+    {
+        var audio = Start();
+        host!.RunFrames(70);
+        var hero = host.Scene.FindFirst<PlayerManager>()!;
+
+        for (var f = 0; f < 30; f++)
+        {
+            hero.EnemyHit(0.01f);
+            host.RunFrame(1f / 60f);
+        }
+
+        // Half a second of hits every frame: a hurt at once and one 0.35 s later, not one a frame.
+        var hurting = audio.SceneObject.GetComponentsInChildren<AudioSource>().Count(s => s.IsPlaying && s.Clip!.Path.Contains("hurt_", StringComparison.Ordinal));
+        Assert.Equal(2, hurting);
     }
 
     [Fact]

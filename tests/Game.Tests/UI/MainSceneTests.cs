@@ -36,6 +36,35 @@ public sealed class MainSceneTests : IDisposable
     private static T Find<T>(EngineHost h) where T : class => h.Scene.FindFirst<T>() ?? throw new Xunit.Sdk.XunitException($"The scene has no {typeof(T).Name}.");
 
     [Fact]
+    public void TheLevelEndScreens_AreBuiltWithTheScene_SoOpeningTheVictoryScreenAllocatesNothing()
+    {
+        // Each scene life opens its victory screen once: measured on the first open of a fresh scene, after a few
+        // scene lives have let the runtime compile the way there.
+        long OpenInAFreshScene()
+        {
+            host.LoadScene(0);
+            host.RunFrame(1f / 60f);
+            var ui = Find<PlumkoMainUI>(host);
+            Assert.False(ui.victoryUI.SceneObject.ActiveSelf);
+            var result = new LevelResult { win = true, gameTime = 4, rescued = 1, coins = 300 };
+            var player = new PlayerData();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ui.victoryUI.Open(result, new LevelData(1), player, null);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
+            Assert.False(ui.victoryUI.continueBtn.SceneObject.ActiveSelf);
+            return bytes;
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            OpenInAFreshScene();
+        }
+
+        Assert.Equal(0, Enumerable.Range(0, 3).Min(_ => OpenInAFreshScene()));
+    }
+
+    [Fact]
     public void TheScene_StartsOnLevelOne_WithTheStartScreen_AndAFullHud()
     {
         host.LoadScene(0);

@@ -1,0 +1,178 @@
+namespace JellyReach.Engine.Desktop;
+
+internal sealed unsafe partial class SceneRenderer
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 viewForward;
+        uniform vec4 fogColor;
+        uniform vec2 fogParams;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec3 fragLocal;
+        out float fragFog;
+        void main()
+        {
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragLocal = vertexPosition;
+            // Fog by depth along the view, which a flat surface carries exactly from vertex to vertex: a wall across
+            // the view fogs evenly, and software GL pays for nothing per pixel. (Across one big face the exponent
+            // is only interpolated, close enough for a haze.)
+            fragFog = fogParams.x > 0.0 ? (1.0 - exp(-fogParams.x * max(dot(fragPosition - viewPos, viewForward) - fogParams.y, 0.0))) * fogColor.a : 0.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One shader for every lit surface. The material's settings come in two vectors: surface = (specular,
+    // shininess, rim light, translucency) and shape = (bevel width, tile size, receives shadows, unlit).
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        in vec3 fragLocal;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform mat4 matModel;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec4 surface;
+        uniform vec4 shape;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams;
+        out vec4 finalColor;
+
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
+
+        // 1 where the key light reaches the point, 0 in full shadow: four taps of the shadow map around the point,
+        // pushed out along the normal by about a texel so a surface does not shadow itself.
+        float lightReaches(vec3 p, vec3 n)
+        {
+            if (shadowParams.w < 0.5 || shape.z < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(p + n * shadowParams.y, 1.0);
+            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float d = s.z - shadowParams.z;
+            float t = shadowParams.x;
+            float lit = 0.0;
+            lit += d <= texture(shadowMap, s.xy + vec2(-t, -t)).r ? 1.0 : 0.0;
+            lit += d <= texture(shadowMap, s.xy + vec2( t, -t)).r ? 1.0 : 0.0;
+            lit += d <= texture(shadowMap, s.xy + vec2(-t,  t)).r ? 1.0 : 0.0;
+            lit += d <= texture(shadowMap, s.xy + vec2( t,  t)).r ? 1.0 : 0.0;
+            return lit * 0.25;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 viewDir = normalize(viewPos - fragPosition);
+            vec3 rgb = base.rgb;
+            if (shape.w < 0.5)
+            {
+                float len = length(fragNormal);
+                vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0, 0.0, 1.0);
+
+                // Boxes: round the edges over the bevel width (the normal leans out across the edge), and draw
+                // tiles in world space with a slight shade per tile so the shape of a wall reads.
+                if (shape.x > 0.0 || shape.y > 0.0)
+                {
+                    vec3 ax = matModel[0].xyz, ay = matModel[1].xyz, az = matModel[2].xyz;
+                    vec3 size = vec3(length(ax), length(ay), length(az));
+                    vec3 q = fragLocal * size;
+                    vec3 room = 0.5 * size - abs(q);
+                    if (shape.x > 0.0)
+                    {
+                        vec3 lean = clamp(1.0 - room / shape.x, 0.0, 1.0);
+                        lean = lean * lean * sign(q);
+                        // Only the two edges across the face count: the face's own axis has no room left.
+                        float fx = step(room.x, min(room.y, room.z));
+                        float fy = step(room.y, min(room.x, room.z)) * (1.0 - fx);
+                        float fz = (1.0 - fx) * (1.0 - fy);
+                        vec3 keep = vec3(1.0 - fx, 1.0 - fy, 1.0 - fz);
+                        lean *= keep * 0.9;
+                        n = normalize(n + lean.x * ax / size.x + lean.y * ay / size.y + lean.z * az / size.z);
+                    }
+
+                    if (shape.y > 0.0)
+                    {
+                        vec3 an = abs(n);
+                        vec2 uv = an.z > max(an.x, an.y) ? fragPosition.xy : (an.y > an.x ? fragPosition.xz : fragPosition.zy);
+                        vec2 cell = uv / shape.y;
+                        vec2 g = abs(fract(cell) - 0.5) * shape.y;
+                        float line = 1.0 - smoothstep(0.0, 0.05, 0.5 * shape.y - max(g.x, g.y));
+                        float tone = 0.94 + 0.1 * hash(floor(cell));
+                        rgb *= tone * (1.0 - 0.22 * line);
+                    }
+                }
+
+                float ndl = dot(n, -lightDir);
+                float wrap = surface.w * 0.6;
+                float diffuse = max((ndl + wrap) / (1.0 + wrap), 0.0);
+                float shadow = ndl > 0.0 ? lightReaches(fragPosition, n) : 1.0;
+                // Soft ambient: a little more from the sky above than from the ground below.
+                vec3 ambient = ambientColor * mix(0.72, 1.12, n.y * 0.5 + 0.5);
+                vec3 lit = rgb * (ambient + lightColor * diffuse * mix(0.35, 1.0, shadow));
+
+                float facing = max(dot(n, viewDir), 0.0);
+                // Jelly: its middle glows with its own colour, its outline with the sky's light.
+                if (surface.x > 0.0 || surface.z > 0.0 || surface.w > 0.0)
+                {
+                    lit += rgb * surface.w * 0.3 * facing * facing;
+                    vec3 h = normalize(viewDir - lightDir);
+                    float spec = pow(max(dot(n, h), 0.0), surface.y) * surface.x * shadow * step(0.0, ndl);
+                    lit += lightColor * spec;
+                    float edge = 1.0 - facing;
+                    lit += mix(rgb, vec3(1.0), 0.55) * (edge * edge * edge * surface.z * 0.8);
+                }
+
+                rgb = lit;
+            }
+
+            finalColor = vec4(mix(rgb, fogColor.rgb, fragFog), base.a);
+        }
+        """;
+
+    // The shadow map holds only depth.
+    private const string DepthVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthFragmentShader = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}
