@@ -212,6 +212,15 @@ public sealed class BlastCommand : IBenchCommand
         void OnBeep(MineManager m, long ms) => beepFrame = frame;
         MineManager.OnExploded += OnExploded;
         MineManager.OnFuseBeep += OnBeep;
+        void OnLog(string line)
+        {
+            if (trace)
+            {
+                Console.WriteLine($"blast log frame {frame}: {line}");
+            }
+        }
+
+        Log.AddListener(OnLog);
         try
         {
             var times = new List<double>();
@@ -254,6 +263,7 @@ public sealed class BlastCommand : IBenchCommand
         {
             MineManager.OnExploded -= OnExploded;
             MineManager.OnFuseBeep -= OnBeep;
+            Log.RemoveListener(OnLog);
         }
     }
 

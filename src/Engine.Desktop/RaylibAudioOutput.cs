@@ -20,6 +20,7 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
         public Sound Sound;
         public bool Valid;
         public bool Playing;
+        public bool Paused;
     }
 
     public override bool IsSilent => false;
@@ -36,6 +37,7 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
         StopSound(v.Sound);
         PlaySound(v.Sound);
         v.Playing = true;
+        v.Paused = false;
         if (source.Loop && !looping.Contains(source))
         {
             looping.Add(source);
@@ -47,6 +49,7 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
         if (source.OutputState is Voice v)
         {
             v.Playing = false;
+            v.Paused = false;
             if (v.Valid)
             {
                 StopSound(v.Sound);
@@ -56,11 +59,34 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
         looping.Remove(source);
     }
 
+    internal override void Pause(AudioSource source, bool paused)
+    {
+        if (source.OutputState is not Voice { Valid: true, Playing: true } v || v.Paused == paused)
+        {
+            return;
+        }
+
+        v.Paused = paused;
+        if (paused)
+        {
+            PauseSound(v.Sound);
+        }
+        else
+        {
+            ResumeSound(v.Sound);
+        }
+    }
+
     internal override bool IsPlaying(AudioSource source)
     {
         if (source.OutputState is not Voice v || !v.Playing || !v.Valid)
         {
             return false;
+        }
+
+        if (v.Paused)
+        {
+            return true;
         }
 
         if (!IsSoundPlaying(v.Sound) && !source.Loop)
@@ -102,7 +128,7 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
                 continue;
             }
 
-            if (s.OutputState is Voice { Valid: true, Playing: true } v && !IsSoundPlaying(v.Sound))
+            if (s.OutputState is Voice { Valid: true, Playing: true, Paused: false } v && !IsSoundPlaying(v.Sound))
             {
                 PlaySound(v.Sound);
             }
@@ -170,6 +196,7 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
 
         v.Valid = false;
         v.Playing = false;
+        v.Paused = false;
         v.Clip = null;
     }
 

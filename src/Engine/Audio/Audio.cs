@@ -56,6 +56,15 @@ public sealed class AudioSource : Component
 
     public void Stop() => AudioOutput.Of(Host).Stop(this);
 
+    /// <summary>
+    /// Holds a playing clip where it is (it still counts as playing) until <see cref="UnPause"/>; nothing happens
+    /// when it does not play.
+    /// </summary>
+    public void Pause() => AudioOutput.Of(Host).Pause(this, true);
+
+    /// <summary>Goes on with a clip held by <see cref="Pause"/>.</summary>
+    public void UnPause() => AudioOutput.Of(Host).Pause(this, false);
+
     /// <summary>Where the output keeps its state for this source.</summary>
     internal object? OutputState { get; set; }
 
@@ -94,6 +103,8 @@ public abstract class AudioOutput
     {
     }
 
+    internal abstract void Pause(AudioSource source, bool paused);
+
     internal virtual void Release(AudioSource source) => Stop(source);
 }
 
@@ -113,6 +124,26 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
 
         v.StartedAt = host.Time.TimeSinceStart;
         v.Playing = true;
+        v.PausedAt = null;
+    }
+
+    // A held clip keeps the time it had played; going on moves its start by the time it was held.
+    internal override void Pause(AudioSource source, bool paused)
+    {
+        if (source.OutputState is not SilentVoice { Playing: true } v)
+        {
+            return;
+        }
+
+        if (paused && v.PausedAt is null)
+        {
+            v.PausedAt = host.Time.TimeSinceStart;
+        }
+        else if (!paused && v.PausedAt is float at)
+        {
+            v.StartedAt += host.Time.TimeSinceStart - at;
+            v.PausedAt = null;
+        }
     }
 
     internal override void Stop(AudioSource source)
@@ -130,12 +161,14 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
             return false;
         }
 
-        return source.Loop || host.Time.TimeSinceStart - v.StartedAt < source.Clip.LengthSeconds;
+        var now = v.PausedAt ?? host.Time.TimeSinceStart;
+        return source.Loop || now - v.StartedAt < source.Clip.LengthSeconds;
     }
 
     private sealed class SilentVoice
     {
         public float StartedAt;
+        public float? PausedAt;
         public bool Playing;
     }
 }

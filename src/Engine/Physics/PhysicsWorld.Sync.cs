@@ -172,17 +172,17 @@ public sealed partial class PhysicsWorld
         var t = b.Transform;
         var rotation = t.Rotation;
         var target = t.Position + Vector3.Transform(b.com, rotation);
-        var current = (Vector3)jb.Position;
-        var delta = target - current;
+        var delta = target - (Vector3)jb.Position;
 
-        // Rotation still to go, as the shortest arc.
-        var turn = rotation * Quaternion.Conjugate((Quaternion)jb.Orientation);
+        // Rotation still to go, as the shortest arc (none at all for a body that only slides, as a patrol mostly does).
+        var current = (Quaternion)jb.Orientation;
+        var turn = rotation == current ? Quaternion.Identity : rotation * Quaternion.Conjugate(current);
         if (turn.W < 0f)
         {
             turn = -turn;
         }
 
-        var angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        var angle = turn.W >= 1f ? 0f : 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
 
         // Only solid shapes push; a trigger-only body (an arm tip) is placed exactly. Far jumps are teleports too.
         if (!b.hasSolidShapes || delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance || angle > MathF.PI / 2f)

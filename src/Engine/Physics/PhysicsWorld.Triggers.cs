@@ -72,6 +72,12 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
+                    if ((trigger.IgnoreChildren && IsBelow(other.Transform, trigger.Transform))
+                        || (other.IgnoreChildren && tagged.IsTrigger && IsBelow(trigger.Transform, other.Transform)))
+                    {
+                        continue;
+                    }
+
                     if (!NarrowPhase.Overlap(shape, otherShape, holder.Orientation, otherHolder.Orientation, holder.Position, otherHolder.Position))
                     {
                         continue;
@@ -98,6 +104,19 @@ public sealed partial class PhysicsWorld
         }
 
         currentPairs.RemoveRange(write, currentPairs.Count - write);
+    }
+
+    private static bool IsBelow(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

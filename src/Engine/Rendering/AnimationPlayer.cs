@@ -169,6 +169,13 @@ public sealed class AnimationPlayer : Component
             }
 
             channelList.Add(new Channel(index, b.Property, b.Curve));
+            var kind = b.Property switch
+            {
+                <= AnimatedProperty.PositionZ => Animated.Position,
+                <= AnimatedProperty.RotationZ => Animated.Rotation,
+                _ => Animated.Scale,
+            };
+            targetList[index] = targetList[index] with { Channels = targetList[index].Channels | kind };
         }
 
         targets = targetList.ToArray();
@@ -242,14 +249,35 @@ public sealed class AnimationPlayer : Component
                 continue;
             }
 
-            var r = rot[i] * MathUtil.Deg2Rad;
-            t.Transform.LocalPosition = t.RestPosition + pos[i];
-            t.Transform.LocalRotation = t.RestRotation * Quaternion.CreateFromYawPitchRoll(r.Y, r.X, r.Z);
-            t.Transform.LocalScale = t.RestScale * scl[i];
+            // Only what the clips animate is written: every write re-marks the object's whole subtree as moved.
+            if ((t.Channels & Animated.Position) != 0)
+            {
+                t.Transform.LocalPosition = t.RestPosition + pos[i];
+            }
+
+            if ((t.Channels & Animated.Rotation) != 0)
+            {
+                var r = rot[i] * MathUtil.Deg2Rad;
+                t.Transform.LocalRotation = t.RestRotation * Quaternion.CreateFromYawPitchRoll(r.Y, r.X, r.Z);
+            }
+
+            if ((t.Channels & Animated.Scale) != 0)
+            {
+                t.Transform.LocalScale = t.RestScale * scl[i];
+            }
         }
     }
 
-    private readonly record struct Target(Transform Transform, Vector3 RestPosition, Quaternion RestRotation, Vector3 RestScale);
+    [Flags]
+    private enum Animated : byte
+    {
+        Position = 1,
+        Rotation = 2,
+        Scale = 4,
+    }
+
+    /// <summary>An animated object, its rest pose, and which of its channels any clip bound so far drives.</summary>
+    private readonly record struct Target(Transform Transform, Vector3 RestPosition, Quaternion RestRotation, Vector3 RestScale, Animated Channels = 0);
 
     private readonly record struct Channel(int Target, AnimatedProperty Property, KeyframedCurve Curve);
 }

@@ -38,7 +38,18 @@ public class HeroBodyLook : Component
     public float faceRoll = 0.35f;
     public float maxFaceTilt = 15f;
 
+    /// <summary>A loss of this much speed (world units per second) in one frame against a wall is a hard hit.</summary>
+    public float hardHitSpeed = 14f;
+
+    /// <summary>Vibration for a hard hit, milliseconds (the desktop feels it as a short camera shake).</summary>
+    public long hardHitClicks = 40;
+
+    /// <summary>Seconds after a hard hit before another one counts.</summary>
+    public float hardHitPause = 0.25f;
+
     private Vector3 restScale = Vector3.One;
+    private Vector3 lastVelocity;
+    private float sinceHardHit = float.MaxValue;
     private Vector3 axis = Vector3.UnitY;
     private float stretch;
     private float stretchSpeed;
@@ -58,6 +69,7 @@ public class HeroBodyLook : Component
         var v = body.Velocity;
         v.Z = 0f;
         var speed = v.Length();
+        FeelHardHit(v, dt);
         if (speed > 0.5f)
         {
             axis = v / speed;
@@ -82,6 +94,28 @@ public class HeroBodyLook : Component
         Transform.Rotation = MathUtil.FromToRotation(Vector3.UnitY, axis);
         Transform.LocalScale = new Vector3(restScale.X * across, restScale.Y * along, restScale.Z * across);
         TurnTheFace(centre);
+    }
+
+    /// <summary>
+    /// A sudden stop against a wall shakes the screen, through the game's vibration like every other shake, so the
+    /// player's switch for shakes covers it.
+    /// </summary>
+    private void FeelHardHit(Vector3 velocity, float dt)
+    {
+        sinceHardHit += dt;
+        var lost = (lastVelocity - velocity).Length();
+        var before = lastVelocity;
+        lastVelocity = velocity;
+        if (lost < hardHitSpeed || sinceHardHit < hardHitPause || before.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        if (Host.Physics.Raycast(Transform.Position, before, radius * 1.3f, walls, out _))
+        {
+            sinceHardHit = 0f;
+            Vibration.Vibrate(hardHitClicks);
+        }
     }
 
     /// <summary>How far the drawn surface may reach from the centre along ±<paramref name="direction"/> before a wall.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using JellyReach.Engine;
+using JellyReach.Engine.Rendering;
 
 namespace VelmoraGames;
 
@@ -28,6 +29,11 @@ public class JellyArmLook : Component
     /// <summary>The root ball's radius over the tube's radius at the root, a little more so the two never coincide.</summary>
     public float rootScale = 1.06f;
 
+    /// <summary>A puff played where the tip takes hold (it emits where it stands: on the tip ball), or none.</summary>
+    public ParticleEffect? gripBurst;
+
+    private bool wasFlying;
+
     /// <summary>Radius of the hero's drawn body, world units.</summary>
     public float bodyRadius = 1f;
 
@@ -42,6 +48,7 @@ public class JellyArmLook : Component
         }
 
         Place();
+        PuffOnGrip();
 
         // The tube's end in the shoulder's depth: the arm then lies exactly in one plane of play. A hair out of it
         // (the body drifts by thousandths in depth), an arm hanging straight down would have each ring turned half
@@ -49,6 +56,18 @@ public class JellyArmLook : Component
         // and its tube would fold into spikes.
         var ball = tipBall.Position;
         tipBall.Position = new Vector3(ball.X, ball.Y, arm.point1Follower.Position.Z);
+    }
+
+    // The moment a flight ends on a grip, a puff.
+    private void PuffOnGrip()
+    {
+        var flying = arm.lastPointFollower.IsFlying;
+        if (wasFlying && !flying && arm.ConnectedCollider is not null)
+        {
+            gripBurst?.Play();
+        }
+
+        wasFlying = flying;
     }
 
     private void Place()

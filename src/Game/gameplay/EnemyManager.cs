@@ -90,10 +90,11 @@ public class EnemyManager : Component
     private bool revers;
     private bool move;
     private readonly List<RigidBody> rigidbodies = new();
+    private readonly List<Component> figureParts = new();
     private PlayerManager? playerManager;
-    private Vector3 barOffset;
     private Vector3 fillScale;
     private Vector3 fillPosition;
+    private float shownHealth = float.NaN;
 
     /// <summary>True once destroyed.</summary>
     public new bool IsDestroyed { get; private set; }
@@ -132,11 +133,7 @@ public class EnemyManager : Component
         BodyHierarchy.Collect(SceneObject, rigidbodies);
         playerManager = Host.Scene.FindFirst<PlayerManager>();
         TriggerBodies(true);
-
-        if (healthBar is not null)
-        {
-            barOffset = healthBar.Position - body.Transform.Position;
-        }
+        HoldFigure();
 
         if (healthFill is not null)
         {
@@ -224,6 +221,7 @@ public class EnemyManager : Component
             position1 = revers ? point2.Position : point1.Position;
             position2 = revers ? point1.Position : point2.Position;
             body.Transform.LookAt(position2, Vector3.UnitY);
+            SquareBar();
         }
 
         body.Transform.Position = position1 + (position2 - position1) * MathUtil.Clamp01(time / moveTime);
@@ -265,6 +263,7 @@ public class EnemyManager : Component
         IsDestroyed = true;
         healthBar?.SceneObject.SetActive(false);
         anim.Stop();
+        ReleaseFigure();
         TriggerBodies(false);
         Knock(tip.Transform.Position);
         var figure = anim.Transform;
@@ -298,6 +297,55 @@ public class EnemyManager : Component
         var away = new Vector3(centre.X - from.X, 0f, 0f);
         away = MathF.Abs(away.X) > 1e-3f ? Vector3.Normalize(away) : Vector3.UnitX;
         ragdollBody.AddImpulseAtPosition(away * collapsePush, centre + new Vector3(0f, 0.5f, 0f));
+    }
+
+    /// <summary>
+    /// While the enemy walks, the parts of its animated figure take no part in the physics: a figure of many
+    /// kinematic bodies would cost every physics step for nothing, as the enemy's own colliders (its trigger and a
+    /// solid body standing in for the figure) do the touching. The parts' bodies and colliders come on as it collapses.
+    /// Only enemies whose own object has a solid collider hold their figure this way.
+    /// </summary>
+    private void HoldFigure()
+    {
+        figureParts.Clear();
+        var own = new List<Collider>();
+        SceneObject.GetComponents(own);
+        if (!own.Exists(c => !c.IsTrigger && c.Enabled))
+        {
+            return;
+        }
+
+        var bodies = new List<RigidBody>();
+        var colliders = new List<Collider>();
+        anim.SceneObject.GetComponentsInChildren(bodies);
+        anim.SceneObject.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
+        {
+            if (c.Enabled)
+            {
+                c.Enabled = false;
+                figureParts.Add(c);
+            }
+        }
+
+        foreach (var b in bodies)
+        {
+            if (b.Enabled)
+            {
+                b.Enabled = false;
+                figureParts.Add(b);
+            }
+        }
+    }
+
+    private void ReleaseFigure()
+    {
+        foreach (var part in figureParts)
+        {
+            part.Enabled = true;
+        }
+
+        figureParts.Clear();
     }
 
     /// <summary>Every body of the enemy held by its patrol and animation (true) or left to the physics (false).</summary>
@@ -344,16 +392,21 @@ public class EnemyManager : Component
         return physics.Raycast(p + new Vector3(0f, height, 0f), -Vector3.UnitY, 10000f, mask, out var hit) ? hit.Point : p;
     }
 
-    private void ShowHealth()
+    /// <summary>Keeps the bar square to the camera after the body has turned (it rides above the body on its own).</summary>
+    private void SquareBar()
     {
         if (healthBar is not null)
         {
             healthBar.Rotation = Quaternion.Identity;
-            healthBar.Position = body.Transform.Position + barOffset;
         }
+    }
 
-        if (healthFill is not null)
+    private void ShowHealth()
+    {
+        if (healthFill is not null && health != shownHealth)
         {
+            shownHealth = health;
+
             // The bar is square to the world, and the camera looks along −Z, so the screen's left is the bar's +X:
             // the fill keeps its +X end and gives up the other.
             var k = startHealth > 0f ? MathUtil.Clamp01(health / startHealth) : 0f;

@@ -20,7 +20,8 @@ namespace VelmoraGames.Audio;
 /// The sound and music switches of the settings act here: with sound off every effect player is muted (callers that
 /// play a handed-out player directly stay silent too) and the manager's own effects are not started; with music off
 /// the loop stops. A clip whose file is missing is named in the log once and stays silent; without a sound device
-/// every player is silent but keeps its timing.
+/// every player is silent but keeps its timing. While the game is paused the sounds of the play are held where they
+/// are and go on with it; the music and the buttons' clicks go on.
 /// </remarks>
 public class PlumkoAudioManager : IAudioManager
 {
@@ -43,6 +44,10 @@ public class PlumkoAudioManager : IAudioManager
 
     private readonly Dictionary<AudioClip, Voices> pools = new();
     private readonly List<AudioSource> effects = new();
+
+    /// <summary>The effects of the play itself (not the buttons'), held while the game is paused.</summary>
+    private readonly List<AudioSource> gameSounds = new();
+    private bool heldForPause;
     private AudioSource silent = null!;
     private AudioSource? music;
     private PlumkoSettingsManager? settings;
@@ -110,10 +115,15 @@ public class PlumkoAudioManager : IAudioManager
             }
 
             var players = new AudioSource[Math.Max(1, voicesPerClip)];
+            var isButton = ReferenceEquals(clip, audioConfig.GetPlayButtonStart) || audioConfig.uiButtons.Contains(clip);
             for (var i = 0; i < players.Length; i++)
             {
                 players[i] = NewPlayer(Path.GetFileNameWithoutExtension(clip.Path), clip);
                 effects.Add(players[i]);
+                if (!isButton)
+                {
+                    gameSounds.Add(players[i]);
+                }
             }
 
             pools[clip] = new Voices(players);
@@ -221,8 +231,32 @@ public class PlumkoAudioManager : IAudioManager
 
     protected override void OnFrame()
     {
+        HoldForPause();
         ListenToEnemies();
         ListenToCoins();
+    }
+
+    // A pause holds the sounds of the play where they are (the pause screen's own clicks and the music go on).
+    private void HoldForPause()
+    {
+        var paused = Host.Time.IsPaused;
+        if (paused == heldForPause)
+        {
+            return;
+        }
+
+        heldForPause = paused;
+        for (var i = 0; i < gameSounds.Count; i++)
+        {
+            if (paused)
+            {
+                gameSounds[i].Pause();
+            }
+            else
+            {
+                gameSounds[i].UnPause();
+            }
+        }
     }
 
     private void ListenToEnemies()

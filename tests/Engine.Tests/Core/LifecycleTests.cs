@@ -393,6 +393,35 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Sequence_RestartedOnItsHandleFromInsideItsOwnStep_RunsTheNewRunOnly()
+    {
+        // A flight's progress callback may aim the tip again, which starts a new flight on the same handle while
+        // the old one is still inside its step: the old step must not end or advance the new run.
+        var o = new SceneObject("s");
+        var s = o.AddComponent<Sequencer>();
+        var handle = new Sequence(s);
+        var inner = new Ticker();
+        var restarted = false;
+        IEnumerator Outer()
+        {
+            if (!restarted)
+            {
+                restarted = true;
+                s.StartSequence(inner.Begin(WaitForEndOfFrame.Instance), handle);
+            }
+
+            yield break;
+        }
+
+        s.StartSequence(Outer(), handle);
+        Assert.True(handle.IsRunning);
+        Assert.Equal(1, inner.Steps);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(2, inner.Steps);
+        Assert.Same(handle, Assert.Single(s.sequences!));
+    }
+
+    [Fact]
     public void Sequence_StopAndRestart_OwnerHoldsOnlyWhatStillRuns()
     {
         // A tip re-aimed while in flight stops its flight and starts a new one; the stopped ones must not pile up

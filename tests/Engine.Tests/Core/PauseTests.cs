@@ -116,6 +116,28 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void AHeldSound_StillPlays_AndGoesOnForTheRestOfItsLengthOnceLetGo()
+    {
+        var source = new SceneObject("voice").AddComponent<JellyReach.Engine.Audio.AudioSource>();
+        source.Clip = new JellyReach.Engine.Audio.AudioClip("beep.wav") { LengthSeconds = 1f };
+        source.Play();
+        host.RunFrames(30);
+
+        source.Pause();
+        host.RunFrames(120);
+        Assert.True(source.IsPlaying, "a held half-played clip still plays");
+        source.UnPause();
+        host.RunFrames(29);
+        Assert.True(source.IsPlaying);
+        host.RunFrames(2);
+        Assert.False(source.IsPlaying);
+
+        source.Pause();
+        source.UnPause();
+        Assert.False(source.IsPlaying, "holding a clip that ended does not bring it back");
+    }
+
+    [Fact]
     public void Focus_IsReportedOnlyWhenItChanges()
     {
         var seen = new List<bool>();

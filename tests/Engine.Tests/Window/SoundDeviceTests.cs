@@ -92,6 +92,10 @@ public sealed class SoundDeviceTests : IDisposable
         });
         Assert.True(sample.IsSteady, sample.ToString());
 
+        sources[0].Pause();
+        window.RunFrames(3);
+        Assert.True(sources[0].IsPlaying, "a held clip still plays");
+        sources[0].UnPause();
         foreach (var s in sources)
         {
             s.Stop();

@@ -168,4 +168,91 @@ public sealed class HeroLookTests
 
         Assert.True(stretched, "the jelly never stretched along its flight");
     });
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHardHitOnAWall_ShakesTheScreenThroughTheVibration_UnlessShakesAreOff(bool shakesOn) => InTheGame(host =>
+    {
+        DesktopHaptics.ShakesOn = shakesOn;
+        var lines = new List<string>();
+        void Listen(string l)
+        {
+            lock (lines)
+            {
+                lines.Add(l);
+            }
+        }
+
+        var body = host.Scene.FindFirst<PlayerManager>()!.GetComponent<RigidBody>()!;
+        var shake = host.Scene.FindFirst<CameraShake>()!;
+        host.RunFrames(30);
+        Log.AddListener(Listen);
+        var shook = false;
+        try
+        {
+            // Flung at the room's left wall (inner face at x = 7) from its middle.
+            body.Transform.Position = new Vector3(1f, 5f, 0f);
+            body.Velocity = new Vector3(30f, 0f, 0f);
+            for (var f = 0; f < 30; f++)
+            {
+                host.RunFrame(1f / 60f);
+                shook |= shake.IsShaking;
+            }
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+
+        lock (lines)
+        {
+            Assert.Single(lines, l => l == "Vibrate 40 ms");
+        }
+
+        Assert.Equal(shakesOn, shook);
+    });
+
+    [Fact]
+    public void ARecordedWin_PuffsWhereTipsTakeHold_AndThrowsConfettiOverTheFriend()
+    {
+        GameManager.levelManager = null;
+        try
+        {
+            var content = ContentLibrary.DefaultDirectory;
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = 1, ContentDirectory = content });
+            var replay = JellyReach.Engine.Hosting.PointerReplay.Load(Path.Combine(content, "Replays", "Room_01.input"));
+            host.Pointer.Source = replay;
+            var fit = host.AddSystem(new JellyReach.Engine.Hosting.PointerFileFit(replay, null));
+            host.LoadScene(0);
+            fit.Update();
+            var puffs = Arms(host).Select(a => a.GetComponent<JellyArmLook>()!.gripBurst!).ToList();
+            var confetti = new List<ParticleEffect>();
+            host.Scene.FindFirst<VelmoraGames.UI.WinCelebration>()!.confetti.SceneObject.GetComponentsInChildren(confetti);
+            var friend = GameManager.levelManager!.friendManager!.Transform.Position;
+            int puffFrames = 0, confettiFrames = 0, confettiBeforeWin = 0;
+            for (var f = 0; f < 400; f++)
+            {
+                host.RunFrame(1f / 60f);
+                puffFrames += puffs.Any(p => p.IsAlive) ? 1 : 0;
+                var won = GameRun.Of(host).Outcome == "win";
+                if (confetti.All(c => c.IsAlive))
+                {
+                    confettiFrames++;
+                    confettiBeforeWin += won ? 0 : 1;
+                    Assert.True(confetti.SelectMany(c => c.Particles.ToArray()).Average(p => p.Position.Y) > friend.Y, "the confetti is not over the friend");
+                }
+            }
+
+            Assert.Equal("win", GameRun.Of(host).Outcome);
+            Assert.True(puffFrames > 0, "no tip puffed when it took hold");
+            Assert.True(confettiFrames > 30, $"confetti flew for only {confettiFrames} frames");
+            Assert.Equal(0, confettiBeforeWin);
+        }
+        finally
+        {
+            GameManager.levelManager = null;
+            MineManager.CleareMinesEvent();
+        }
+    }
 }

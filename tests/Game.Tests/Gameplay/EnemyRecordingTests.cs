@@ -34,14 +34,14 @@ public sealed class EnemyRecordingTests
                 "--input", GameProcess.ContentFile("Replays", "Room_03-loss.input"));
             Assert.Matches(@"level=3 outcome=loss game_time=(9|1\d) coins=\d+ enemies=0( |$)", lost);
 
-            // Played through: TRY AGAIN reloads level 3, fresh.
+            // Played through: TRY AGAIN reloads level 3, fresh (its guard then walks into the idle hero's arms).
             data.Delete(recursive: true);
             data.Create();
             var again = await GameProcess.RunHeadlessAsync(data, "--level", "3", "--frames", "900",
                 "--input", GameProcess.ContentFile("Replays", "Room_03-loss.input"));
             Assert.Equal(2, Regex.Matches(again, "level number 3").Count);
             Assert.Contains("\"game_finished\",\"isUserCompleteLevel\":false", again);
-            Assert.Matches(@"level=3 outcome=none game_time=0 coins=\d+ enemies=0( |$)", again);
+            Assert.Matches(@"level=3 outcome=none game_time=0 coins=\d+ enemies=\d( |$)", again);
         }
         finally
         {

@@ -137,7 +137,7 @@ public sealed class HazardContentTests
     }
 
     [Fact]
-    public void LevelFivesBombWall_BlownUp_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
+    public void LevelFivesBombWall_BlownUp_ShakesTheCamera_LeavesEveryBrickInsideTheRoom_AndOpensTheWayToTheFriend()
     {
         using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = 5 });
         host.LoadScene(0);
@@ -147,8 +147,20 @@ public sealed class HazardContentTests
         Assert.Equal(40, bricks.Count);
         host.RunFrames(60);
 
+        var camera = host.Scene.FindFirst<VelmoraGames.CameraShake>()!;
         mine.TouchWall(wall.trigger);
-        host.RunFrames(60 * 8);
+        var rest = camera.Transform.LocalPosition;
+        host.RunFrames(60 * 3 - 2);
+        // The blast's long vibration shakes the camera.
+        var shake = 0f;
+        for (var f = 0; f < 20; f++)
+        {
+            host.RunFrame(1f / 60f);
+            shake = MathF.Max(shake, System.Numerics.Vector3.Distance(rest, camera.Transform.LocalPosition));
+        }
+
+        Assert.True(shake > 0.05f, $"the camera moved {shake} at the blast");
+        host.RunFrames(60 * 5);
 
         // The room's inside: between the side walls (x 7 and -11), above the floor (y -1), below the ceiling (y 9).
         Assert.All(bricks, b =>
@@ -201,6 +213,42 @@ public sealed class HazardContentTests
             // Swung about its pin: the board's top end is still at the pin.
             var top = body.Transform.TransformPoint(new System.Numerics.Vector3(0, 2, 0));
             Assert.True(System.Numerics.Vector3.Distance(top, root.Transform.Position) < 0.1f, $"the plank left its pin: top at {top}");
+        }
+    }
+
+    [Fact]
+    public void TheHazardLevels_InPlay_AllocateNothingFrameAfterFrame()
+    {
+        // Level 6 with the hero in the wind (streaks drifting, the zones pushing every step) and level 7 with the
+        // hero hanging from the rail crate once it rests on its stop (the slider limiting every step).
+        foreach (var (level, aimDegrees, settle) in new[] { (6, -10f, 45), (7, 70f, 120) })
+        {
+            using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = level });
+            host.LoadScene(0);
+            host.RunFrames(30);
+            var a = aimDegrees * MathF.PI / 180f;
+            host.Scene.FindFirst<VelmoraGames.PlayerController>()!.OnControl(new System.Numerics.Vector2(-MathF.Cos(a), MathF.Sin(a)));
+            host.RunFrames(settle);
+            var hero = host.Scene.FindFirst<VelmoraGames.PlayerManager>()!.Transform;
+            var arms = host.Scene.FindFirst<VelmoraGames.PlayerController>()!.jellyManagers;
+            var crate = host.Scene.FindObject("Block")?.GetComponent<JellyReach.Engine.Physics.RigidBody>();
+            var held = 0;
+
+            var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(100, _ =>
+            {
+                host.RunFrame(1f / 60f);
+                var p = hero.Position;
+                var acted = level == 6 && p.X > -11.75f && p.X < -3.75f && p.Y > -1f && p.Y < 22f;
+                for (var i = 0; i < arms.Length && !acted; i++)
+                {
+                    acted = crate is not null && arms[i].ConnectedBody == crate;
+                }
+
+                held += acted ? 1 : 0;
+            });
+
+            Assert.True(sample.IsSteady, $"level {level}: {sample}");
+            Assert.True(held >= 50, $"level {level}: the hero was where the hazard acts in only {held} of 100 frames");
         }
     }
 }

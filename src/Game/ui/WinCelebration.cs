@@ -1,0 +1,47 @@
+using JellyReach.Engine;
+using JellyReach.Engine.Rendering;
+using VelmoraGames.GamePlay;
+
+namespace VelmoraGames.UI;
+
+/// <summary>
+/// Confetti over the friend when a level is won: the effects under <see cref="confetti"/> (made with the scene and
+/// reused for every win, so a win allocates nothing) are moved to the friend and played.
+/// </summary>
+public class WinCelebration : Component
+{
+    /// <summary>Height above the friend where the confetti bursts, world units.</summary>
+    public const float Rise = 1.2f;
+
+    /// <summary>The gameplay manager whose win notification starts the confetti.</summary>
+    public IGamePlayManager gamePlayManager = null!;
+
+    /// <summary>The confetti: an object whose children carry the particle effects.</summary>
+    public Transform confetti = null!;
+
+    private readonly List<ParticleEffect> effects = new();
+    private readonly Action<LevelManager> onPassed;
+
+    public WinCelebration() => onPassed = Celebrate;
+
+    protected override void OnCreated() => confetti.SceneObject.GetComponentsInChildren(effects, includeInactive: true);
+
+    protected override void OnEnabled() => gamePlayManager.OnLevelPassed += onPassed;
+
+    protected override void OnDisabled() => gamePlayManager.OnLevelPassed -= onPassed;
+
+    private void Celebrate(LevelManager level)
+    {
+        var friend = level.friendManager;
+        if (friend is null)
+        {
+            return;
+        }
+
+        confetti.Position = friend.Transform.Position + new System.Numerics.Vector3(0f, Rise, 0f);
+        foreach (var effect in effects)
+        {
+            effect.Play();
+        }
+    }
+}
