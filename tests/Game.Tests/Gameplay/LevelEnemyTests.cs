@@ -56,6 +56,7 @@ public sealed class LevelEnemyTests
         Assert.Equal(-1f, kid.Y, 0.01f);
         Assert.InRange(kid.X, -8f, 4.5f); // on its walk, from x = -6 to 3
         Assert.True(guard.kid.SceneObject.ActiveInHierarchy);
+        Assert.Equal("happy", guard.kid.SceneObject.GetComponent<JellyReach.Engine.Rendering.Animator>()!.PlayingTrigger);
         Assert.False(figure.ActiveInHierarchy);
     }
 }
