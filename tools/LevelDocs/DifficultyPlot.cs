@@ -46,10 +46,10 @@ public static class DifficultyPlot
         plot.Axes.Left.Label.Text = "flicks in the shortest win (bars)";
         plot.Axes.Right.Label.Text = "random sequences that win (%, line)";
         plot.Axes.SetLimitsX(0.3, Math.Max(2, levels.Count == 0 ? 2 : levels.Max()) + 0.7);
-        plot.Axes.SetLimitsY(0, Math.Max(4, bars.Count == 0 ? 4 : bars.Max(b => b.Value) + 1), plot.Axes.Left);
+        plot.Axes.SetLimitsY(0, Math.Max(4, bars.Count == 0 ? 4 : bars.Max(b => b.Value) * 1.25), plot.Axes.Left);
         plot.Axes.SetLimitsY(0, 100, plot.Axes.Right);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Alignment.UpperCenter);
         plot.SavePng(file, 1000, 420);
     }
 }

@@ -163,7 +163,8 @@ public static partial class LevelDocsApp
         md.AppendLine();
         md.AppendLine("Thirty rooms in five chapters of six, each with its own colours. Every room brings one idea and later rooms combine");
         md.AppendLine("them. The pictures are the game's own, drawn in the 540 x 960 window a moment after PLAY; the figures come from");
-        md.AppendLine("the level solver (`tools/Solver`), which also wrote most of the recorded wins in `content/Replays`:");
+        md.AppendLine("the level solver (`tools/Solver`), which also wrote the recorded wins of levels 8 to 30 in `content/Replays`");
+        md.AppendLine("(those of levels 1 to 7 came with their levels). Each chapter starts gently and ends with a hard room:");
         md.AppendLine();
         md.AppendLine("- **Flicks**: directional steps in the shortest win the solver found (each is a press, a move and a release).");
         md.AppendLine("- **Game time**: that win's game time in whole seconds, from the level's load.");
