@@ -69,6 +69,11 @@ public static partial class LevelDocsApp
             }
 
             var failed = await DrawThumbnails(game, repo, levels.Select(l => l.Number).ToList(), Path.Combine(docs, "levels"));
+            if (levels.Count > 0)
+            {
+                failed.AddRange(await DrawCampaignEnd(game, repo, levels[^1].Number, figures.GetValueOrDefault(levels[^1].Number), Path.Combine(docs, "levels")));
+            }
+
             if (failed.Count > 0)
             {
                 Console.Error.WriteLine(string.Join(Environment.NewLine, failed));
@@ -146,6 +151,68 @@ public static partial class LevelDocsApp
         return failed;
     }
 
+    /// <summary>
+    /// The end of the campaign as the player sees it: the last level's recorded win played on to its victory screen,
+    /// then the next start of the game on the same save, which is round 2 at level 1.
+    /// </summary>
+    private static async Task<List<string>> DrawCampaignEnd(string game, string repo, int last, JsonObject? figures, string outDir)
+    {
+        var work = Directory.CreateTempSubdirectory("jr-end-");
+        var failed = new List<string>();
+        try
+        {
+            var recording = Path.Combine(repo, "content", "Replays", $"Room_{last:00}.input");
+            // Two seconds to the screen, then the count-up and the continue button.
+            var winFrame = figures?["winFrame"]?.GetValue<int>() ?? 0;
+            if (winFrame == 0)
+            {
+                return new List<string> { $"Room_{last:00}: no win frame in docs/levels.json; run the solver on it first." };
+            }
+
+            var data = Path.Combine(work.FullName, "data");
+            var victory = Path.Combine(outDir, "end-victory.png");
+            var round = Path.Combine(outDir, "end-round-2.png");
+            if (await Shoot(game, repo, work.FullName, victory, "--level", last.ToString(CultureInfo.InvariantCulture), "--input", recording,
+                "--frames", (winFrame + 280).ToString(CultureInfo.InvariantCulture), "--data-dir", data) is { } problem1)
+            {
+                failed.Add($"Room_{last:00} victory: {problem1}");
+            }
+            else if (await Shoot(game, repo, work.FullName, round, "--frames", "10", "--data-dir", data) is { } problem2)
+            {
+                failed.Add($"round 2 start: {problem2}");
+            }
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+
+        return failed;
+    }
+
+    /// <summary>Runs the game in a window for a screenshot, shrunk to half size into <paramref name="file"/>; null or what went wrong.</summary>
+    private static async Task<string?> Shoot(string game, string repo, string work, string file, params string[] args)
+    {
+        var shot = Path.Combine(work, Path.GetFileName(file));
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { game, "--content", Path.Combine(repo, "content"), "--screenshot", shot }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        _ = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        if (p.ExitCode != 0 || !File.Exists(shot))
+        {
+            return $"the game drew no screenshot (exit code {p.ExitCode}): {(await errors).Trim()}";
+        }
+
+        Shrink(shot, file, 270);
+        return null;
+    }
+
     private static void Shrink(string from, string to, int width)
     {
         using var full = SKBitmap.Decode(from);
@@ -179,6 +246,13 @@ public static partial class LevelDocsApp
         md.AppendLine("dotnet run --project tools/Solver -- all --random 1000 --report docs/levels.json");
         md.AppendLine("dotnet build JellyReach.slnx && xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project tools/LevelDocs");
         md.AppendLine("```");
+        md.AppendLine();
+        md.AppendLine("Winning the last level ends the campaign: its victory screen says so, and the game goes on at level 1 in round 2");
+        md.AppendLine("(the round is kept in the save under \"RoundKey\"), which the start screen names:");
+        md.AppendLine();
+        md.AppendLine("| The last level won | The next start |");
+        md.AppendLine("|---|---|");
+        md.AppendLine("| ![The victory screen of the last level with its line: Every friend rescued!](levels/end-victory.png) | ![The start screen of level 1 in round 2](levels/end-round-2.png) |");
         md.AppendLine();
         md.AppendLine("| Level | First view | The idea | Flicks | Game time (s) | Random wins | Search (s) |");
         md.AppendLine("|---|---|---|---|---|---|---|");
