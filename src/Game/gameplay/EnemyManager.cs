@@ -128,6 +128,8 @@ public class EnemyManager : Component
         position1 = point1.Position;
         position2 = point2.Position;
         body.Transform.LookAt(position2, Vector3.UnitY);
+        // Turned to walk along the floor, the body would hold the bar edge-on to the camera from the first frame.
+        SquareBar();
 
         rigidbodies.Clear();
         BodyHierarchy.Collect(SceneObject, rigidbodies);
@@ -399,7 +401,7 @@ public class EnemyManager : Component
         return physics.Raycast(p + new Vector3(0f, height, 0f), -Vector3.UnitY, 10000f, mask, out var hit) ? hit.Point : p;
     }
 
-    /// <summary>Keeps the bar square to the camera after the body has turned (it rides above the body on its own).</summary>
+    /// <summary>Keeps the bar square to the camera whenever the body has turned (it rides above the body on its own).</summary>
     private void SquareBar()
     {
         if (healthBar is not null)

@@ -12,6 +12,34 @@ namespace JellyReach.Game.Tests.Gameplay;
 [Collection(GameStateCollection.Name)]
 public sealed class LevelEnemyTests
 {
+    private static (SceneObject Level, EnemyManager Guard) LoadGuard(EngineHost host)
+    {
+        host.MakeCurrent();
+        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
+        content.Install(host);
+        var level = content.Instantiate(content.LoadTemplate("Levels/Room_03"));
+        return (level, level.GetComponentInChildren<EnemyManager>()!);
+    }
+
+    [Theory]
+    [InlineData(0)] // from its first frame, turned to walk
+    [InlineData(100)] // walking its first leg
+    [InlineData(200)] // turned back at the far end
+    [InlineData(400)] // turned again at the start
+    public void TheGuardsHealthBar_FacesTheCamera_WhicheverWayTheGuardWalks(int walkedFrames)
+    {
+        using var host = new EngineHost();
+        var (_, guard) = LoadGuard(host);
+        host.RunFrames(Math.Max(1, walkedFrames));
+        Assert.True(guard.IsPatrolling);
+
+        // The camera looks along -Z: the bar is seen face-on when it lies in the screen's plane, upright.
+        var bar = guard.healthBar!;
+        Assert.True(Vector3.Distance(Vector3.UnitX, bar.Right) < 1e-4f, $"the bar's length runs along {bar.Right}");
+        Assert.True(Vector3.Distance(Vector3.UnitY, bar.Up) < 1e-4f, $"the bar's up is {bar.Up}");
+        Assert.True(Vector3.Dot(guard.Transform.Forward, Vector3.UnitX) is > 0.999f or < -0.999f, "the guard walks along X");
+    }
+
     [Theory]
     [InlineData(10)]
     [InlineData(120)]
@@ -20,11 +48,7 @@ public sealed class LevelEnemyTests
     public void TheGuard_WornDownWhereverItHasWalkedTo_FallsOntoTheFloor_AndLeavesItsKidStandingThere(int walkedFrames)
     {
         using var host = new EngineHost();
-        host.MakeCurrent();
-        var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
-        content.Install(host);
-        var level = content.Instantiate(content.LoadTemplate("Levels/Room_03"));
-        var guard = level.GetComponentInChildren<EnemyManager>()!;
+        var (level, guard) = LoadGuard(host);
         var figure = guard.anim.SceneObject;
         Assert.Equal(6, figure.GetComponentsInChildren<RigidBody>().Count);
         Assert.Equal(5, figure.GetComponentsInChildren<BallSocketJoint>().Count);
