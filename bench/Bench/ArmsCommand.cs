@@ -115,7 +115,8 @@ public sealed class ArmsCommand : IBenchCommand
             }
         }
 
-        // 2. The arms' own per-frame work, run again on the swing's last state.
+        // 2. The arms' own per-frame work, run again on the swing's last state: the curve rebuild and the bone and
+        // vertex rewrite of a moving arm (a frame step would skip both, the arm being at rest).
         var armsUs = new double[frames];
         var armsBytes = GC.GetAllocatedBytesForCurrentThread();
         for (var f = 0; f < frames; f++)
@@ -123,7 +124,8 @@ public sealed class ArmsCommand : IBenchCommand
             var t = Stopwatch.GetTimestamp();
             foreach (var arm in arms)
             {
-                arm.FrameStep();
+                arm.curve!.CreateCurve(arm.points!);
+                arm.UpdateBones();
             }
 
             armsUs[f] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;

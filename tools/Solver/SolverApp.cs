@@ -75,6 +75,12 @@ public static class SolverApp
             {
                 var report = await SolveAsync(console, workers, level, settings);
                 reports.Add(report);
+                if (options.ReportFile is { } partial)
+                {
+                    // Written after every level, so a long run stopped early keeps the figures it has.
+                    WriteReport(partial, new[] { report });
+                }
+
                 if (report.Win is { } win && options.Write)
                 {
                     Directory.CreateDirectory(outDir);
@@ -96,10 +102,6 @@ public static class SolverApp
         }
 
         console.Write(Table(reports));
-        if (options.ReportFile is { } reportFile)
-        {
-            WriteReport(reportFile, reports);
-        }
 
         return reports.All(r => r.Solved) ? 0 : 1;
     }

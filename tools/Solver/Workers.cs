@@ -52,7 +52,7 @@ public static class WorkerProtocol
     {
         if (!line.StartsWith("ok ", StringComparison.Ordinal))
         {
-            throw new InvalidOperationException("A solver worker failed: " + line);
+            throw new WorkerAnswerException("A solver worker failed: " + line);
         }
 
         var p = line.Split(' ');
@@ -96,35 +96,35 @@ public static class WorkerProtocol
     }
 }
 
+/// <summary>A worker answered that it could not play an attempt (the game threw); playing it again would fail again.</summary>
+public sealed class WorkerAnswerException : InvalidOperationException
+{
+    public WorkerAnswerException(string message) : base(message)
+    {
+    }
+}
+
 /// <summary>Worker processes of this program that play attempts in parallel, one at a time each.</summary>
 public sealed class WorkerPool : IAsyncDisposable
 {
     private readonly Channel<(AttemptRequest Request, TaskCompletionSource<AttemptResult> Done)> queue =
         Channel.CreateUnbounded<(AttemptRequest, TaskCompletionSource<AttemptResult>)>();
-    private readonly List<Process> processes = new();
     private readonly List<Task> loops = new();
+    private readonly string contentDirectory;
+
+    /// <summary>
+    /// Attempts one worker process plays before it is replaced by a fresh one. Every attempt builds a new engine
+    /// host, and a process keeps close to a megabyte of each; recycling keeps a long search's memory flat.
+    /// </summary>
+    public const int AttemptsPerProcess = 150;
 
     public WorkerPool(int count, string contentDirectory)
     {
         Count = count;
+        this.contentDirectory = contentDirectory;
         for (var i = 0; i < count; i++)
         {
-            var p = new Process { StartInfo = StartInfo(contentDirectory) };
-            var errors = new StringBuilder();
-            p.ErrorDataReceived += (_, e) =>
-            {
-                lock (errors)
-                {
-                    if (e.Data is not null && errors.Length < 4000)
-                    {
-                        errors.AppendLine(e.Data);
-                    }
-                }
-            };
-            p.Start();
-            p.BeginErrorReadLine();
-            processes.Add(p);
-            loops.Add(Task.Run(() => Loop(p, errors)));
+            loops.Add(Task.Run(Loop));
         }
     }
 
@@ -138,21 +138,110 @@ public sealed class WorkerPool : IAsyncDisposable
         return done.Task;
     }
 
-    private async Task Loop(Process p, StringBuilder errors)
+    /// <summary>One worker slot: takes attempts off the queue, one at a time, on a process it replaces now and then.</summary>
+    private async Task Loop()
     {
-        await foreach (var (request, done) in queue.Reader.ReadAllAsync())
+        Worker? worker = null;
+        try
+        {
+            await foreach (var (request, done) in queue.Reader.ReadAllAsync())
+            {
+                // A worker process that dies (killed for memory, say) gets one fresh replacement for the same attempt.
+                for (var tries = 1; ; tries++)
+                {
+                    try
+                    {
+                        if (worker is null || worker.Played >= AttemptsPerProcess)
+                        {
+                            worker?.Stop();
+                            worker = new Worker(StartInfo(contentDirectory));
+                        }
+
+                        done.SetResult(await worker.PlayAsync(request));
+                        break;
+                    }
+                    catch (Exception e)
+                    {
+                        // A worker that failed is not trusted with the next attempt.
+                        worker?.Stop();
+                        worker = null;
+                        if (tries >= 2 || e is WorkerAnswerException)
+                        {
+                            done.TrySetException(e);
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            worker?.Stop();
+        }
+    }
+
+    /// <summary>One worker process and what it said on standard error.</summary>
+    private sealed class Worker
+    {
+        private readonly Process process;
+        private readonly StringBuilder errors = new();
+
+        public Worker(ProcessStartInfo start)
+        {
+            process = new Process { StartInfo = start };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    if (e.Data is not null && errors.Length < 4000)
+                    {
+                        errors.AppendLine(e.Data);
+                    }
+                }
+            };
+            process.Start();
+            process.BeginErrorReadLine();
+        }
+
+        public int Played { get; private set; }
+
+        public async Task<AttemptResult> PlayAsync(AttemptRequest request)
+        {
+            Played++;
+            await process.StandardInput.WriteLineAsync(WorkerProtocol.Request(request));
+            await process.StandardInput.FlushAsync();
+            var line = await process.StandardOutput.ReadLineAsync()
+                ?? throw new InvalidOperationException("A solver worker stopped: " + ErrorText());
+            return WorkerProtocol.ParseAnswer(line);
+        }
+
+        public void Stop()
         {
             try
             {
-                await p.StandardInput.WriteLineAsync(WorkerProtocol.Request(request));
-                await p.StandardInput.FlushAsync();
-                var line = await p.StandardOutput.ReadLineAsync()
-                    ?? throw new InvalidOperationException("A solver worker stopped: " + Text(errors));
-                done.SetResult(WorkerProtocol.ParseAnswer(line));
+                process.StandardInput.Close();
+                if (!process.WaitForExit(5000))
+                {
+                    process.Kill();
+                }
             }
-            catch (Exception e)
+            catch (InvalidOperationException)
             {
-                done.TrySetException(e);
+                // Already gone.
+            }
+            catch (IOException)
+            {
+                // Its input pipe broke: it is gone or going.
+            }
+
+            process.Dispose();
+        }
+
+        private string ErrorText()
+        {
+            lock (errors)
+            {
+                return errors.Length == 0 ? "(it printed nothing)" : errors.ToString();
             }
         }
     }
@@ -184,27 +273,9 @@ public sealed class WorkerPool : IAsyncDisposable
         return start;
     }
 
-    private static string Text(StringBuilder errors)
-    {
-        lock (errors)
-        {
-            return errors.Length == 0 ? "(it printed nothing)" : errors.ToString();
-        }
-    }
-
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
         await Task.WhenAll(loops);
-        foreach (var p in processes)
-        {
-            p.StandardInput.Close();
-            if (!p.WaitForExit(5000))
-            {
-                p.Kill();
-            }
-
-            p.Dispose();
-        }
     }
 }

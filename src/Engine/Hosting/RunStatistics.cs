@@ -121,9 +121,13 @@ public sealed class RunStatistics
         private const int SubCount = 1 << SubBits;
         private readonly long[] counts = new long[(64 - SubBits + 1) * SubCount];
         private long total;
+        private double fastest = double.PositiveInfinity;
+        private double slowest = double.NegativeInfinity;
 
         public void Add(double milliseconds)
         {
+            fastest = Math.Min(fastest, milliseconds);
+            slowest = Math.Max(slowest, milliseconds);
             var ns = milliseconds * 1e6;
             var value = ns >= long.MaxValue ? long.MaxValue : ns > 0 ? (long)ns : 0L;
             counts[Index(value)]++;
@@ -145,12 +149,18 @@ public sealed class RunStatistics
                 seen += counts[i];
                 if (seen >= rank)
                 {
-                    return Middle(i) / 1e6;
+                    return Within(Middle(i) / 1e6);
                 }
             }
 
-            return Middle(counts.Length - 1) / 1e6;
+            return Within(Middle(counts.Length - 1) / 1e6);
         }
+
+        /// <summary>
+        /// A bucket's middle kept between the fastest and the slowest frame counted, so a percentile never reads
+        /// above the worst frame (nor below the best) that the summary prints beside it.
+        /// </summary>
+        private double Within(double milliseconds) => Math.Clamp(milliseconds, Math.Max(fastest, 0), slowest);
 
         private static int Index(long ns)
         {

@@ -105,6 +105,44 @@ public abstract class Collider : Component
 
     /// <summary>Smallest extent a shape is built with, so a zero size stays a valid (tiny) shape.</summary>
     internal const float MinExtent = 1e-4f;
+
+    /// <summary>
+    /// Largest extent a shape is built with, after scaling: a size and a scale that are each sensible can still
+    /// multiply past what the physics can hold (it refuses a box whose surface passes about 9e15 m²).
+    /// </summary>
+    internal const float MaxExtent = 1e6f;
+
+    /// <summary>Largest size, radius or height a collider takes, in metres before scaling.</summary>
+    public const float MaxSize = 10_000f;
+
+    /// <summary>Largest distance of a collider's centre from its object, in metres before scaling.</summary>
+    public const float MaxCentre = 100_000f;
+
+    private protected float CheckedLength(float value, string what)
+    {
+        if (!float.IsFinite(value) || MathF.Abs(value) > MaxSize)
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value,
+                $"The {what} of the collider on '{Name}' must be a number of metres within ±{MaxSize:#,0}.");
+        }
+
+        return value;
+    }
+
+    private protected Vector3 CheckedVector(Vector3 value, float limit, string what)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)
+            || MathF.Abs(value.X) > limit || MathF.Abs(value.Y) > limit || MathF.Abs(value.Z) > limit)
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value,
+                $"The {what} of the collider on '{Name}' must have each coordinate a number of metres within ±{limit:#,0}.");
+        }
+
+        return value;
+    }
+
+    // Extents as the physics gets them: never below MinExtent, never above MaxExtent (NaN becomes MaxExtent).
+    internal static float Extent(float v) => float.IsNaN(v) ? MaxExtent : Math.Clamp(v, MinExtent, MaxExtent);
 }
 
 /// <summary>A collider made of one convex primitive placed at <see cref="Center"/>.</summary>
@@ -123,7 +161,7 @@ public abstract class PrimitiveCollider : Collider
                 return;
             }
 
-            center = value;
+            center = CheckedVector(value, MaxCentre, "centre");
             ShapeChanged();
         }
     }
@@ -193,14 +231,15 @@ public sealed class BoxCollider : PrimitiveCollider
                 return;
             }
 
-            size = value;
+            size = CheckedVector(value, MaxSize, "size");
             ShapeChanged();
         }
     }
 
     private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
-        var s = Vector3.Max(Abs(size) * scale, new Vector3(MinExtent));
+        var raw = Abs(size) * scale;
+        var s = new Vector3(Extent(raw.X), Extent(raw.Y), Extent(raw.Z));
         volume = s.X * s.Y * s.Z;
         return owner is null ? new BoxShape(s.X, s.Y, s.Z) : new CentredBox(owner, s.X, s.Y, s.Z);
     }
@@ -222,14 +261,14 @@ public sealed class SphereCollider : PrimitiveCollider
                 return;
             }
 
-            radius = value;
+            radius = CheckedLength(value, "radius");
             ShapeChanged();
         }
     }
 
     private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
-        var r = MathF.Max(Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinExtent);
+        var r = Extent(Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
         volume = 4f / 3f * MathF.PI * r * r * r;
         return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
     }
@@ -255,7 +294,7 @@ public sealed class CapsuleCollider : PrimitiveCollider
                 return;
             }
 
-            radius = value;
+            radius = CheckedLength(value, "radius");
             ShapeChanged();
         }
     }
@@ -271,21 +310,22 @@ public sealed class CapsuleCollider : PrimitiveCollider
                 return;
             }
 
-            height = value;
+            height = CheckedLength(value, "height");
             ShapeChanged();
         }
     }
 
     private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
-        var r = MathF.Max(Abs(radius) * MathF.Max(scale.X, scale.Z), MinExtent);
+        var r = Extent(Abs(radius) * MathF.Max(scale.X, scale.Z));
         var length = Abs(height) * scale.Y - 2f * r;
-        if (length <= MinExtent)
+        if (!(length > MinExtent))
         {
             volume = 4f / 3f * MathF.PI * r * r * r;
             return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
         }
 
+        length = MathF.Min(length, MaxExtent);
         volume = MathF.PI * r * r * (length + 4f / 3f * r);
         return owner is null ? new CapsuleShape(r, length) : new CentredCapsule(owner, r, length);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Physics;
+using JellyReach.Engine.Rendering;
 using VelmoraGames.GamePlay;
 
 namespace VelmoraGames;
@@ -80,11 +81,87 @@ public partial class JellyManager
         point1.Position = point1Follower.Position;
         point2.Position = point2Follower.Position;
         meshTransform!.Position = body.Transform.Position;
-        if (points is not null)
+        if (points is not null && !TubeInputsUnchanged(points))
         {
             curve!.CreateCurve(points);
             UpdateBones();
+            KeepTubeInputs(points);
         }
+    }
+
+    // What the last frame's tube was built from. A frame with the same control points, mesh origin, node frame,
+    // travel wave and shape settings would rebuild the same curve and write the same vertices: a resting arm skips
+    // both (and the upload of an unchanged mesh).
+    private Vector3[] tubePoints = Array.Empty<Vector3>();
+    private float[] tubeWave = Array.Empty<float>();
+    private Vector3 tubeMeshPosition;
+    private Matrix4x4 tubeNodesFrame;
+    private (float Radius, float MinRadius, float Height, KeyframedCurve Length, int LengthVersion, KeyframedCurve Profile, int ProfileVersion, Mesh? Mesh) tubeShape;
+    private bool tubeKept;
+
+    private (float, float, float, KeyframedCurve, int, KeyframedCurve, int, Mesh?) TubeShape() =>
+        (_radius, minRadius, jellyHeight, _lenghtCurve, _lenghtCurve.Version, _smoothCurve, _smoothCurve.Version, jellyMesh);
+
+    private bool TubeInputsUnchanged(Transform[] controlPoints)
+    {
+        var nodes = jellyNodes;
+        if (!tubeKept || nodes is null || tubePoints.Length != controlPoints.Length || tubeWave.Length != nodes.Count
+            || meshTransform!.Position != tubeMeshPosition || nodesContent.LocalToWorldMatrix != tubeNodesFrame || TubeShape() != tubeShape)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < controlPoints.Length; i++)
+        {
+            if (controlPoints[i].LocalPosition != tubePoints[i])
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].delta != tubeWave[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void KeepTubeInputs(Transform[] controlPoints)
+    {
+        var nodes = jellyNodes;
+        if (nodes is null)
+        {
+            return;
+        }
+
+        if (tubePoints.Length != controlPoints.Length)
+        {
+            tubePoints = new Vector3[controlPoints.Length];
+        }
+
+        if (tubeWave.Length != nodes.Count)
+        {
+            tubeWave = new float[nodes.Count];
+        }
+
+        for (var i = 0; i < controlPoints.Length; i++)
+        {
+            tubePoints[i] = controlPoints[i].LocalPosition;
+        }
+
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            tubeWave[i] = nodes[i].delta;
+        }
+
+        tubeMeshPosition = meshTransform!.Position;
+        tubeNodesFrame = nodesContent.LocalToWorldMatrix;
+        tubeShape = TubeShape();
+        tubeKept = true;
     }
 
     /// <summary>

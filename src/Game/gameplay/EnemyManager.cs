@@ -370,6 +370,13 @@ public class EnemyManager : Component
         kid.Position = p;
         kid.SceneObject.SetActive(true);
         KidShown = true;
+
+        // A kid that can show joy does.
+        if (kid.SceneObject.GetComponent<Animator>() is { } joy && joy.HasTrigger("happy"))
+        {
+            joy.SetTrigger("happy");
+        }
+
         SceneObject.SetActive(false);
         anim.SceneObject.SetActive(false);
         hitEffect.SceneObject.SetActive(false);

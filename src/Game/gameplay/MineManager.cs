@@ -9,7 +9,8 @@ namespace VelmoraGames.GamePlay;
 /// A mine an arm can carry into a bomb wall. Lying in the level it is something to aim at; an arm that is aimed at
 /// it takes it onto its tip and the HUD counts it. When its trigger touches a bomb wall that has no mine yet, it
 /// sticks to the wall and its fuse runs: three short beeps one second apart, then the blast with a longer one at
-/// three seconds, which blows the wall apart; half a second later the mine and its effect are gone.
+/// three seconds, which blows the wall apart and leaves nothing of the mine but its flash and fire; half a second
+/// later the mine and its effect are gone.
 /// </summary>
 /// <remarks>The process-wide count of carried mines and its notification live here too.</remarks>
 public class MineManager : Component, ILevelContentCheck
@@ -196,6 +197,7 @@ public class MineManager : Component, ILevelContentCheck
 
         wallManager.SetupBomb(Transform.Position, force);
         boomEffect?.Transform.SetParent(null, keepWorldPose: true);
+        HideBody();
         Host.Services.Find<FuseHandlers>()?.Exploded?.Invoke(this);
         yield return AfterBlast;
 
@@ -203,6 +205,28 @@ public class MineManager : Component, ILevelContentCheck
         if (boomEffect is not null)
         {
             SceneObject.Destroy(boomEffect.SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// The mine has gone off: its ball and spikes go and nothing solid is left in the bricks' way, so no whole mine
+    /// lies where it blew up while the blast's flash and fire play out before the removal.
+    /// </summary>
+    private void HideBody()
+    {
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject != fuseLight)
+            {
+                child.SceneObject.SetActive(false);
+            }
+        }
+
+        var colliders = new List<Collider>();
+        SceneObject.GetComponents(colliders);
+        foreach (var collider in colliders)
+        {
+            collider.Enabled = false;
         }
     }
 

@@ -41,6 +41,7 @@ public sealed class ContentErrorTests
         { """{ "rotation": [0, -1e309, 0] }""", Room, 4, "children[0].rotation[1]", "-1e309 is too large for a number" },
         { """{ "rotation": [3e38, 3e38, 0, 1] }""", Room, 4, "children[0].rotation", "a rotation quaternion this large cannot be normalised" },
         { """{ "components": [{ "type": "ContentFields", "precise": 1e400 }] }""", Room, 4, "children[0].components[0].precise", "1e400 is too large for a number" },
+        { """{ "components": [{ "type": "BoxCollider", "Size": [6, 1e20, 2] }] }""", Room, 4, "children[0].components[0].Size", "must have each coordinate a number of metres within ±10,000" },
     };
 
     [Theory]

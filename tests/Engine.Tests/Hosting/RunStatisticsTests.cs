@@ -70,6 +70,26 @@ public class RunStatisticsTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { 27.858 })]
+    [InlineData(new[] { 0.046, 0.087 })]
+    [InlineData(new[] { 5.0, 5.0, 5.0, 16.71 })]
+    public void APercentile_NeverReadsAboveTheWorstFrame_OrBelowTheBest(double[] frames)
+    {
+        var stats = new RunStatistics(warmupFrames: 0);
+        foreach (var ms in frames)
+        {
+            stats.Record(ms, 0);
+        }
+
+        foreach (var p in new[] { 0.0, 50.0, 99.0, 100.0 })
+        {
+            Assert.InRange(stats.Percentile(p), frames.Min(), stats.WorstMs);
+        }
+
+        Assert.Equal(frames.Max(), stats.WorstMs);
+    }
+
     [Fact]
     public void RecordingFrames_AllocatesNothing_SoALongRunKeepsItsMemory()
     {

@@ -49,6 +49,29 @@ public sealed class TriggerTests
         Assert.Equal(events.Select(e => string.Format(e, "mover")), standerLog.Events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATriggerIgnoringItsChildren_LeavesOutTheBodiesBelowIt_ButStillReportsOthers(bool ignoreChildren)
+    {
+        using var s = new PhysicsScene();
+        // A character: a kinematic body with a trigger, a kinematic limb body below it inside the trigger; a stranger too.
+        var trigger = s.Box("character", Vector3.Zero, new Vector3(3, 3, 3), trigger: true);
+        PhysicsScene.Body(trigger, kinematic: true);
+        trigger.IgnoreChildren = ignoreChildren;
+        var limb = s.Box("limb", new Vector3(0, 0.5f, 0), new Vector3(0.4f, 1, 0.4f), trigger.Transform);
+        PhysicsScene.Body(limb, kinematic: true);
+        var stranger = s.Box("stranger", new Vector3(1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        PhysicsScene.Body(stranger, kinematic: true);
+        var log = trigger.SceneObject.AddComponent<TriggerLog>();
+
+        s.Step(3);
+
+        Assert.Equal(ignoreChildren ? 0 : 1, log.Count("enter", "limb"));
+        Assert.Equal(1, log.Count("enter", "stranger"));
+        Assert.Equal(2, log.Count("stay", "stranger"));
+    }
+
     private static BoxCollider Make(PhysicsScene s, string name, Vector3 position, Kind kind, bool trigger)
     {
         var box = s.Box(name, position, Vector3.One, trigger: trigger);

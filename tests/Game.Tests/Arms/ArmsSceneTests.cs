@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Physics;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
@@ -108,7 +109,8 @@ public sealed class ArmsSceneTests
             controller ??= host.Scene.FindFirst<PlayerController>()!;
             var drawn = body.DrawPosition;
             var camera = controller.cameraController.playerCamera.Position;
-            if (lastDrawn is { } before && Vector3.Distance(body.Position, before) > 0.05f)
+            // Moving: faster than 3 units a second (a twentieth of a unit a frame), whether or not this frame stepped.
+            if (lastDrawn is { } before && body.SceneObject.GetComponent<RigidBody>()!.Velocity.Length() > 3f)
             {
                 moving++;
                 drawnStill += drawn == before ? 1 : 0;

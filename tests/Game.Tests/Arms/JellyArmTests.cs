@@ -21,6 +21,51 @@ public sealed class JellyArmTests : IDisposable
         return arm;
     }
 
+    [Theory]
+    [InlineData("tip moved")]
+    [InlineData("body turned")]
+    [InlineData("travel wave")]
+    [InlineData("radius")]
+    [InlineData("profile curve edited")]
+    [InlineData("stretch curve replaced")]
+    public void AResting_ArmKeepsItsTube_AndEveryChangeOfWhatShapesItRebuildsIt(string change)
+    {
+        // A frame step skips the rebuild while nothing that shapes the tube changed: each of these must get through.
+        var arm = UprightArm(radius: 0.3f);
+        arm.FrameStep();
+        var resting = arm.jellyMesh!.Vertices.ToArray();
+        arm.FrameStep();
+        Assert.Equal(resting, arm.jellyMesh.Vertices.ToArray());
+
+        switch (change)
+        {
+            case "tip moved":
+                arm.lastPointFollower.Transform.Position += new Vector3(3f, 0f, 0f);
+                arm.ConnectedCollider = rig.Wall(new Vector3(20f, 0f, 0f), Vector3.One);
+                break;
+            case "body turned":
+                // (Moved without turning, the tube's vertices would stay: they are offsets from the body.)
+                rig.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+                break;
+            case "travel wave":
+                arm._moveCurve = KeyframedCurve.Constant(1f);
+                arm.OnMovePoint(0.5f);
+                break;
+            case "radius":
+                arm._radius = 0.6f;
+                break;
+            case "profile curve edited":
+                arm._smoothCurve.AddKey(0.5f, 3f);
+                break;
+            default:
+                arm._lenghtCurve = KeyframedCurve.Constant(2f);
+                break;
+        }
+
+        arm.FrameStep();
+        Assert.NotEqual(resting, arm.jellyMesh.Vertices.ToArray());
+    }
+
     [Fact]
     public void FourSegmentsAndSixSides_MakeFiveNodes_24Panels_AndBindEveryVertex()
     {

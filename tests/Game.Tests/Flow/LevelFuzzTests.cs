@@ -69,15 +69,18 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
         from b in Gen.OneOf<byte>(0x00, 0x22, 0x2C, 0x5B, 0x7D, 0x80, 0xC3, 0xE2, 0xFF)
         select new Mutation(kind, at, length, kind == Kind.Number ? number : value, b);
 
-    private static readonly Gen<(int Level, Mutation[] Mutations)> Case =
-        Gen.Select(Gen.Int[1, 2], OneMutation.Array[1, 3]);
 
     [Fact]
     public void ADamagedLevel_EitherPlays_OrFailsWithAContentErrorNamingItsFile()
     {
         var cases = int.TryParse(Environment.GetEnvironmentVariable("JELLYREACH_FUZZ_CASES"), CultureInfo.InvariantCulture, out var n) ? n : 300;
         var pcg = new PCG(1, 20261224);
-        var originals = new[] { 1, 2 }.ToDictionary(l => l, l => File.ReadAllBytes(LevelFile(contentCopy, l)));
+
+        // Every shipped level, Levels/Room_01.json up to the last one without a gap.
+        var shipped = Enumerable.Range(1, 99).TakeWhile(l => File.Exists(LevelFile(contentCopy, l))).ToArray();
+        Assert.True(shipped.Length >= 2, "the shipped levels are missing");
+        var originals = shipped.ToDictionary(l => l, l => File.ReadAllBytes(LevelFile(contentCopy, l)));
+        var oneCase = Gen.Select(Gen.Int[1, shipped.Length], OneMutation.Array[1, 3]);
         int loads = 0, contentErrors = 0;
         var failures = new List<string>();
         var wasToConsole = Log.ToConsole;
@@ -86,7 +89,7 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
         {
             for (var i = 0; i < cases; i++)
             {
-                var (level, mutations) = Case.Generate(pcg, null!, out _);
+                var (level, mutations) = oneCase.Generate(pcg, null!, out _);
                 var bytes = mutations.Aggregate(originals[level], Apply);
                 File.WriteAllBytes(LevelFile(contentCopy, level), bytes);
                 var file = $"Levels/Room_{level:00}.json";

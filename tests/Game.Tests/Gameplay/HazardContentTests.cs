@@ -215,4 +215,40 @@ public sealed class HazardContentTests
             Assert.True(System.Numerics.Vector3.Distance(top, root.Transform.Position) < 0.1f, $"the plank left its pin: top at {top}");
         }
     }
+
+    [Fact]
+    public void TheHazardLevels_InPlay_AllocateNothingFrameAfterFrame()
+    {
+        // Level 6 with the hero in the wind (streaks drifting, the zones pushing every step) and level 7 with the
+        // hero hanging from the rail crate once it rests on its stop (the slider limiting every step).
+        foreach (var (level, aimDegrees, settle) in new[] { (6, -10f, 45), (7, 70f, 120) })
+        {
+            using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = level });
+            host.LoadScene(0);
+            host.RunFrames(30);
+            var a = aimDegrees * MathF.PI / 180f;
+            host.Scene.FindFirst<VelmoraGames.PlayerController>()!.OnControl(new System.Numerics.Vector2(-MathF.Cos(a), MathF.Sin(a)));
+            host.RunFrames(settle);
+            var hero = host.Scene.FindFirst<VelmoraGames.PlayerManager>()!.Transform;
+            var arms = host.Scene.FindFirst<VelmoraGames.PlayerController>()!.jellyManagers;
+            var crate = host.Scene.FindObject("Block")?.GetComponent<JellyReach.Engine.Physics.RigidBody>();
+            var held = 0;
+
+            var sample = JellyReach.Engine.Hosting.AllocationMeter.Measure(100, _ =>
+            {
+                host.RunFrame(1f / 60f);
+                var p = hero.Position;
+                var acted = level == 6 && p.X > -11.75f && p.X < -3.75f && p.Y > -1f && p.Y < 22f;
+                for (var i = 0; i < arms.Length && !acted; i++)
+                {
+                    acted = crate is not null && arms[i].ConnectedBody == crate;
+                }
+
+                held += acted ? 1 : 0;
+            });
+
+            Assert.True(sample.IsSteady, $"level {level}: {sample}");
+            Assert.True(held >= 50, $"level {level}: the hero was where the hazard acts in only {held} of 100 frames");
+        }
+    }
 }

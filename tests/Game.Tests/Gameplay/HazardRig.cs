@@ -91,6 +91,7 @@ internal sealed class HazardRig : IDisposable
         effect.PlayOnEnable = false;
         var light = new SceneObject("Light");
         light.Transform.SetParent(mine.Transform, false);
+        new SceneObject("Model").Transform.SetParent(mine.Transform, false);
         return (MineManager)mine.AddComponent(new MineManager { checkCollider = trigger, force = force, boomEffect = effect, fuseLight = light });
     }
 

@@ -54,8 +54,9 @@ public sealed class LevelEnemyTests
         Assert.True(frames < 400, $"the kid took {frames} frames; it is at {guard.kid.Position}");
         var kid = guard.kid.Position;
         Assert.Equal(-1f, kid.Y, 0.01f);
-        Assert.InRange(kid.X, -8f, 4.5f); // on its walk, from x = -6 to 3
+        Assert.InRange(kid.X, -12.5f, -2.5f); // on its walk, from x = -4.5 to -10.5
         Assert.True(guard.kid.SceneObject.ActiveInHierarchy);
+        Assert.Equal("happy", guard.kid.SceneObject.GetComponent<JellyReach.Engine.Rendering.Animator>()!.PlayingTrigger);
         Assert.False(figure.ActiveInHierarchy);
     }
 }

@@ -73,9 +73,17 @@ public sealed class MineAndWallTests : IDisposable
         Assert.False(light.ActiveSelf); // the flash lasts as long as the beep
         s.Run(2.75f);
         Assert.All(Bricks(wall), b => Assert.True(b.IsKinematic));
+        var model = mine.Transform.Children.Single(c => c.SceneObject.Name == "Model").SceneObject;
+        Assert.True(model.ActiveInHierarchy);
         s.Run(0.1f);
         Assert.All(Bricks(wall), b => Assert.False(b.IsKinematic));
         Assert.True(boom.IsPlaying);
+        // Gone off, the mine shows only its blast: its body is hidden and solid no more, while the flash still shows.
+        Assert.False(model.ActiveInHierarchy);
+        Assert.True(light.ActiveInHierarchy);
+        var colliders = new List<Collider>();
+        mine.SceneObject.GetComponents(colliders);
+        Assert.All(colliders, c => Assert.False(c.Enabled));
         Assert.Null(boom.Transform.Parent); // left behind where the mine was
         s.Run(0.4f);
         Assert.True(mine.Exists());

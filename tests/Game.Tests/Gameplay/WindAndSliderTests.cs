@@ -153,4 +153,36 @@ public sealed class WindAndSliderTests : IDisposable
 
         Assert.True(body.Velocity.Length() > 5f); // still being pushed: velocity is never taken away
     }
+
+    [Fact]
+    public void AWindZonesStreaks_DriftAlongItsOwnUp_AndStayInsideItsBox()
+    {
+        var zone = Zone(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        var box = zone.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(4, 10, 2);
+        var streaks = (WindStreaks)zone.SceneObject.AddComponent(new WindStreaks { count = 12, speed = 6f });
+        var before = streaks.Streaks.Select(t => t.Position).ToArray();
+
+        host.RunFrame(1f / 60f);
+
+        var up = zone.Transform.Up;
+        for (var i = 0; i < before.Length; i++)
+        {
+            var moved = streaks.Streaks[i].Position - before[i];
+            // One frame at 6 units a second along the zone's up (here world −X), unless it wrapped round to the bottom.
+            var wrapped = Vector3.Dot(moved, up) < 0f;
+            Assert.True(wrapped || Vector3.Distance(moved, up * 0.1f) < 1e-3f, $"streak {i} moved {moved}");
+        }
+
+        for (var f = 0; f < 120; f++)
+        {
+            host.RunFrame(1f / 60f);
+            foreach (var t in streaks.Streaks)
+            {
+                var local = t.LocalPosition;
+                Assert.True(MathF.Abs(local.X) <= 2f && MathF.Abs(local.Y) <= 5f && MathF.Abs(local.Z) <= 1f, $"streak left the box at {local}");
+                Assert.True(t.LocalScale.Y <= streaks.length + 1e-4f);
+            }
+        }
+    }
 }

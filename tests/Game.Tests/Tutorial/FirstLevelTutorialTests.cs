@@ -78,6 +78,35 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Assert.InRange(onScreen.Y - Hand.Fingertip.Y, 0f, 40f);
     }
 
+    [Fact]
+    public void TheCaption_StaysOnScreen_AndOffTheHero_InBothSteps()
+    {
+        Run(PlayThenFlickUp, 10);
+        AssertCaptionClearOfTheHero("drag");
+
+        host!.RunFrames(10);
+        Assert.True(Hand!.IsPointing);
+        AssertCaptionClearOfTheHero("ceiling");
+    }
+
+    /// <summary>The caption's rectangle lies inside the screen and misses the hero's body, top to bottom, on screen.</summary>
+    private void AssertCaptionClearOfTheHero(string step)
+    {
+        var caption = Hand!.caption!;
+        Assert.True(caption.Enabled && caption.Text.Length > 0, $"{step}: the caption should show");
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        caption.SceneObject.GetComponent<JellyReach.Engine.UI.RectTransform>()!.GetWorldCorners(corners);
+        var (bottom, top) = (corners[0].Y, corners[1].Y);
+        var screen = Screen.Of(host!);
+        Assert.True(bottom >= 0f && top <= screen.Height && corners[0].X >= 0f && corners[2].X <= screen.Width, $"{step}: the caption leaves the screen");
+
+        var body = host!.Scene.FindFirst<PlayerManager>()!.Transform.Position;
+        var camera = JellyReach.Engine.Rendering.Camera.Main!;
+        var heroTop = camera.WorldToScreenPoint(body + System.Numerics.Vector3.UnitY).Y;
+        var heroBottom = camera.WorldToScreenPoint(body - System.Numerics.Vector3.UnitY).Y;
+        Assert.True(top < heroBottom || bottom > heroTop, $"{step}: the caption ({bottom:0}..{top:0} px) covers the hero ({heroBottom:0}..{heroTop:0} px)");
+    }
+
     [Theory]
     [InlineData("{oops", "drag", "WARNING: Stored \"TutorialState\" is damaged (it is not valid JSON")]
     [InlineData("""{"groupIndex":-4,"tutorialIndices":[]}""", "drag", "WARNING: Stored \"TutorialState\" is damaged (a negative tutorial index)")]

@@ -1,0 +1,3 @@
+using JellyReach.LevelDocs;
+
+return await LevelDocsApp.RunAsync(args);
