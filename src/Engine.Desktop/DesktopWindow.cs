@@ -303,7 +303,7 @@ public sealed class DesktopWindow : IDisposable
         BeginDrawing();
         ClearBackground(SceneRenderer.ToRl(clear));
         NativeTime.Stop(t);
-        if (world.Settings.HasSky)
+        if (world.Settings.SkyTexture is not null)
         {
             scene.DrawSky(world.Settings, width, height);
         }

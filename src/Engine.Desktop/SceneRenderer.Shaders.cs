@@ -7,7 +7,6 @@ internal sealed unsafe partial class SceneRenderer
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -15,19 +14,26 @@ internal sealed unsafe partial class SceneRenderer
         uniform vec3 viewForward;
         uniform vec4 fogColor;
         uniform vec2 fogParams;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams;
+        uniform vec3 boxSize;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec3 fragLocal;
+        out vec3 fragBox;
+        out vec3 fragLight;
         out float fragFog;
         void main()
         {
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragLocal = vertexPosition;
+            // Offset from a box's centre in world units along its own axes (for its rounded edges).
+            fragBox = vertexPosition * boxSize;
+            // Where the point falls in the shadow map, pushed out along the normal by about a texel so a surface
+            // does not shadow itself. The light's projection is orthographic, so this is exact from vertex to vertex.
+            vec4 lp = lightVP * vec4(fragPosition + normalize(fragNormal) * shadowParams.y, 1.0);
+            fragLight = lp.xyz / lp.w * 0.5 + 0.5;
             // Fog by depth along the view, which a flat surface carries exactly from vertex to vertex: a wall across
             // the view fogs evenly, and software GL pays for nothing per pixel. (Across one big face the exponent
             // is only interpolated, close enough for a haze.)
@@ -36,19 +42,23 @@ internal sealed unsafe partial class SceneRenderer
         }
         """;
 
-    // One shader for every lit surface. The material's settings come in two vectors: surface = (specular,
-    // shininess, rim light, translucency) and shape = (bevel width, tile size, receives shadows, unlit).
-    private const string FragmentShader = """
-        #version 330
+    // The lit surfaces' shader, in two builds: a glossy one (highlight, rim light, translucency) for jelly and the
+    // like, and a matte one (rounded box edges, tiles) for walls and floors. Software GL pays for every instruction
+    // of every pixel, so neither carries the other's work. The material's settings come in two vectors: surface =
+    // (specular, shininess, rim light, translucency) and shape = (bevel width, tile size, receives shadows, unlit).
+    private static string FragmentShader(bool glossy) => "#version 330\n#define GLOSSY " + (glossy ? "1" : "0") + "\n" + FragmentBody;
+
+    private const string FragmentBody = """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragPosition;
-        in vec3 fragLocal;
+        in vec3 fragBox;
+        in vec3 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform mat4 matModel;
+        uniform vec3 boxAxes[3];
+        uniform vec3 boxSize;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -56,40 +66,33 @@ internal sealed unsafe partial class SceneRenderer
         uniform vec4 fogColor;
         uniform vec4 surface;
         uniform vec4 shape;
-        uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 shadowParams;
         out vec4 finalColor;
 
+        // A cheap shade per tile: enough variety for a wall to read as laid blocks.
         float hash(vec2 p)
         {
-            vec3 q = fract(vec3(p.xyx) * 0.1031);
-            q += dot(q, q.yzx + 33.33);
-            return fract((q.x + q.y) * q.z);
+            return fract(dot(p, vec2(0.3183, 0.6180)) * 7.0);
         }
 
-        // 1 where the key light reaches the point, 0 in full shadow: four taps of the shadow map around the point,
-        // pushed out along the normal by about a texel so a surface does not shadow itself.
-        float lightReaches(vec3 p, vec3 n)
+        // 1 where the key light reaches the point, 0 in full shadow: the sampler compares and blends the four
+        // nearest texels of the shadow map.
+        float lightReaches()
         {
             if (shadowParams.w < 0.5 || shape.z < 0.5) return 1.0;
-            vec4 lp = lightVP * vec4(p + n * shadowParams.y, 1.0);
-            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 s = fragLight;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            float d = s.z - shadowParams.z;
-            float t = shadowParams.x;
-            float lit = 0.0;
-            lit += d <= texture(shadowMap, s.xy + vec2(-t, -t)).r ? 1.0 : 0.0;
-            lit += d <= texture(shadowMap, s.xy + vec2( t, -t)).r ? 1.0 : 0.0;
-            lit += d <= texture(shadowMap, s.xy + vec2(-t,  t)).r ? 1.0 : 0.0;
-            lit += d <= texture(shadowMap, s.xy + vec2( t,  t)).r ? 1.0 : 0.0;
-            return lit * 0.25;
+            return texture(shadowMap, vec3(s.xy, s.z - shadowParams.z));
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // The scene's meshes carry no vertex colours: texture × material colour.
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #if GLOSSY
             vec3 viewDir = normalize(viewPos - fragPosition);
+        #endif
             vec3 rgb = base.rgb;
             if (shape.w < 0.5)
             {
@@ -98,12 +101,11 @@ internal sealed unsafe partial class SceneRenderer
 
                 // Boxes: round the edges over the bevel width (the normal leans out across the edge), and draw
                 // tiles in world space with a slight shade per tile so the shape of a wall reads.
+        #if !GLOSSY
                 if (shape.x > 0.0 || shape.y > 0.0)
                 {
-                    vec3 ax = matModel[0].xyz, ay = matModel[1].xyz, az = matModel[2].xyz;
-                    vec3 size = vec3(length(ax), length(ay), length(az));
-                    vec3 q = fragLocal * size;
-                    vec3 room = 0.5 * size - abs(q);
+                    vec3 q = fragBox;
+                    vec3 room = 0.5 * boxSize - abs(q);
                     if (shape.x > 0.0)
                     {
                         vec3 lean = clamp(1.0 - room / shape.x, 0.0, 1.0);
@@ -114,7 +116,7 @@ internal sealed unsafe partial class SceneRenderer
                         float fz = (1.0 - fx) * (1.0 - fy);
                         vec3 keep = vec3(1.0 - fx, 1.0 - fy, 1.0 - fz);
                         lean *= keep * 0.9;
-                        n = normalize(n + lean.x * ax / size.x + lean.y * ay / size.y + lean.z * az / size.z);
+                        n = normalize(n + boxAxes[0] * lean.x + boxAxes[1] * lean.y + boxAxes[2] * lean.z);
                     }
 
                     if (shape.y > 0.0)
@@ -129,17 +131,18 @@ internal sealed unsafe partial class SceneRenderer
                     }
                 }
 
+        #endif
                 float ndl = dot(n, -lightDir);
                 float wrap = surface.w * 0.6;
                 float diffuse = max((ndl + wrap) / (1.0 + wrap), 0.0);
-                float shadow = ndl > 0.0 ? lightReaches(fragPosition, n) : 1.0;
+                float shadow = ndl > 0.0 ? lightReaches() : 1.0;
                 // Soft ambient: a little more from the sky above than from the ground below.
                 vec3 ambient = ambientColor * mix(0.72, 1.12, n.y * 0.5 + 0.5);
                 vec3 lit = rgb * (ambient + lightColor * diffuse * mix(0.35, 1.0, shadow));
 
+        #if GLOSSY
                 float facing = max(dot(n, viewDir), 0.0);
                 // Jelly: its middle glows with its own colour, its outline with the sky's light.
-                if (surface.x > 0.0 || surface.z > 0.0 || surface.w > 0.0)
                 {
                     lit += rgb * surface.w * 0.3 * facing * facing;
                     vec3 h = normalize(viewDir - lightDir);
@@ -148,6 +151,7 @@ internal sealed unsafe partial class SceneRenderer
                     float edge = 1.0 - facing;
                     lit += mix(rgb, vec3(1.0), 0.55) * (edge * edge * edge * surface.z * 0.8);
                 }
+        #endif
 
                 rgb = lit;
             }

@@ -19,7 +19,7 @@ namespace JellyReach.Engine.Desktop;
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Width and height of the shadow map in texels.</summary>
-    internal const int ShadowMapSize = 512;
+    internal const int ShadowMapSize = 384;
 
     /// <summary>The slab of the world that receives shadows: world z from here…</summary>
     private const float ShadowSlabFront = 2.5f;
@@ -57,10 +57,18 @@ internal sealed unsafe partial class SceneRenderer
 
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        // Compared by the sampler itself: one lookup gives the share of the four nearest texels the light reaches.
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        if (!DepthCompare.TrySwitchOn(shadowDepth))
+        {
+            Log.Warning("Shadows are off: the shadow map cannot be compared by its sampler on this GL.");
+            return;
+        }
+
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         shadowsReady = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
         if (!shadowsReady)
         {
             Log.Warning("Shadows are off: the shadow map's framebuffer is not complete on this GL.");
@@ -172,6 +180,46 @@ internal sealed unsafe partial class SceneRenderer
     {
         var t = MathF.Abs(dir.Z) > 1e-5f ? (z - origin.Z) / dir.Z : -1f;
         return t > 0f && t < 500f ? origin + dir * t : origin + Vector3.Normalize(dir) * 60f;
+    }
+
+    /// <summary>
+    /// Turns on the depth comparison of a depth texture, which rlgl has no call for: straight through the GL
+    /// library's own entry points (plain GL 1.1 calls, which every GL library exports), on the window's thread.
+    /// </summary>
+    private static class DepthCompare
+    {
+        private const uint Texture2D = 0x0DE1;
+        private const uint TextureCompareMode = 0x884C;
+        private const uint TextureCompareFunc = 0x884D;
+        private const int CompareRefToTexture = 0x884E;
+        private const int LessOrEqual = 0x0203;
+
+        private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
+
+        public static bool TrySwitchOn(uint texture)
+        {
+            foreach (var name in Libraries)
+            {
+                if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var library))
+                {
+                    continue;
+                }
+
+                if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glBindTexture", out var bind)
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glTexParameteri", out var parameter))
+                {
+                    var bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                    var texParameter = (delegate* unmanaged<uint, uint, int, void>)parameter;
+                    bindTexture(Texture2D, texture);
+                    texParameter(Texture2D, TextureCompareMode, CompareRefToTexture);
+                    texParameter(Texture2D, TextureCompareFunc, LessOrEqual);
+                    bindTexture(Texture2D, 0);
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     private void UnloadShadows()

@@ -30,47 +30,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly List<GpuMesh> live = new();
     private readonly List<Renderer> transparent = new();
-    private RlMaterial material;
-    private Shader shader;
-    private readonly int locLightDir;
-    private readonly int locLightColor;
-    private readonly int locAmbient;
-    private readonly int locViewPos;
-    private readonly int locViewForward;
-    private readonly int locFogColor;
-    private readonly int locFogParams;
-    private readonly int locSurface;
-    private readonly int locShape;
-    private readonly int locShadowMap;
-    private readonly int locLightVP;
-    private readonly int locShadowParams;
+    private readonly LitProgram matte;
+    private readonly LitProgram glossy;
     private int frame;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!IsShaderValid(shader))
-        {
-            throw new InvalidOperationException("The lit shader did not compile (see the log above); OpenGL 3.3 is needed.");
-        }
-
-        material = LoadMaterialDefault();
-        material.Shader = shader;
-        locLightDir = GetShaderLocation(shader, "lightDir");
-        locLightColor = GetShaderLocation(shader, "lightColor");
-        locAmbient = GetShaderLocation(shader, "ambientColor");
-        locViewPos = GetShaderLocation(shader, "viewPos");
-        locViewForward = GetShaderLocation(shader, "viewForward");
-        locFogColor = GetShaderLocation(shader, "fogColor");
-        locFogParams = GetShaderLocation(shader, "fogParams");
-        locSurface = GetShaderLocation(shader, "surface");
-        locShape = GetShaderLocation(shader, "shape");
-        locShadowMap = GetShaderLocation(shader, "shadowMap");
-        locLightVP = GetShaderLocation(shader, "lightVP");
-        locShadowParams = GetShaderLocation(shader, "shadowParams");
-        // matModel is read by the fragment stage too (the box's size for its edges and tiles): raylib sets it by this slot.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+        matte = new LitProgram(FragmentShader(glossy: false));
+        glossy = new LitProgram(FragmentShader(glossy: true));
         LoadShadows();
     }
 
@@ -120,6 +88,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawRenderer(r);
         }
 
+        DrawGradientSky(world.Settings, cam, aspect);
+
         // Blended surfaces after the solid ones, so what lies behind them is already there.
         for (var i = 0; i < transparent.Count; i++)
         {
@@ -160,50 +130,78 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ambient = new Vector3(a.R, a.G, a.B);
         }
 
-        SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        matte.SetLight(dir, colour, ambient);
+        glossy.SetLight(dir, colour, ambient);
         return dir;
     }
 
     private void SetShadows(bool on)
     {
-        SetShaderValue(shader, locShadowParams, new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f), ShaderUniformDataType.Vec4);
-        if (!on)
+        var parameters = new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f);
+        matte.SetShadows(parameters, on, lightViewProjection);
+        glossy.SetShadows(parameters, on, lightViewProjection);
+        if (on)
         {
-            return;
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowDepth);
+            Rlgl.ActiveTextureSlot(0);
         }
-
-        SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(shadowDepth);
-        var slot = ShadowSlot;
-        Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
     }
 
     private void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
     {
-        var c = settings.FogColor;
-        SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locViewForward, viewForward, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
+        matte.SetFog(settings, viewPosition, viewForward);
+        glossy.SetFog(settings, viewPosition, viewForward);
     }
 
-    /// <summary>The sky behind the scene, over the whole view: a picture, or a gradient from its top colour down to the horizon's.</summary>
+    /// <summary>A sky picture over the whole view, drawn before the scene (a plain gradient sky is drawn with the scene).</summary>
     public void DrawSky(RenderSettings settings, int width, int height)
     {
-        var top = settings.SkyTop ?? EngineColor.White;
         if (settings.SkyTexture is { } picture)
         {
             var tex = textures.Get(picture);
-            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, ToRl(top));
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, ToRl(settings.SkyTop ?? EngineColor.White));
+        }
+    }
+
+    /// <summary>
+    /// The gradient sky, drawn after the solid surfaces as a quad just inside the far plane that fills the view: the
+    /// depth test leaves it only where nothing else was drawn, so a room that fills the window costs no sky.
+    /// </summary>
+    private static void DrawGradientSky(RenderSettings settings, Camera cam, float aspect)
+    {
+        if (settings.SkyTop is not { } top || settings.SkyTexture is not null)
+        {
             return;
         }
 
-        DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(settings.SkyBottom ?? top));
+        var tr = cam.Transform;
+        var distance = cam.FarClip * 0.9f;
+        var halfHeight = distance * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f) * 1.05f;
+        var halfWidth = halfHeight * aspect;
+        var centre = tr.Position + tr.Forward * distance;
+        var right = tr.Right * halfWidth;
+        var up = tr.Up * halfHeight;
+        var t = ToRl(top);
+        var b = ToRl(settings.SkyBottom ?? top);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(centre - right - up, b);
+        Vertex(centre + right - up, b);
+        Vertex(centre + right + up, t);
+        Vertex(centre - right + up, t);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawRenderer(Renderer r)
@@ -223,36 +221,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var mat = r.SharedMaterial;
+        var program = mat is not null && !mat.Unlit && (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f) ? glossy : matte;
         var colour = mat?.Color ?? EngineColor.White;
-        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        var map = &program.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(colour);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
-        SetSurface(mat, r.ReceiveShadows);
-        var model = Matrix4x4.Transpose(r.Transform.DrawMatrix);
+        var world = r.Transform.DrawMatrix;
+        program.SetSurface(mat, r.ReceiveShadows, world);
+        var model = Matrix4x4.Transpose(world);
         var t = NativeTime.Start();
-        DrawMesh(gpu.Native, material, model);
+        DrawMesh(gpu.Native, program.Material, model);
         NativeTime.Stop(t);
-    }
-
-    private void SetSurface(EngineMaterial? mat, bool receivesShadows)
-    {
-        Vector4 surface;
-        Vector4 shape;
-        if (mat is null)
-        {
-            surface = new Vector4(0f, 16f, 0f, 0f);
-            shape = new Vector4(0f, 0f, receivesShadows ? 1f : 0f, 0f);
-        }
-        else
-        {
-            // Smoothness 0..1 as a highlight exponent from 4 to about 180.
-            var shininess = 4f * MathF.Pow(45f, Math.Clamp(mat.Smoothness, 0f, 1f));
-            surface = new Vector4(mat.Specular, shininess, mat.RimLight, mat.Translucency);
-            shape = new Vector4(mat.Bevel, mat.TileSize, receivesShadows ? 1f : 0f, mat.Unlit ? 1f : 0f);
-        }
-
-        SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, locShape, shape, ShaderUniformDataType.Vec4);
     }
 
     private void DrawParticles(RenderWorld world, Camera cam)
@@ -357,8 +336,130 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         live.Clear();
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
-        UnloadMaterial(material); // also unloads the lit shader
+        matte.Dispose();
+        glossy.Dispose();
         UnloadShadows();
+    }
+
+    /// <summary>Three directions laid out one after the other, as a GLSL vec3[3].</summary>
+    private readonly record struct Matrix3Columns(Vector3 X, Vector3 Y, Vector3 Z);
+
+    /// <summary>One build of the lit shader with its raylib material and uniform locations.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        private RlMaterial material;
+        private readonly Shader shader;
+        private readonly int locLightDir;
+        private readonly int locLightColor;
+        private readonly int locAmbient;
+        private readonly int locViewPos;
+        private readonly int locViewForward;
+        private readonly int locFogColor;
+        private readonly int locFogParams;
+        private readonly int locSurface;
+        private readonly int locShape;
+        private readonly int locShadowMap;
+        private readonly int locLightVP;
+        private readonly int locShadowParams;
+        private readonly int locBoxSize;
+        private readonly int locBoxAxes;
+
+        public LitProgram(string fragmentShader)
+        {
+            shader = LoadShaderFromMemory(VertexShader, fragmentShader);
+            if (!IsShaderValid(shader))
+            {
+                throw new InvalidOperationException("The lit shader did not compile (see the log above); OpenGL 3.3 is needed.");
+            }
+
+            material = LoadMaterialDefault();
+            material.Shader = shader;
+            locLightDir = GetShaderLocation(shader, "lightDir");
+            locLightColor = GetShaderLocation(shader, "lightColor");
+            locAmbient = GetShaderLocation(shader, "ambientColor");
+            locViewPos = GetShaderLocation(shader, "viewPos");
+            locViewForward = GetShaderLocation(shader, "viewForward");
+            locFogColor = GetShaderLocation(shader, "fogColor");
+            locFogParams = GetShaderLocation(shader, "fogParams");
+            locSurface = GetShaderLocation(shader, "surface");
+            locShape = GetShaderLocation(shader, "shape");
+            locShadowMap = GetShaderLocation(shader, "shadowMap");
+            locLightVP = GetShaderLocation(shader, "lightVP");
+            locShadowParams = GetShaderLocation(shader, "shadowParams");
+            locBoxSize = GetShaderLocation(shader, "boxSize");
+            locBoxAxes = GetShaderLocation(shader, "boxAxes");
+        }
+
+        public ref RlMaterial Material => ref material;
+
+        public void SetLight(Vector3 direction, Vector3 colour, Vector3 ambient)
+        {
+            SetShaderValue(shader, locLightDir, direction, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetShadows(Vector4 parameters, bool on, Matrix4x4 lightViewProjection)
+        {
+            SetShaderValue(shader, locShadowParams, parameters, ShaderUniformDataType.Vec4);
+            if (!on)
+            {
+                return;
+            }
+
+            SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
+            var slot = ShadowSlot;
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        public void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
+        {
+            var c = settings.FogColor;
+            SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locViewForward, viewForward, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
+        }
+
+        public void SetSurface(EngineMaterial? mat, bool receivesShadows, in Matrix4x4 model)
+        {
+            if (mat is not null && mat.Bevel > 0f && locBoxSize >= 0)
+            {
+                // The box's size and unit axes in the world, for its rounded edges.
+                var ax = new Vector3(model.M11, model.M12, model.M13);
+                var ay = new Vector3(model.M21, model.M22, model.M23);
+                var az = new Vector3(model.M31, model.M32, model.M33);
+                var size = new Vector3(ax.Length(), ay.Length(), az.Length());
+                SetShaderValue(shader, locBoxSize, size, ShaderUniformDataType.Vec3);
+                var axes = new Matrix3Columns(ax / MathF.Max(size.X, 1e-6f), ay / MathF.Max(size.Y, 1e-6f), az / MathF.Max(size.Z, 1e-6f));
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniform(locBoxAxes, &axes, (int)ShaderUniformDataType.Vec3, 3);
+            }
+
+            Vector4 surface;
+            Vector4 shape;
+            if (mat is null)
+            {
+                surface = new Vector4(0f, 16f, 0f, 0f);
+                shape = new Vector4(0f, 0f, receivesShadows ? 1f : 0f, 0f);
+            }
+            else
+            {
+                // Smoothness 0..1 as a highlight exponent from 4 to about 180.
+                var shininess = 4f * MathF.Pow(45f, Math.Clamp(mat.Smoothness, 0f, 1f));
+                surface = new Vector4(mat.Specular, shininess, mat.RimLight, mat.Translucency);
+                shape = new Vector4(mat.Bevel, mat.TileSize, receivesShadows ? 1f : 0f, mat.Unlit ? 1f : 0f);
+            }
+
+            SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, locShape, shape, ShaderUniformDataType.Vec4);
+        }
+
+        public void Dispose()
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+            UnloadMaterial(material); // also unloads its shader
+        }
     }
 }

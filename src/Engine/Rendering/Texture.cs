@@ -130,10 +130,13 @@ public sealed class Material : Content.ConfigAsset
     /// </summary>
     public float Translucency { get; set; }
 
-    /// <summary>Width in world units of the rounded edge drawn along a box's edges (0: sharp edges). For box meshes.</summary>
+    /// <summary>
+    /// Width in world units of the rounded edge drawn along a box's edges (0: sharp edges). For box meshes, and for
+    /// matte materials only (no <see cref="Specular"/>, <see cref="RimLight"/> or <see cref="Translucency"/>).
+    /// </summary>
     public float Bevel { get; set; }
 
-    /// <summary>Size in world units of the tiles drawn on the surface, in world space (0: plain).</summary>
+    /// <summary>Size in world units of the tiles drawn on the surface, in world space (0: plain). Matte materials only.</summary>
     public float TileSize { get; set; }
 
     public override string ToString() => AssetPath is null ? $"Material '{Name}'" : $"Material '{AssetPath}'";

@@ -114,13 +114,13 @@ public class LevelCameraFraming : Component
     /// <summary>Four blocks of the walls' material around the room: drawn only, not solid, casting no shadow.</summary>
     private void BuildSurround()
     {
-        // The material most of the room's walls wear.
+        // The material that covers most of the room's walls (by their area facing the camera).
         var renderers = new List<MeshRenderer>();
         SceneObject.GetComponentsInChildren(renderers);
         var material = renderers
             .Where(r => walls.Contains(r.SceneObject.Layer) && r.SharedMaterial is not null)
             .GroupBy(r => r.SharedMaterial!)
-            .OrderByDescending(g => g.Count())
+            .OrderByDescending(g => g.Sum(r => r.Transform.LossyScale.X * r.Transform.LossyScale.Y))
             .Select(g => g.Key)
             .FirstOrDefault();
 

@@ -77,6 +77,43 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void TheKeyLight_ShadowsTheWallBehindABox_AndTheSkyFillsWhatTheSceneLeavesEmpty()
+    {
+        using var window = OpenWindow();
+        var camera = AddCamera(new Vector3(0, 0, -10));
+        var sun = new SceneObject("Sun");
+        sun.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, -0.3f, 0.75f));
+        sun.AddComponent<DirectionalLight>().AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        var grey = new Material(new Color(0.8f, 0.8f, 0.8f), "Grey");
+        AddBox("Wall", new Vector3(0, 0, 3.5f), grey, new Vector3(14, 8, 1));
+        AddBox("Caster", Vector3.Zero, grey, new Vector3(1.5f));
+        var settings = RenderWorld.Of(host).Settings;
+        settings.SkyTop = new Color(0.9f, 0.2f, 0.2f);
+        settings.SkyBottom = new Color(0.2f, 0.2f, 0.9f);
+
+        window.RunFrames(2);
+        var pic = Shoot(window, "shadow-and-sky.png");
+
+        // The box's shadow falls on the wall 3 units behind it, along the light; the same spot mirrored is lit.
+        int Brightness(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            var c = pic.AtGame(p.X, p.Y);
+            return c.R + c.G + c.B;
+        }
+
+        var shadowed = Brightness(new Vector3(2.4f, -1.2f, 3f));
+        var lit = Brightness(new Vector3(-2.4f, -1.2f, 3f));
+        Assert.True(shadowed < lit * 0.75f, $"the wall in the box's shadow ({shadowed}) is not darker than in the light ({lit})");
+
+        // Above and below the wall: the sky, its top colour at the top of the view and its bottom colour below.
+        var top = pic.AtGame(270, 955);
+        var bottom = pic.AtGame(270, 5);
+        Assert.True(top.R > 180 && top.B < 90, $"top of the view {top} is not the sky's top colour");
+        Assert.True(bottom.B > 150 && bottom.R < 110, $"bottom of the view {bottom} is not the sky's bottom colour");
+    }
+
+    [WindowFact]
     public void TestScene_ShowsALitBoxInTheMiddle_AHalfFilledBar_ARadialFill_AndText()
     {
         using var window = OpenWindow();
