@@ -162,11 +162,13 @@ public static partial class LevelDocsApp
         try
         {
             var recording = Path.Combine(repo, "content", "Replays", $"Room_{last:00}.input");
-            // Two seconds to the screen, then the count-up and the continue button.
-            var winFrame = figures?["winFrame"]?.GetValue<int>() ?? 0;
+            // The frame the recording wins on: from the solver's header in the file, else from the figures. Then two
+            // seconds to the screen, the count-up and the continue button.
+            var header = WinFrameNote().Match(File.ReadAllText(recording));
+            var winFrame = header.Success ? int.Parse(header.Groups[1].Value, CultureInfo.InvariantCulture) : figures?["winFrame"]?.GetValue<int>() ?? 0;
             if (winFrame == 0)
             {
-                return new List<string> { $"Room_{last:00}: no win frame in docs/levels.json; run the solver on it first." };
+                return new List<string> { $"Room_{last:00}: neither its recording nor docs/levels.json says when it wins; run the solver on it first." };
             }
 
             var data = Path.Combine(work.FullName, "data");
@@ -300,6 +302,9 @@ public static partial class LevelDocsApp
         var next = rest.IndexOf(". ", StringComparison.Ordinal);
         return (char.ToUpperInvariant(title[0]) + title[1..] + ".", next < 0 ? rest : rest[..(next + 1)]);
     }
+
+    [GeneratedRegex(@"reaches the friend on frame (\d+)")]
+    private static partial Regex WinFrameNote();
 
     [GeneratedRegex(@"^Level \d+:\s*")]
     private static partial Regex LevelPrefix();
