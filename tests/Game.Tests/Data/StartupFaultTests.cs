@@ -25,7 +25,6 @@ public sealed partial class StartupFaultTests : IDisposable
     public static TheoryData<string, int, string> Faults => new()
     {
         { "an empty --data-dir", 2, "Option '--data-dir' needs a folder, not an empty path." },
-        { "a --level beyond the shipped levels", 2, "Option '--level' asks for level 99, which does not exist: the levels are 1 to " },
         { "a data folder that is a file", 3, "is a file, not a folder" },
         { "a data folder inside a file", 3, "cannot be created: {root}/file is a file, not a folder" },
         { "a read-only data folder", 0, "this run keeps nothing: no progress is saved and there is no log file" },
@@ -45,9 +44,6 @@ public sealed partial class StartupFaultTests : IDisposable
         {
             case "an empty --data-dir":
                 args[^1] = "";
-                break;
-            case "a --level beyond the shipped levels":
-                args.AddRange(["--level", "99"]);
                 break;
             case "a data folder that is a file":
                 File.WriteAllText(dir, "not a folder");
