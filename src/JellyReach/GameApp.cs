@@ -51,6 +51,17 @@ public static class GameApp
             });
             stopSignals.Attach(host);
             var content = ContentLibrary.Of(host)!;
+            try
+            {
+                var levels = LevelTemplates.Of(host);
+                options.CheckLevel(n => levels?.Exists(LevelTemplates.PathFor(n)) == true);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+
             PointerRecorder? recorder;
             try
             {

@@ -87,6 +87,33 @@ public sealed class LaunchOptions
         return o;
     }
 
+    /// <summary>
+    /// Refuses a <c>--level</c> that has no level template (<paramref name="exists"/> says which numbers have one):
+    /// throws <see cref="FormatException"/> naming the number and the levels there are (the unbroken run from level 1).
+    /// A level saved or forced by the game's settings is not checked here; the game falls back to level 1 for those.
+    /// </summary>
+    public void CheckLevel(Func<int, bool> exists)
+    {
+        ArgumentNullException.ThrowIfNull(exists);
+        if (Level is not int level || exists(level))
+        {
+            return;
+        }
+
+        var last = 0;
+        while (exists(last + 1))
+        {
+            last++;
+        }
+
+        // Without even a first level the content is broken, which the game reports when it starts.
+        if (last > 0)
+        {
+            var there = last == 1 ? "the only level is 1" : $"the levels are 1 to {last}";
+            throw new FormatException($"Option '--level' asks for level {level}, which does not exist: {there}.");
+        }
+    }
+
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

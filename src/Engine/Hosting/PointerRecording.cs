@@ -62,6 +62,7 @@ public sealed class PointerReplay : IPointerSource
         string[] lines;
         try
         {
+            RefuseFolder(path, "read");
             lines = File.ReadAllLines(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,6 +71,18 @@ public sealed class PointerReplay : IPointerSource
         }
 
         return Parse(lines, path);
+    }
+
+    /// <summary>
+    /// A folder given for a recording file is named as that: the system would only say that access to it is denied,
+    /// which reads as a permissions problem.
+    /// </summary>
+    internal static void RefuseFolder(string path, string verb)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new PointerRecordingException($"Cannot {verb} the pointer recording '{path}': it is a folder, not a recording file.");
+        }
     }
 
     /// <summary>Reads the lines of a recording; <paramref name="fileName"/> is used in error messages.</summary>
@@ -184,6 +197,7 @@ public sealed class PointerRecorder : IDisposable
     {
         this.input = input;
         Path = path;
+        PointerReplay.RefuseFolder(path, "write");
         try
         {
             writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false));

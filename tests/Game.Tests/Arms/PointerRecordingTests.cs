@@ -73,6 +73,25 @@ public sealed class PointerRecordingTests : IDisposable
         Assert.Contains(missing, e2.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("read")]
+    [InlineData("write")]
+    public void AFolderGivenForARecording_IsNamedAsAFolder_NotAsAPermissionProblem(string verb)
+    {
+        var e = Assert.Throws<PointerRecordingException>(() =>
+        {
+            if (verb == "read")
+            {
+                PointerReplay.Load(dir);
+            }
+            else
+            {
+                using var recorder = new PointerRecorder(dir, new PointerInput());
+            }
+        });
+        Assert.Equal($"Cannot {verb} the pointer recording '{dir}': it is a folder, not a recording file.", e.Message);
+    }
+
     /// <summary>A scripted pointer: what the window would report.</summary>
     private sealed class Script : IPointerSource
     {

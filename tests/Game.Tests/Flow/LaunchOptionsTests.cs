@@ -25,9 +25,29 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--frames", "1e3" }, "not '1e3'")]
     [InlineData(new[] { "--frames", "99999999999" }, "not '99999999999'")]
     [InlineData(new[] { "--seed", "one" }, "Option '--seed' needs a whole number, not 'one'.")]
+    [InlineData(new[] { "--level", "31" }, "Option '--level' asks for level 31, which does not exist: the levels are 1 to 30.")]
+    [InlineData(new[] { "--level", "99", "--headless" }, "asks for level 99, which does not exist: the levels are 1 to 30.")]
     public void ABadCommandLine_IsRefused_WithAMessageNamingTheOption(string[] args, string message)
     {
-        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
+        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args).CheckLevel(ThirtyLevels));
         Assert.Contains(message, e.Message);
+    }
+
+    private static bool ThirtyLevels(int n) => n is >= 1 and <= 30;
+
+    [Theory]
+    [InlineData(new string[0], 30)] // no --level: nothing to check
+    [InlineData(new[] { "--level", "30" }, 30)]
+    [InlineData(new[] { "--level", "7" }, 0)] // content without levels: the game reports that itself when it starts
+    public void ALevelThatExists_OrNoLevelAsked_PassesTheCheck(string[] args, int levels)
+    {
+        Assert.Null(Record.Exception(() => LaunchOptions.Parse(args).CheckLevel(n => n >= 1 && n <= levels)));
+    }
+
+    [Fact]
+    public void WithASingleLevel_TheRefusalSaysSo()
+    {
+        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(["--level", "2"]).CheckLevel(n => n == 1));
+        Assert.Equal("Option '--level' asks for level 2, which does not exist: the only level is 1.", e.Message);
     }
 }
