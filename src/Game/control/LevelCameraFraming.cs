@@ -9,8 +9,8 @@ namespace VelmoraGames;
 /// Frames the room around the hero for the window's shape. Every frame, after the camera follower has put the
 /// follow rig on the hero, the rig is moved closer or farther so the room fills the view (its width in a portrait
 /// window, its height in a wide one, never showing less than <see cref="minViewSize"/> across), shifted by
-/// <see cref="offset"/>, and held inside the room, so the view does not run past the room's walls; the friend is
-/// kept out from under the HUD's bands at the top and bottom of the screen. Where a window's shape leaves more view
+/// <see cref="offset"/>, and held inside the room, so the view does not run past the room's walls, unless that would put the hero or a friend
+/// on the screen under the HUD's bands at the top and bottom or over an edge: keeping them whole and clear wins. Where a window's shape leaves more view
 /// than the room has, solid wall stands around the room (<see cref="Surround"/>), so the room never floats.
 /// </summary>
 /// <remarks>
@@ -43,7 +43,8 @@ public class LevelCameraFraming : Component
     private Camera? camera;
     private Vector3 cameraLocal;
     private bool hasRoom;
-    private float friendShift;
+    private float friendWeight;
+    private bool framedOnce;
 
     /// <summary>The room's walls, outer faces: x, y from min to max (world).</summary>
     public Vector2 RoomMin { get; private set; }
@@ -180,45 +181,128 @@ public class LevelCameraFraming : Component
         var halfHeight = distance * tan;
         var halfWidth = halfHeight * aspect;
         var x = Hold(cameraPosition.X, RoomMin.X + halfWidth, RoomMax.X - halfWidth);
+        var y = Hold(cameraPosition.Y, RoomMin.Y + halfHeight, RoomMax.Y - halfHeight);
 
-        // The friend stays clear of the HUD: when it would sit under a band, the view moves to bring it out.
-        var wanted = FriendShift(x, cameraPosition.Y, distance, halfHeight, halfWidth);
-        friendShift += (wanted - friendShift) * Math.Clamp(8f * Time.DeltaTime, 0f, 1f);
-        var y = Hold(cameraPosition.Y + friendShift, RoomMin.Y + halfHeight, RoomMax.Y - halfHeight);
+        // With the friend in sight, the view draws back as far as it takes to show the hero and the friend together
+        // between the HUD's bands.
+        var seen = Seen(Clear(new Vector2(x, y), distance, halfWidth, halfHeight, withFriend: false), distance, halfWidth, halfHeight);
+        var back = seen ? MathF.Max(0f, Together(tan, aspect) - distance) : 0f;
+        // How far the view has eased over to the friend: 0 with it out of sight, 1 once it has been in sight a moment.
+        var target = seen ? 1f : 0f;
+        friendWeight = framedOnce ? friendWeight + (target - friendWeight) * Math.Clamp(8f * Time.DeltaTime, 0f, 1f) : target;
+        framedOnce = true;
+        if (back > 0f && friendWeight > 0f)
+        {
+            distance += friendWeight * back;
+            halfHeight = distance * tan;
+            halfWidth = halfHeight * aspect;
+            x = Hold(cameraPosition.X, RoomMin.X + halfWidth, RoomMax.X - halfWidth);
+            y = Hold(cameraPosition.Y, RoomMin.Y + halfHeight, RoomMax.Y - halfHeight);
+        }
+
+        // The hero and the friend stay whole on the screen and clear of the HUD, even where that shows past the
+        // room's walls: the view moves to bring them out. It follows the hero at once (that moves smoothly with the
+        // hero) and eases over to the friend as it comes into sight.
+        var held = new Vector2(x, y);
+        var forHero = Clear(held, distance, halfWidth, halfHeight, withFriend: false);
+        var friendShift = friendWeight * (Clear(held, distance, halfWidth, halfHeight, withFriend: true) - forHero);
+        (x, y) = (forHero.X + friendShift.X, forHero.Y + friendShift.Y);
+        if (HeroRoom(distance, halfWidth, halfHeight) is var (lowX, highX, lowY, highY))
+        {
+            (x, y) = (Hold(x, lowX, highX), Hold(y, lowY, highY));
+        }
 
         var framed = new Vector3(x, y, plane + distance);
         rig.Position = framed - Vector3.Transform(cameraLocal, rotation);
     }
 
-    /// <summary>How much higher (positive) or lower the view centred at (x, y) should stand so the friend it shows is not under a HUD band.</summary>
-    private float FriendShift(float x, float y, float distance, float halfHeight, float halfWidth)
+    /// <summary>
+    /// The nearest view centre to <paramref name="view"/> that shows the hero whole and out of the HUD's bands, and
+    /// the friend too when it is on the screen at all and both fit; the hero wins where they do not.
+    /// </summary>
+    private Vector2 Clear(Vector2 view, float distance, float halfWidth, float halfHeight, bool withFriend)
     {
-        var friend = GetComponent<LevelManager>()?.friendManager;
-        if (friend is null || !friend.SceneObject.ActiveInHierarchy)
+        var (lowX, highX, lowY, highY) = HeroRoom(distance, halfWidth, halfHeight)
+            ?? (float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity);
+        if (!withFriend)
         {
-            return 0f;
+            return new Vector2(Hold(view.X, lowX, highX), Hold(view.Y, lowY, highY));
         }
 
-        // Measured in the friend's own depth; its size from its collider when it has one.
-        var p = friend.Transform.Position;
-        var scale = (distance - (p.Z - RoomDepth.X)) / distance;
-        var h = halfHeight * scale;
-        var w = halfWidth * scale;
-        var radius = friend.GetComponent<SphereCollider>() is { } sphere ? sphere.Radius * friend.Transform.LossyScale.X : 1f;
-        if (MathF.Abs(p.X - x) > w + radius || p.Y - radius > y + h || p.Y + radius < y - h)
+        var friend = Friend;
+        if (friend is not null)
         {
-            return 0f;
+            var (fLowX, fHighX, fLowY, fHighY) = Room(friend, 1f, distance, halfWidth, halfHeight);
+            var seen = Seen(view, distance, halfWidth, halfHeight);
+            if (seen && MathF.Max(lowX, fLowX) <= MathF.Min(highX, fHighX))
+            {
+                (lowX, highX) = (MathF.Max(lowX, fLowX), MathF.Min(highX, fHighX));
+            }
+
+            if (seen && MathF.Max(lowY, fLowY) <= MathF.Min(highY, fHighY))
+            {
+                (lowY, highY) = (MathF.Max(lowY, fLowY), MathF.Min(highY, fHighY));
+            }
         }
 
-        var under = p.Y + radius - (y + h * (1f - 2f * hudTop));
-        if (under > 0f)
-        {
-            return under;
-        }
-
-        var over = y - h * (1f - 2f * hudBottom) - (p.Y - radius);
-        return over > 0f ? -over : 0f;
+        return new Vector2(Hold(view.X, lowX, highX), Hold(view.Y, lowY, highY));
     }
+
+    private (float LowX, float HighX, float LowY, float HighY)? HeroRoom(float distance, float halfWidth, float halfHeight) =>
+        follower!.player is { } hero && hero.SceneObject.ActiveInHierarchy ? Room(hero, 0.6f, distance, halfWidth, halfHeight) : null;
+
+    private Transform? Friend => GetComponent<LevelManager>()?.friendManager is { } f && f.SceneObject.ActiveInHierarchy ? f.Transform : null;
+
+    /// <summary>Whether the friend is on the screen of the view centred at <paramref name="view"/>, or about to come onto it.</summary>
+    private bool Seen(Vector2 view, float distance, float halfWidth, float halfHeight)
+    {
+        if (Friend is not { } friend)
+        {
+            return false;
+        }
+
+        var scale = Scale(friend, distance);
+        var radius = Radius(friend, 1f);
+        var p = friend.Position;
+        // Counted a little before it reaches the screen's edge, so the view has eased over by the time it shows.
+        var reach = 3f * radius;
+        return MathF.Abs(p.X - view.X) < halfWidth * scale + reach && MathF.Abs(p.Y - view.Y) < halfHeight * scale + reach;
+    }
+
+    /// <summary>The least distance from the walls' back face that shows the hero and the friend whole together between the HUD's bands.</summary>
+    private float Together(float tan, float aspect)
+    {
+        if (Friend is not { } friend || follower!.player is not { } hero || !hero.SceneObject.ActiveInHierarchy)
+        {
+            return 0f;
+        }
+
+        var (a, ra) = (hero.Position, Radius(hero, 0.6f));
+        var (b, rb) = (friend.Position, Radius(friend, 1f));
+        var spanX = MathF.Max(a.X + ra, b.X + rb) - MathF.Min(a.X - ra, b.X - rb);
+        var spanY = MathF.Max(a.Y + ra, b.Y + rb) - MathF.Min(a.Y - ra, b.Y - rb);
+        var halfHeight = MathF.Max(spanY / (2f * (1f - hudTop - hudBottom)), spanX / (2f * aspect));
+        // A little to spare, so the two fit together once the view stands back.
+        return 1.05f * halfHeight / tan + MathF.Max(a.Z, b.Z) - RoomDepth.X;
+    }
+
+    /// <summary>Where the view's centre may stand for <paramref name="body"/> to show whole and clear of the HUD: x and y from low to high.</summary>
+    private (float LowX, float HighX, float LowY, float HighY) Room(Transform body, float fallback, float distance, float halfWidth, float halfHeight)
+    {
+        var p = body.Position;
+        var r = Radius(body, fallback);
+        var scale = Scale(body, distance);
+        var w = halfWidth * scale;
+        var h = halfHeight * scale;
+        return (p.X + r - w, p.X - r + w, p.Y + r - h * (1f - 2f * hudTop), p.Y - r + h * (1f - 2f * hudBottom));
+    }
+
+    /// <summary>How much of the view at the walls' back face a body's depth sees, as a share.</summary>
+    private float Scale(Transform body, float distance) => (distance - (body.Position.Z - RoomDepth.X)) / distance;
+
+    /// <summary>A body's size on the screen: its sphere collider's radius when it has one.</summary>
+    private static float Radius(Transform body, float fallback) =>
+        body.GetComponent<SphereCollider>() is { } sphere ? sphere.Radius * body.LossyScale.X : fallback;
 
     /// <summary><paramref name="v"/> held between <paramref name="low"/> and <paramref name="high"/>, or halfway when they cross.</summary>
     private static float Hold(float v, float low, float high) => low > high ? (low + high) * 0.5f : Math.Clamp(v, low, high);
