@@ -189,7 +189,7 @@ public class LevelCameraFraming : Component
         var back = seen ? MathF.Max(0f, Together(tan, aspect) - distance) : 0f;
         // How far the view has eased over to the friend: 0 with it out of sight, 1 once it has been in sight a moment.
         var target = seen ? 1f : 0f;
-        friendWeight = framedOnce ? friendWeight + (target - friendWeight) * Math.Clamp(8f * Time.DeltaTime, 0f, 1f) : target;
+        friendWeight = framedOnce ? friendWeight + (target - friendWeight) * Math.Clamp(20f * Time.DeltaTime, 0f, 1f) : target;
         framedOnce = true;
         if (back > 0f && friendWeight > 0f)
         {
@@ -265,7 +265,7 @@ public class LevelCameraFraming : Component
         var radius = Radius(friend, 1f);
         var p = friend.Position;
         // Counted a little before it reaches the screen's edge, so the view has eased over by the time it shows.
-        var reach = 3f * radius;
+        var reach = 10f * radius;
         return MathF.Abs(p.X - view.X) < halfWidth * scale + reach && MathF.Abs(p.Y - view.Y) < halfHeight * scale + reach;
     }
 
