@@ -263,7 +263,7 @@ public class LevelCameraFraming : Component
 
         var scale = Scale(friend, distance);
         var radius = Radius(friend, 1f);
-        var p = friend.Position;
+        var p = friend.DrawPosition;
         // Counted a little before it reaches the screen's edge, so the view has eased over by the time it shows.
         var reach = 10f * radius;
         return MathF.Abs(p.X - view.X) < halfWidth * scale + reach && MathF.Abs(p.Y - view.Y) < halfHeight * scale + reach;
@@ -277,8 +277,8 @@ public class LevelCameraFraming : Component
             return 0f;
         }
 
-        var (a, ra) = (hero.Position, Radius(hero, 0.6f));
-        var (b, rb) = (friend.Position, Radius(friend, 1f));
+        var (a, ra) = (hero.DrawPosition, Radius(hero, 0.6f));
+        var (b, rb) = (friend.DrawPosition, Radius(friend, 1f));
         var spanX = MathF.Max(a.X + ra, b.X + rb) - MathF.Min(a.X - ra, b.X - rb);
         var spanY = MathF.Max(a.Y + ra, b.Y + rb) - MathF.Min(a.Y - ra, b.Y - rb);
         var halfHeight = MathF.Max(spanY / (2f * (1f - hudTop - hudBottom)), spanX / (2f * aspect));
@@ -289,7 +289,7 @@ public class LevelCameraFraming : Component
     /// <summary>Where the view's centre may stand for <paramref name="body"/> to show whole and clear of the HUD: x and y from low to high.</summary>
     private (float LowX, float HighX, float LowY, float HighY) Room(Transform body, float fallback, float distance, float halfWidth, float halfHeight)
     {
-        var p = body.Position;
+        var p = body.DrawPosition;
         var r = Radius(body, fallback);
         var scale = Scale(body, distance);
         var w = halfWidth * scale;
@@ -298,7 +298,7 @@ public class LevelCameraFraming : Component
     }
 
     /// <summary>How much of the view at the walls' back face a body's depth sees, as a share.</summary>
-    private float Scale(Transform body, float distance) => (distance - (body.Position.Z - RoomDepth.X)) / distance;
+    private float Scale(Transform body, float distance) => (distance - (body.DrawPosition.Z - RoomDepth.X)) / distance;
 
     /// <summary>A body's size on the screen: its sphere collider's radius when it has one.</summary>
     private static float Radius(Transform body, float fallback) =>

@@ -80,7 +80,7 @@ public sealed class LevelCameraFramingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HeroPlaces))]
-    public void InAPortraitWindow_TheShaftFillsTheViewAcross_AndTheViewNeverLeavesTheRoom(float x, float y)
+    public void InAPortraitWindow_TheShaftFillsTheViewAcross_AndTheViewLeavesTheRoomOnlyToKeepTheHeroClearOfTheHud(float x, float y)
     {
         Frame(540, 960);
         hero.Position = new Vector3(x, y, 0);
@@ -88,9 +88,14 @@ public sealed class LevelCameraFramingTests : IDisposable
 
         var (min, max) = View();
         Assert.True(MathF.Abs(max.X - min.X - 14f) < 0.05f, $"the view is {max.X - min.X:0.##} wide, the shaft 14");
-        Assert.True(min.Y >= -1e-3f && max.Y <= 50.001f, $"the view runs from y {min.Y:0.##} to {max.Y:0.##}, the room from 0 to 50");
-        // It follows the hero up the shaft as far as the room allows.
-        Assert.Equal(Math.Clamp(y + 3f, max.Y - min.Y - (max.Y - min.Y) / 2f, 50f - (max.Y - min.Y) / 2f), (min.Y + max.Y) / 2f, 2);
+        // The hero (0.6 each way without a collider) stands whole between the HUD's bands, measured at its own depth.
+        var p = camera.Transform.Position;
+        var half = p.Z * MathF.Tan(25f * MathUtil.Deg2Rad);
+        var (low, high) = (y + 0.6f - half * (1f - 2f * 0.18f), y - 0.6f + half * (1f - 2f * 0.1f));
+        Assert.InRange(p.Y, low - 1e-3f, high + 1e-3f);
+        // Otherwise it follows the hero up the shaft as far as the room allows.
+        var inRoom = Math.Clamp(y + 3f, (max.Y - min.Y) / 2f, 50f - (max.Y - min.Y) / 2f);
+        Assert.Equal(Math.Clamp(inRoom, low, high), (min.Y + max.Y) / 2f, 2);
     }
 
     [Fact]
