@@ -23,6 +23,20 @@ internal static class GameProcess
         return run.Output;
     }
 
+    /// <summary>As <see cref="RunHeadlessAsync(DirectoryInfo, string[])"/>, on an empty data folder of its own that is deleted afterwards.</summary>
+    public static async Task<string> RunHeadlessAsync(params string[] args)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("jr-run-");
+        try
+        {
+            return await RunHeadlessAsync(dataDir, args);
+        }
+        finally
+        {
+            dataDir.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Runs the game with exactly <paramref name="args"/> and waits for it (at most two minutes).</summary>
     public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> args)
     {

@@ -17,19 +17,6 @@ public sealed class ArmsSceneTests
 {
     private static string Content => ContentLibrary.DefaultDirectory;
 
-    private static async Task<string> RunGame(params string[] args)
-    {
-        var dataDir = Directory.CreateTempSubdirectory("jr-replay-");
-        try
-        {
-            return await GameProcess.RunHeadlessAsync(dataDir, args);
-        }
-        finally
-        {
-            dataDir.Delete(recursive: true);
-        }
-    }
-
     [Theory]
     [InlineData(1, 600)]
     [InlineData(2, 900)]
@@ -38,8 +25,8 @@ public sealed class ArmsSceneTests
         var input = Path.Combine(Content, "Replays", $"Room_{level:00}.input");
         string[] args = { "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "5" };
 
-        var first = await RunGame(args);
-        var second = await RunGame(args);
+        var first = await GameProcess.RunHeadlessAsync(args);
+        var second = await GameProcess.RunHeadlessAsync(args);
 
         var summary = Regex.Match(first, @"level=(\d+) outcome=(\w+) game_time=(\d+) coins=(\d+)");
         Assert.True(summary.Success, "summary line: " + first);

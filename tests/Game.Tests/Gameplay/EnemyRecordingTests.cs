@@ -8,19 +8,11 @@ public sealed class EnemyRecordingTests
     [Fact]
     public async Task TheRecordedWin_DestroysTheGuard_AndTheSummaryCountsIt()
     {
-        var data = Directory.CreateTempSubdirectory("jr-room03-");
-        try
-        {
-            var output = await GameProcess.RunHeadlessAsync(data, "--level", "3", "--frames", "1200",
-                "--input", GameProcess.ContentFile("Replays", "Room_03.input"));
+        var output = await GameProcess.RunHeadlessAsync("--level", "3", "--frames", "1200",
+            "--input", GameProcess.ContentFile("Replays", "Room_03.input"));
 
-            Assert.Matches(@"level=3 outcome=win game_time=\d+ coins=\d+ enemies=1( |$)", output);
-            Assert.Contains("OnEnemyDestroyed 1", output);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
+        Assert.Matches(@"level=3 outcome=win game_time=\d+ coins=\d+ enemies=1( |$)", output);
+        Assert.Contains("OnEnemyDestroyed 1", output);
     }
 
     [Fact]

@@ -236,17 +236,9 @@ public sealed class PauseTests : IDisposable
     /// <summary>A headless run on an empty data folder; its "level outcome game_time coins" fields.</summary>
     private static async Task<string> RunAsync(params string[] args)
     {
-        var dataDir = Directory.CreateTempSubdirectory("jr-pause-");
-        try
-        {
-            var stdout = await GameProcess.RunHeadlessAsync(dataDir, args);
-            var summary = Regex.Match(stdout, @"level=1 outcome=win game_time=\d+ coins=\d+");
-            Assert.True(summary.Success, "summary line: " + stdout);
-            return summary.Value;
-        }
-        finally
-        {
-            dataDir.Delete(recursive: true);
-        }
+        var stdout = await GameProcess.RunHeadlessAsync(args);
+        var summary = Regex.Match(stdout, @"level=1 outcome=win game_time=\d+ coins=\d+");
+        Assert.True(summary.Success, "summary line: " + stdout);
+        return summary.Value;
     }
 }
