@@ -75,10 +75,7 @@ public sealed class ArmsSceneTests
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = Content });
             var replay = PointerReplay.Load(Path.Combine(Content, "Replays", $"Room_{level:00}.input"));
-            host.Pointer.Source = replay;
-            var fit = host.AddSystem(new PointerFileFit(replay, null));
-            host.LoadScene(0);
-            fit.Update();
+            host.LoadSceneWith(replay);
             var body = host.Scene.FindFirst<PlayerManager>()!.Transform;
             for (var f = 0; f < frames; f++)
             {

@@ -13,35 +13,21 @@ namespace JellyReach.Game.Tests.Levels;
 [Collection(GameStateCollection.Name)]
 public sealed class CampaignEndTests : IDisposable
 {
-    private readonly PersistentStore store = new();
-    private readonly LogCapture log = new();
+    private readonly RealScene scene = new();
     private readonly EngineHost host;
 
-    public CampaignEndTests()
-    {
-        GameManager.levelManager = null;
-        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
-    }
+    public CampaignEndTests() => host = scene.Boot();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        GameManager.levelManager = null;
-        MineManager.CleareMinesEvent();
-        host.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     private PlumkoMainUI UI => host.Scene.FindFirst<PlumkoMainUI>()!;
 
     /// <summary>Loads the scene on the saved <paramref name="level"/> and plays its recorded win until the continue button shows.</summary>
     private void WinSavedLevel(int level)
     {
-        store.SetString("LevelKey", $"{{\"number\":{level}}}");
+        scene.Store.SetString("LevelKey", $"{{\"number\":{level}}}");
         var replay = PointerReplay.Load(Path.Combine(ContentLibrary.DefaultDirectory, "Replays", $"Room_{level:00}.input"));
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
+        host.LoadSceneWith(replay);
         for (var f = 0; f < replay.LastFrame + 900 && !UI.victoryUI.continueBtn.SceneObject.ActiveInHierarchy; f++)
         {
             host.RunFrame(1f / 60f);
@@ -61,8 +47,8 @@ public sealed class CampaignEndTests : IDisposable
 
         Assert.True(UI.victoryUI.campaignText!.SceneObject.ActiveInHierarchy);
         Assert.Equal("Every friend rescued!", UI.victoryUI.campaignText.Text);
-        Assert.Equal("{\"round\":2}", store.GetString("RoundKey"));
-        Assert.Equal("{\"number\":1}", store.GetString("LevelKey"));
+        Assert.Equal("{\"round\":2}", scene.Store.GetString("RoundKey"));
+        Assert.Equal("{\"number\":1}", scene.Store.GetString("LevelKey"));
 
         UI.victoryUI.continueBtn.Click();
         host.RunFrame(1f / 60f);
@@ -75,23 +61,23 @@ public sealed class CampaignEndTests : IDisposable
     [Fact]
     public void WinningAnyOtherLevel_KeepsTheRound_AndTheVictoryScreenPlain()
     {
-        store.SetString("RoundKey", "{\"round\":3}");
+        scene.Store.SetString("RoundKey", "{\"round\":3}");
 
         WinSavedLevel(1);
 
         Assert.False(UI.victoryUI.campaignText!.SceneObject.ActiveInHierarchy);
-        Assert.Equal("{\"round\":3}", store.GetString("RoundKey"));
+        Assert.Equal("{\"round\":3}", scene.Store.GetString("RoundKey"));
         Assert.Equal("Round 3", UI.startUI.roundText!.Text);
     }
 
     [Fact]
     public void ADamagedRound_IsKeptAside_AndTheGameStartsInRoundOne()
     {
-        store.SetString("RoundKey", "{\"round\":0}");
+        scene.Store.SetString("RoundKey", "{\"round\":0}");
 
         host.LoadScene(0);
 
         Assert.False(UI.startUI.roundText!.SceneObject.ActiveSelf);
-        Assert.Contains(log.Lines, l => l.Contains("Stored \"RoundKey\" is damaged (round 0, which is below 1)", StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Lines, l => l.Contains("Stored \"RoundKey\" is damaged (round 0, which is below 1)", StringComparison.Ordinal));
     }
 }

@@ -4,6 +4,7 @@ using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
 using JellyReach.Engine.Physics;
 using JellyReach.Engine.Rendering;
+using JellyReach.Game.Tests.Flow;
 using JellyReach.Solver;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -32,10 +33,7 @@ public sealed class LevelFramingTests
         try
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentLibrary.DefaultDirectory });
-            host.Pointer.Source = replay;
-            var fit = host.AddSystem(new PointerFileFit(replay, null));
-            host.LoadScene(0);
-            fit.Update();
+            host.LoadSceneWith(replay);
             var run = GameRun.Of(host);
             var hero = host.Scene.FindFirst<PlayerManager>()!.Transform;
             var friend = GameManager.levelManager!.friendManager!.Transform;

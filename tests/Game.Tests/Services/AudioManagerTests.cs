@@ -17,17 +17,12 @@ namespace JellyReach.Game.Tests.Services;
 [Collection(GameStateCollection.Name)]
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly PersistentStore store = new();
-    private readonly LogCapture log = new();
-    private EngineHost? host;
+    private readonly RealScene scene = new();
     private string? contentCopy;
 
     public void Dispose()
     {
-        log.Dispose();
-        GameManager.levelManager = null;
-        MineManager.CleareMinesEvent();
-        host?.Dispose();
+        scene.Dispose();
         if (contentCopy is not null)
         {
             Directory.Delete(contentCopy, recursive: true);
@@ -39,14 +34,10 @@ public sealed class AudioManagerTests : IDisposable
 
     private PlumkoAudioManager Start(string? contentDirectory, int level, string[] pointer)
     {
-        GameManager.levelManager = null;
-        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = contentDirectory ?? ContentLibrary.DefaultDirectory, ForcedLevel = level });
+        scene.Boot(level, contentDirectory);
         var replay = PointerReplay.Parse(pointer, "test");
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
-        var audio = host.Scene.FindFirst<PlumkoAudioManager>()!;
+        scene.Host.LoadSceneWith(replay);
+        var audio = scene.Host.Scene.FindFirst<PlumkoAudioManager>()!;
         foreach (var clip in audio.audioConfig.AllClips())
         {
             clip.LengthSeconds = 1f;
@@ -88,12 +79,12 @@ public sealed class AudioManagerTests : IDisposable
     public void APool_HandsOutAFreePlayer_ThenTheOneThatStartedLongestAgo_AndTheMusicLoopsFromTheStart()
     {
         var audio = Start();
-        host!.RunFrames(6);
+        scene.Host.RunFrames(6);
         Assert.True(audio.Music!.IsPlaying && audio.Music.Loop);
 
         var first = audio.GetGrip();
         first.Play();
-        host.RunFrame(1f / 60f);
+        scene.Host.RunFrame(1f / 60f);
         var second = audio.GetGrip();
         second.Play();
         var third = audio.GetGrip();
@@ -101,7 +92,7 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.Equal(3, new[] { first, second, third }.Distinct().Count());
         Assert.Same(first, audio.GetGrip());
-        host.RunFrames(70);
+        scene.Host.RunFrames(70);
         Assert.False(first.IsPlaying);
         Assert.False(audio.GetGrip().IsPlaying);
     }
@@ -110,18 +101,18 @@ public sealed class AudioManagerTests : IDisposable
     public void TheMusic_GoesOnThroughARestartOfTheLevel()
     {
         var audio = Start();
-        host!.RunFrames(30);
+        scene.Host.RunFrames(30);
         var music = audio.Music!;
         Assert.True(music.IsPlaying);
 
-        host.Scene.FindFirst<PauseUI>()!.Restart();
-        host.RunFrames(3);
+        scene.Host.Scene.FindFirst<PauseUI>()!.Restart();
+        scene.Host.RunFrames(3);
 
-        var again = host.Scene.FindFirst<PlumkoAudioManager>()!;
+        var again = scene.Host.Scene.FindFirst<PlumkoAudioManager>()!;
         Assert.NotSame(audio, again);
         Assert.Same(music, again.Music);
         Assert.True(music.IsPlaying);
-        Assert.Single(host.Scene.Roots, r => r.Name == "Music");
+        Assert.Single(scene.Host.Scene.Roots, r => r.Name == "Music");
     }
 
     [Fact]
@@ -129,13 +120,13 @@ public sealed class AudioManagerTests : IDisposable
     {
         // PLAY, then the recorded win's first flick: the arms shoot and grip the ceiling.
         var audio = Start(null, "19 540 1100 down", "20 540 1220 down", "21 540 1220 up");
-        host!.RunFrames(5);
+        scene.Host.RunFrames(5);
         Assert.Equal("music play", Playing(audio));
 
-        host.RunFrames(30);
+        scene.Host.RunFrames(30);
         Assert.Matches("^grip music play shoot_[123]$", Playing(audio));
 
-        host.Scene.FindFirst<PlayerManager>()!.EnemyHit(1f);
+        scene.Host.Scene.FindFirst<PlayerManager>()!.EnemyHit(1f);
         Assert.Matches("hurt_[12]", Playing(audio));
     }
 
@@ -145,12 +136,12 @@ public sealed class AudioManagerTests : IDisposable
     public void AnOutcome_PlaysTheWinOrTheLoss_AndTheSoundSwitchSilencesIt(bool soundOn)
     {
         var audio = Start();
-        host!.RunFrames(70);
-        var settings = host.Scene.FindFirst<PlumkoSettingsManager>()!;
+        scene.Host.RunFrames(70);
+        var settings = scene.Host.Scene.FindFirst<PlumkoSettingsManager>()!;
         settings.SetSound(soundOn);
         settings.SetMusic(false);
 
-        host.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
+        scene.Host.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
 
         Assert.Equal(soundOn ? "hurt lose" : "", System.Text.RegularExpressions.Regex.Replace(Playing(audio), "hurt_[12]", "hurt"));
         Assert.All(audio.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.Clip is not null), s => Assert.Equal(ReferenceEquals(s, audio.Music) ? 0.45f : soundOn ? 0.8f : 0f, s.Volume));
@@ -166,11 +157,11 @@ public sealed class AudioManagerTests : IDisposable
         var heard = new SortedSet<string>();
         for (var f = 0; f < 1500 && GameRunReport.Outcome == "none"; f++)
         {
-            host!.RunFrame(1f / 60f);
+            scene.Host.RunFrame(1f / 60f);
             heard.UnionWith(Playing(audio).Split(' ').Select(n => n.StartsWith("hurt_", StringComparison.Ordinal) ? "hurt" : n));
         }
 
-        host!.RunFrame(1f / 60f);
+        scene.Host.RunFrame(1f / 60f);
         heard.UnionWith(Playing(audio).Split(' '));
         Assert.Subset(heard, expected.Split(' ').ToHashSet());
     }
@@ -179,13 +170,13 @@ public sealed class AudioManagerTests : IDisposable
     public void HurtEveryFrame_SoundsAtItsOwnPace()
     {
         var audio = Start();
-        host!.RunFrames(70);
-        var hero = host.Scene.FindFirst<PlayerManager>()!;
+        scene.Host.RunFrames(70);
+        var hero = scene.Host.Scene.FindFirst<PlayerManager>()!;
 
         for (var f = 0; f < 30; f++)
         {
             hero.EnemyHit(0.01f);
-            host.RunFrame(1f / 60f);
+            scene.Host.RunFrame(1f / 60f);
         }
 
         // Half a second of hits every frame: a hurt at once and one 0.35 s later, not one a frame.
@@ -197,8 +188,8 @@ public sealed class AudioManagerTests : IDisposable
     public void AMineOnABombWall_BeepsWithItsFuse_ThenBlasts()
     {
         var audio = Start();
-        host!.RunFrames(70);
-        var library = ContentLibrary.Of(host)!;
+        scene.Host.RunFrames(70);
+        var library = ContentLibrary.Of(scene.Host)!;
         var wall = library.Instantiate(library.LoadTemplate("Prefabs/BombWall")).GetComponent<WallManager>()!;
         var mine = library.Instantiate(library.LoadTemplate("Prefabs/Mine")).GetComponent<MineManager>()!;
         wall.Transform.Position = new System.Numerics.Vector3(40, 0, 0);
@@ -207,7 +198,7 @@ public sealed class AudioManagerTests : IDisposable
         mine.TouchWall(wall.SceneObject.GetComponent<JellyReach.Engine.Physics.Collider>()!);
         Assert.Contains("fuse_beep", Playing(audio));
         Assert.DoesNotContain("blast", Playing(audio));
-        host.RunFrames(185);
+        scene.Host.RunFrames(185);
 
         Assert.Contains("blast", Playing(audio));
     }
@@ -220,9 +211,9 @@ public sealed class AudioManagerTests : IDisposable
         File.Delete(Path.Combine(contentCopy, "Sounds", "grip.wav"));
 
         var audio = Start(contentCopy);
-        host!.RunFrames(6);
+        scene.Host.RunFrames(6);
 
-        Assert.Single(log.Lines, l => l.StartsWith($"WARNING: AudioClip file not found: {Path.Combine(contentCopy, "Sounds", "grip.wav")} (Configs/AudioConfig.json line ", StringComparison.Ordinal)
+        Assert.Single(scene.Log.Lines, l => l.StartsWith($"WARNING: AudioClip file not found: {Path.Combine(contentCopy, "Sounds", "grip.wav")} (Configs/AudioConfig.json line ", StringComparison.Ordinal)
             && l.EndsWith("; going on without it.", StringComparison.Ordinal));
         var grip = audio.GetGrip();
         grip.Play();
@@ -236,19 +227,19 @@ public sealed class AudioManagerTests : IDisposable
     public void PlayingSounds_WithTheHandShowing_AllocatesNothingPerFrame()
     {
         var audio = Start();
-        host!.RunFrames(120);
-        Assert.True(host.Scene.FindFirst<TutorialHand>()!.IsShowing);
+        scene.Host.RunFrames(120);
+        Assert.True(scene.Host.Scene.FindFirst<TutorialHand>()!.IsShowing);
         var clips = new Func<AudioSource>[] { () => audio.GetShooting(1), audio.GetGrip, audio.GetDamages, audio.GetFuseBeep, audio.GetUIButtons };
         for (var i = 0; i < 40; i++)
         {
             audio.PlayEffect(clips[i % clips.Length]());
-            host.RunFrame(1f / 60f);
+            scene.Host.RunFrame(1f / 60f);
         }
 
         var sample = AllocationMeter.Measure(300, f =>
         {
             audio.PlayEffect(clips[f % clips.Length]());
-            host.RunFrame(1f / 60f);
+            scene.Host.RunFrame(1f / 60f);
         });
 
         Assert.True(sample.IsSteady, sample.ToString());

@@ -44,10 +44,7 @@ public sealed class WindowedSoundTests : IDisposable
         using var window = DesktopWindow.Open(host, new DesktopOptions { DataDirectory = dataDir, RememberSize = false, Unthrottled = true });
         Assert.False(AudioOutput.Of(host).IsSilent, "the sound device did not open");
         var replay = PointerReplay.Parse(["1 0 0 up", "3 540 320 down", "4 540 320 up"], "play");
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
+        host.LoadSceneWith(replay);
         window.RunFrames(60);
 
         var audio = host.Scene.FindFirst<PlumkoAudioManager>()!;

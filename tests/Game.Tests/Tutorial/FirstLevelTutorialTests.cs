@@ -13,38 +13,25 @@ namespace JellyReach.Game.Tests.Tutorial;
 [Collection(GameStateCollection.Name)]
 public sealed class FirstLevelTutorialTests : IDisposable
 {
-    private readonly PersistentStore store = new();
-    private readonly LogCapture log = new();
-    private EngineHost? host;
+    private readonly RealScene scene = new();
 
     // PLAY, then (from frame 19) the recorded win's first flick: straight up, which grips the ceiling.
     private static readonly string[] PlayThenFlickUp = ["1 0 0 up", "3 540 320 down", "4 540 320 up", "19 540 1100 down", "20 540 1220 down", "21 540 1220 up"];
 
-    public void Dispose()
-    {
-        log.Dispose();
-        GameManager.levelManager = null;
-        MineManager.CleareMinesEvent();
-        host?.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     /// <summary>A new scene life on the same store (as a new run of the game would be), driven by the pointer lines.</summary>
     private void Run(string[] pointer, int frames, int level = 0)
     {
-        host?.Dispose();
-        GameManager.levelManager = null;
-        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory, ForcedLevel = level });
-        var replay = PointerReplay.Parse(pointer, "test");
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
+        scene.Host?.Dispose();
+        var host = scene.Boot(level);
+        host.LoadSceneWith(PointerReplay.Parse(pointer, "test"));
         host.RunFrames(frames);
     }
 
-    private TutorialHand? Hand => host!.Scene.FindFirst<TutorialHand>();
+    private TutorialHand? Hand => scene.Host.Scene.FindFirst<TutorialHand>();
 
-    private string? Saved => store.HasKey("TutorialState") ? store.GetString("TutorialState", "") : null;
+    private string? Saved => scene.Store.HasKey("TutorialState") ? scene.Store.GetString("TutorialState", "") : null;
 
     [Fact]
     public void AFreshPlayer_SeesTheDragUntilTheFirstDrag_ThenTheCeilingUntilAnArmGripsIt_AndNeverAgain()
@@ -52,14 +39,14 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Run(PlayThenFlickUp, 10);
         Assert.True(Hand is { IsShowing: true, IsPointing: false }, "the hand should demonstrate the drag once PLAY is pressed");
 
-        host!.RunFrames(10);
+        scene.Host.RunFrames(10);
         Assert.Equal("""{"groupIndex":1,"tutorialIndices":[]}""", Saved);
         Assert.True(Hand is { IsShowing: true, IsPointing: true }, "after the first drag the hand should point at the ceiling");
 
-        host.RunFrames(60);
+        scene.Host.RunFrames(60);
         Assert.Equal("""{"groupIndex":2,"tutorialIndices":[]}""", Saved);
         Assert.False(Hand!.IsShowing);
-        Assert.Contains("Tutorial finished", log.Lines);
+        Assert.Contains("Tutorial finished", scene.Log.Lines);
 
         Run(PlayThenFlickUp, 40);
         Assert.Null(Hand);
@@ -68,7 +55,7 @@ public sealed class FirstLevelTutorialTests : IDisposable
     [Fact]
     public void AHalfDoneTutorial_ResumesAtTheCeiling_WithTheHandOnIt()
     {
-        store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
+        scene.Store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
         Run(PlayThenFlickUp, 10);
 
         Assert.True(Hand is { IsShowing: true, IsPointing: true });
@@ -84,7 +71,7 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Run(PlayThenFlickUp, 10);
         AssertCaptionClearOfTheHero("drag");
 
-        host!.RunFrames(10);
+        scene.Host.RunFrames(10);
         Assert.True(Hand!.IsPointing);
         AssertCaptionClearOfTheHero("ceiling");
     }
@@ -97,10 +84,10 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
         caption.SceneObject.GetComponent<JellyReach.Engine.UI.RectTransform>()!.GetWorldCorners(corners);
         var (bottom, top) = (corners[0].Y, corners[1].Y);
-        var screen = Screen.Of(host!);
+        var screen = Screen.Of(scene.Host);
         Assert.True(bottom >= 0f && top <= screen.Height && corners[0].X >= 0f && corners[2].X <= screen.Width, $"{step}: the caption leaves the screen");
 
-        var body = host!.Scene.FindFirst<PlayerManager>()!.Transform.Position;
+        var body = scene.Host.Scene.FindFirst<PlayerManager>()!.Transform.Position;
         var camera = JellyReach.Engine.Rendering.Camera.Main!;
         var heroTop = camera.WorldToScreenPoint(body + System.Numerics.Vector3.UnitY).Y;
         var heroBottom = camera.WorldToScreenPoint(body - System.Numerics.Vector3.UnitY).Y;
@@ -116,25 +103,25 @@ public sealed class FirstLevelTutorialTests : IDisposable
     [InlineData("""{"groupIndex":1,"tutorialIndices":[0]}""", "none", null)]
     public void ADamagedOrOddRecord_FallsBackWithAWarning_OrCountsAsDone(string stored, string shown, string? warning)
     {
-        store.SetString("TutorialState", stored);
+        scene.Store.SetString("TutorialState", stored);
         Run(PlayThenFlickUp, 10);
 
         // A group already done moves on to the next one; a group past the last one shows nothing.
         Assert.Equal(shown, Hand is not { IsShowing: true } ? "none" : Hand.IsPointing ? "point" : "drag");
         if (warning is not null)
         {
-            Assert.True(log.Lines.Any(l => l.StartsWith(warning, StringComparison.Ordinal)), string.Join("\n", log.Lines));
+            Assert.True(scene.Log.Lines.Any(l => l.StartsWith(warning, StringComparison.Ordinal)), string.Join("\n", scene.Log.Lines));
         }
     }
 
     [Fact]
     public void TheLevelsEnd_HidesTheHand_SoItNeverPointsOverTheLevelEndScreen()
     {
-        store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
+        scene.Store.SetString("TutorialState", """{"groupIndex":1,"tutorialIndices":[]}""");
         Run(PlayThenFlickUp, 10);
         Assert.True(Hand!.IsShowing);
 
-        host!.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
+        scene.Host.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
 
         Assert.False(Hand.IsShowing);
     }

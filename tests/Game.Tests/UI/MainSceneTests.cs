@@ -15,23 +15,12 @@ namespace JellyReach.Game.Tests.UI;
 [Collection(GameStateCollection.Name)]
 public sealed class MainSceneTests : IDisposable
 {
-    private readonly PersistentStore store = new();
-    private readonly LogCapture log = new();
+    private readonly RealScene scene = new();
     private readonly EngineHost host;
 
-    public MainSceneTests()
-    {
-        GameManager.levelManager = null;
-        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
-    }
+    public MainSceneTests() => host = scene.Boot();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        GameManager.levelManager = null;
-        MineManager.CleareMinesEvent();
-        host.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     private static T Find<T>(EngineHost h) where T : class => h.Scene.FindFirst<T>() ?? throw new Xunit.Sdk.XunitException($"The scene has no {typeof(T).Name}.");
 
@@ -86,7 +75,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(rooms.Max(), config.GetMaxLevels);
         Assert.True(config.GetKeysConfig.items.Length > 0);
         // The one warning is the arms' controller reading the stored control scheme for the HUD's switch.
-        Assert.Equal(new[] { "WARNING: ControlType" }, log.Lines.Where(l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "WARNING: ControlType" }, scene.Log.Lines.Where(l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -94,10 +83,7 @@ public sealed class MainSceneTests : IDisposable
     {
         // The recorded win presses PLAY itself, then swings the hero over the pillar to the friend.
         var replay = PointerReplay.Load(Path.Combine(ContentLibrary.DefaultDirectory, "Replays", "Room_01.input"));
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
+        host.LoadSceneWith(replay);
         var ui = Find<PlumkoMainUI>(host);
         host.RunFrames(10);
         Assert.False(ui.startUI.SceneObject.ActiveSelf);
@@ -110,7 +96,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal("win", GameRunReport.Outcome);
         var coins = GameRunReport.Coins;
         Assert.Equal(100 + 100 + 1000 / Math.Max(1, GameRunReport.GameTime), coins);
-        Assert.True(store.HasKey("PlayerData"));
+        Assert.True(scene.Store.HasKey("PlayerData"));
         // The HUD shows the new total only once the victory screen opens.
         Assert.Equal("100", ui.playerUI.coinText.Text);
 
@@ -126,7 +112,7 @@ public sealed class MainSceneTests : IDisposable
         ui.victoryUI.continueBtn.Click();
         host.RunFrame(1f / 60f);
         // Two levels in all: winning the first goes on to the second, with the coins kept.
-        Assert.Equal("{\"number\":2}", store.GetString("LevelKey"));
+        Assert.Equal("{\"number\":2}", scene.Store.GetString("LevelKey"));
         var next = Find<PlumkoMainUI>(host);
         Assert.NotSame(ui, next);
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), next.playerUI.coinText.Text);
@@ -185,7 +171,7 @@ public sealed class MainSceneTests : IDisposable
             Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
             Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(SavedText(path, "PlayerData") ?? "null")?.coins);
             Assert.Equal("{\"number\":2}", SavedText(path, "LevelKey"));
-            PersistentStore.Current = store;
+            PersistentStore.Current = scene.Store;
         }
         finally
         {

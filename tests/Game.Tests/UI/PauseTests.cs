@@ -17,22 +17,14 @@ namespace JellyReach.Game.Tests.UI;
 [Collection(GameStateCollection.Name)]
 public sealed class PauseTests : IDisposable
 {
-    private readonly PersistentStore store = new();
-    private readonly LogCapture log = new();
-    private EngineHost host = null!;
+    private readonly RealScene scene = new();
 
     // In the screens' reference pixels: PLAY, the HUD's pause button (under the coins), the pause screen's RESUME.
     private const string Play = "540 320";
     private const string PauseButton = "974 1660";
     private const string ResumeButton = "540 1355";
 
-    public void Dispose()
-    {
-        log.Dispose();
-        GameManager.levelManager = null;
-        MineManager.CleareMinesEvent();
-        host?.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     /// <summary>A scene life on the shared store, driven by taps: (frame, where) pairs, each a press and a release a frame later.</summary>
     private void Start(params (int Frame, string At)[] taps)
@@ -49,23 +41,19 @@ public sealed class PauseTests : IDisposable
 
     private void Start(List<string> lines)
     {
-        GameManager.levelManager = null;
-        host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
+        scene.Boot();
 
         var replay = PointerReplay.Parse(lines, "taps");
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
+        scene.Host.LoadSceneWith(replay);
     }
 
-    private T Find<T>() where T : class => host.Scene.FindFirst<T>()!;
+    private T Find<T>() where T : class => scene.Host.Scene.FindFirst<T>()!;
 
     private (float Time, Vector3 Hero, float Tip) Now()
     {
         var hero = Find<PlayerManager>();
         var tip = hero.playerController.jellyManagers[1].lastPointFollower.Transform.Position;
-        return (host.Time.TimeSinceStart, hero.Transform.Position, tip.Y);
+        return (scene.Host.Time.TimeSinceStart, hero.Transform.Position, tip.Y);
     }
 
     [Fact]
@@ -74,40 +62,40 @@ public sealed class PauseTests : IDisposable
         // An arm is still flying to the ceiling and the hero falling back when the pause is tapped.
         Start(["3 540 320 down", "4 540 320 up", "19 540 1100 down", "20 540 1220 down", "21 540 1220 up",
             $"22 {PauseButton} down", $"23 {PauseButton} up", $"150 {ResumeButton} down", $"151 {ResumeButton} up"]);
-        host.RunFrames(23);
+        scene.Host.RunFrames(23);
         var pause = Find<PauseUI>();
-        Assert.True(pause.IsPaused && host.Time.IsPaused);
+        Assert.True(pause.IsPaused && scene.Host.Time.IsPaused);
         Assert.True(pause.screen.ActiveInHierarchy);
         Assert.False(pause.pauseButton.SceneObject.ActiveInHierarchy, "the pause button hides behind its own screen");
         var before = Now();
 
-        host.RunFrames(127);
+        scene.Host.RunFrames(127);
 
         Assert.Equal(before, Now());
         Assert.True(pause.IsPaused);
-        host.RunFrames(2);
-        Assert.False(pause.IsPaused || host.Time.IsPaused || pause.screen.ActiveInHierarchy);
+        scene.Host.RunFrames(2);
+        Assert.False(pause.IsPaused || scene.Host.Time.IsPaused || pause.screen.ActiveInHierarchy);
         Assert.True(pause.pauseButton.SceneObject.ActiveInHierarchy);
-        host.RunFrames(30);
+        scene.Host.RunFrames(30);
         Assert.NotEqual(before.Hero, Now().Hero);
-        Assert.InRange(host.Time.TimeSinceStart - before.Time, 29f / 60f, 32f / 60f);
+        Assert.InRange(scene.Host.Time.TimeSinceStart - before.Time, 29f / 60f, 32f / 60f);
     }
 
     [Fact]
     public void Esc_PausesAndResumes_OnlyWhileALevelIsPlayed()
     {
         Start((3, Play));
-        host.RunFrames(2);
+        scene.Host.RunFrames(2);
         var pause = Find<PauseUI>();
-        host.App.PressBack();
+        scene.Host.App.PressBack();
         Assert.False(pause.IsPaused, "the start screen has nothing to pause");
         Assert.False(pause.pauseButton.SceneObject.ActiveInHierarchy);
 
-        host.RunFrames(4);
+        scene.Host.RunFrames(4);
         Assert.True(pause.pauseButton.SceneObject.ActiveInHierarchy);
-        host.App.PressBack();
+        scene.Host.App.PressBack();
         Assert.True(pause.IsPaused);
-        host.App.PressBack();
+        scene.Host.App.PressBack();
         Assert.False(pause.IsPaused);
     }
 
@@ -117,13 +105,13 @@ public sealed class PauseTests : IDisposable
     public void LosingTheFocus_PausesUnlessTheSwitchIsOff_AndTheSwitchOutlivesTheGame(bool pauseOnFocusLoss)
     {
         Start((3, Play));
-        host.RunFrames(6);
+        scene.Host.RunFrames(6);
         Find<PlumkoSettingsManager>().SetPauseOnFocusLoss(pauseOnFocusLoss);
-        host.Dispose();
+        scene.Host.Dispose();
 
         Start((3, Play));
-        host.RunFrames(6);
-        host.App.SetFocus(false);
+        scene.Host.RunFrames(6);
+        scene.Host.App.SetFocus(false);
 
         var pause = Find<PauseUI>();
         Assert.Equal(pauseOnFocusLoss, pause.IsPaused);
@@ -134,54 +122,54 @@ public sealed class PauseTests : IDisposable
     [Fact]
     public void AStoredAutoPauseThatIsNeitherOnNorOff_IsOn_WithAWarning()
     {
-        store.SetInt("PauseOnFocusLoss", 7);
+        scene.Store.SetInt("PauseOnFocusLoss", 7);
         Start((3, Play));
-        host.RunFrames(6);
-        host.App.SetFocus(false);
+        scene.Host.RunFrames(6);
+        scene.Host.App.SetFocus(false);
 
         Assert.True(Find<PauseUI>().IsPaused);
-        Assert.Contains("WARNING: Stored \"PauseOnFocusLoss\" holds 7, which is neither 0 nor 1; using 1 (pause when the window loses the focus).", log.Lines);
+        Assert.Contains("WARNING: Stored \"PauseOnFocusLoss\" holds 7, which is neither 0 nor 1; using 1 (pause when the window loses the focus).", scene.Log.Lines);
     }
 
     [Fact]
     public void Restart_ReloadsTheSameLevel_RunningAndAtFullHealth_WithTheCoinsItHad()
     {
         Start((3, Play), (30, PauseButton));
-        host.RunFrames(32);
+        scene.Host.RunFrames(32);
         var first = Find<GameManager>();
         Find<PlayerManager>().EnemyHit(1f);
         Find<PauseUI>().Restart();
-        host.RunFrames(1);
+        scene.Host.RunFrames(1);
 
         Assert.NotSame(first, Find<GameManager>());
-        Assert.False(host.Time.IsPaused);
+        Assert.False(scene.Host.Time.IsPaused);
         Assert.Equal("Room_01", GameManager.levelManager!.Name);
         var ui = Find<PlumkoMainUI>();
         Assert.True(ui.startUI.SceneObject.ActiveInHierarchy);
         Assert.Equal(("10", "100"), (ui.playerUI.heartText.Text, ui.playerUI.coinText.Text));
-        Assert.Contains("Level restarted from the pause screen", log.Lines);
+        Assert.Contains("Level restarted from the pause screen", scene.Log.Lines);
     }
 
     [Fact]
     public void TheSwitches_AreSavedInTheSettingsRecord_ReadAtTheNextStart_AndShakesFollowTheirs()
     {
         Start((3, Play), (30, PauseButton));
-        host.RunFrames(32);
+        scene.Host.RunFrames(32);
         var pause = Find<PauseUI>();
         pause.soundButton.Click();
         pause.shakeButton.Click();
         Assert.Equal(("SOUND: OFF", "MUSIC: ON", "SHAKE: OFF"), (pause.soundText.Text, pause.musicText.Text, pause.shakeText.Text));
-        Assert.Equal("""{"vibrationIsOn":false,"soundIsOn":false,"musicIsOn":true}""", store.GetString("SettingsKey"));
-        host.Dispose();
+        Assert.Equal("""{"vibrationIsOn":false,"soundIsOn":false,"musicIsOn":true}""", scene.Store.GetString("SettingsKey"));
+        scene.Host.Dispose();
 
         Start((3, Play), (30, PauseButton));
-        host.RunFrames(32);
+        scene.Host.RunFrames(32);
         pause = Find<PauseUI>();
         Assert.Equal(("SOUND: OFF", "MUSIC: ON", "SHAKE: OFF"), (pause.soundText.Text, pause.musicText.Text, pause.shakeText.Text));
-        var shake = host.Scene.FindFirst<CameraShake>()!;
+        var shake = scene.Host.Scene.FindFirst<CameraShake>()!;
         Vibration.Vibrate(300);
         Assert.False(shake.IsShaking, "the shake switch is off");
-        Assert.Contains("Vibrate 300 ms", log.Lines);
+        Assert.Contains("Vibrate 300 ms", scene.Log.Lines);
 
         pause.shakeButton.Click();
         Vibration.Vibrate(300);
@@ -194,13 +182,13 @@ public sealed class PauseTests : IDisposable
     [InlineData("null")]
     public void ADamagedSettingsRecord_TurnsEverySwitchOn_WithAWarning(string stored)
     {
-        store.SetString("SettingsKey", stored);
+        scene.Store.SetString("SettingsKey", stored);
         Start((3, Play), (30, PauseButton));
-        host.RunFrames(32);
+        scene.Host.RunFrames(32);
 
         var pause = Find<PauseUI>();
         Assert.Equal(("SOUND: ON", "MUSIC: ON", "SHAKE: ON"), (pause.soundText.Text, pause.musicText.Text, pause.shakeText.Text));
-        Assert.Contains(log.Lines, l => l.StartsWith("WARNING: Stored \"SettingsKey\"", StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Lines, l => l.StartsWith("WARNING: Stored \"SettingsKey\"", StringComparison.Ordinal));
     }
 
     [Fact]
