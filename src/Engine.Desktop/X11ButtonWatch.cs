@@ -92,7 +92,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         {
             XNextEvent(display, eventBuffer);
             var cookie = (XGenericEventCookie*)eventBuffer;
-            if (cookie->Type != GenericEvent || cookie->Extension != xiOpcode || !XGetEventData(display, cookie))
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != xiOpcode || !XGetEventData(display, cookie))
             {
                 continue;
             }
@@ -100,11 +100,11 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             var raw = (XIRawEvent*)cookie->Data;
             if (raw->Detail == PrimaryButton)
             {
-                if (cookie->EvType == XIRawButtonPress)
+                if (cookie->Header.EvType == XIRawButtonPress)
                 {
                     Presses++;
                 }
-                else if (cookie->EvType == XIRawButtonRelease)
+                else if (cookie->Header.EvType == XIRawButtonRelease)
                 {
                     Releases++;
                 }
@@ -145,8 +145,9 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         public byte* Mask;
     }
 
+    // The fields every generic event starts with: the cookie and the raw event it points to both begin with them.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEvent
     {
         public int Type;
         public nuint Serial;
@@ -154,6 +155,12 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEvent Header;
         public uint Cookie;
         public void* Data;
     }
@@ -161,12 +168,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEvent Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

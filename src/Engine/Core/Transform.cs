@@ -216,10 +216,17 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Sets the world position and rotation together, as the <see cref="Rotation"/> and <see cref="Position"/> setters
+    /// would one after the other, but as one change of the pose: the subtree is marked moved once, not twice (the
+    /// physics writes every moving body back this way each step).
+    /// </summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        var q = Quaternion.Normalize(rotation);
+        localRotation = Quaternion.Normalize(parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q));
+        localPosition = parent is null ? position : parent.InverseTransformPoint(position);
+        MarkDirty();
     }
 
     /// <summary>Turns the object so its forward axis points at <paramref name="worldTarget"/>, up toward <paramref name="upHint"/>.</summary>
