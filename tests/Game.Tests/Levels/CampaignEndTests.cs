@@ -1,10 +1,8 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
-using VelmoraGames.GamePlay;
 using VelmoraGames.UI;
 
 namespace JellyReach.Game.Tests.Levels;

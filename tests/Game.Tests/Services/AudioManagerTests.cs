@@ -2,7 +2,6 @@ using JellyReach.Engine;
 using JellyReach.Engine.Audio;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
 using VelmoraGames.Audio;

@@ -6,7 +6,6 @@ using JellyReach.Engine.Hosting;
 using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
-using VelmoraGames.GamePlay;
 using VelmoraGames.UI;
 
 namespace JellyReach.Game.Tests.UI;

@@ -2,12 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using JellyReach.Engine;
-using JellyReach.Engine.Content;
 using JellyReach.Engine.Hosting;
-using JellyReach.Engine.Storage;
 using JellyReach.Game.Tests.Flow;
 using VelmoraGames;
-using VelmoraGames.GamePlay;
 using VelmoraGames.Settings;
 using VelmoraGames.UI;
 
