@@ -41,6 +41,9 @@ public sealed class DesktopWindow : IDisposable
     private int appliedFrameRate = -1;
     private bool disposed;
 
+    /// <summary>How many more times opening the window is tried when the first try fails.</summary>
+    private const int WindowOpenRetries = 2;
+
     private DesktopWindow(EngineHost host, DesktopOptions options)
     {
         this.host = host;
@@ -64,6 +67,19 @@ public sealed class DesktopWindow : IDisposable
 
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, options.Title);
+        for (var retry = 0; retry < WindowOpenRetries && !IsWindowReady(); retry++)
+        {
+            // A busy X server now and then refuses a new window for a moment (seen on a busy virtual display
+            // with several programs opening windows at once); a try a little later opens it. This is start-up,
+            // before the first frame, so the short wait blocks nothing the player sees. A failed open leaves
+            // nothing to close: the platform layer has already let go of what it made.
+#pragma warning disable RS0030
+            Thread.Sleep(100);
+#pragma warning restore RS0030
+            SetConfigFlags(flags);
+            InitWindow(settings.Width, settings.Height, options.Title);
+        }
+
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
