@@ -94,8 +94,8 @@ public sealed class SolverTests : IDisposable
         var boxed = $$"""
             { "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [
               { "template": "Prefabs/Wall", "name": "Floor", "position": [0, -2, 0], "scale": [30, 2, 2] },
-              { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 14, 0], "scale": [30, 6, 2] },
-              { "template": "Prefabs/Friend", "position": [0, 20, 0], "rotation": [0, 180, 0] } ] }
+              { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 24, 0], "scale": [30, 26, 2] },
+              { "template": "Prefabs/Friend", "position": [0, 45, 0], "rotation": [0, 180, 0] } ] }
             """;
         var content = ContentWith(("Room_07", boxed));
         var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--time-limit", "3", "--random", "4");
