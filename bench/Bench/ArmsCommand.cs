@@ -11,9 +11,10 @@ namespace JellyReach.Bench;
 
 /// <summary>
 /// Per-frame cost of the hero's jelly arms as authored (content/Prefabs/Hero.json) in a level: curve rebuild, node
-/// placement and the vertex and normal rewrite of every arm, measured on their own; the whole frame; and the bytes
+/// placement and the setting of every arm's tube rings, measured on their own; the whole frame; and the bytes
 /// allocated per frame in steady state, outside the frames in which a drag step re-aims the arms (aiming may
-/// allocate). With --window (needs a display) it also measures what uploading the rewritten meshes costs the window.
+/// allocate). With --window (needs a display) it also measures what bringing the moved tubes to the GPU costs the
+/// window (the rings laid out for the shaders; the vertices themselves are bent while drawn and not uploaded).
 /// Usage: arms [--frames N] [--level Levels/Room_02] [--window] [--screenshot FILE] [--content DIR]
 /// </summary>
 public sealed class ArmsCommand : IBenchCommand
@@ -115,8 +116,8 @@ public sealed class ArmsCommand : IBenchCommand
             }
         }
 
-        // 2. The arms' own per-frame work, run again on the swing's last state: the curve rebuild and the bone and
-        // vertex rewrite of a moving arm (a frame step would skip both, the arm being at rest).
+        // 2. The arms' own per-frame work, run again on the swing's last state: the curve rebuild and the placing of
+        // the nodes and rings of a moving arm (a frame step would skip both, the arm being at rest).
         var armsUs = new double[frames];
         var armsBytes = GC.GetAllocatedBytesForCurrentThread();
         for (var f = 0; f < frames; f++)
@@ -146,19 +147,22 @@ public sealed class ArmsCommand : IBenchCommand
 
         if (window is not null)
         {
-            // 3. In the window: the upload of every arm's rewritten positions and normals into its GPU buffers,
-            // timed on its own after each frame (the window does the same during its draw).
+            // 3. In the window: what bringing every moved arm's tube up to date costs its GPU copy (its rings laid
+            // out for the shaders; nothing is uploaded into its buffers), timed on its own after each frame with
+            // every arm's rings set again so each counts as moving (the window does the same during its draw).
             var uploadUs = new double[frames];
             for (var f = 0; f < frames; f++)
             {
                 swing.Frame(host);
+                foreach (var arm in arms)
+                {
+                    arm.UpdateBones();
+                }
+
                 var t = Stopwatch.GetTimestamp();
                 foreach (var arm in arms)
                 {
-                    var mesh = arm.jellyMesh!;
-                    mesh.MarkVerticesChanged();
-                    mesh.MarkNormalsChanged();
-                    (mesh.GpuState as GpuMesh)?.Sync();
+                    (arm.jellyMesh!.GpuState as GpuMesh)?.Sync();
                 }
 
                 uploadUs[f] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;

@@ -106,10 +106,17 @@ internal sealed class TextureCache(ContentFiles files) : IDisposable
 /// The GPU copy of a mesh: buffers made once (dynamic, so they can be rewritten) and updated in place with the
 /// channels the mesh marked changed. A new vertex count or triangle list rebuilds it.
 /// </summary>
+/// <remarks>
+/// A mesh with a ring skin also gets each vertex's angle and node in the buffer raylib keeps for tangents (uploaded
+/// once with the mesh), and its nodes' frames laid out as the shaders' rows (<see cref="RingRows"/>), kept until the
+/// frames change. Its vertices are bent while drawn: moving its nodes uploads nothing.
+/// </remarks>
 internal sealed class GpuMesh : IDisposable
 {
     private RlMesh mesh;
     private bool uploaded;
+    private Vector4[] ringRows = [];
+    private int ringVersion = -1;
 
     public GpuMesh(EngineMesh source)
     {
@@ -125,6 +132,12 @@ internal sealed class GpuMesh : IDisposable
 
     public bool Drawable => uploaded && mesh.TriangleCount > 0;
 
+    /// <summary>True when the mesh is bent by a ring skin (drawn with the skinned shaders).</summary>
+    public bool RingSkinned => ringRows.Length > 0;
+
+    /// <summary>The skin's frames as the shaders read them: per node centre and radius, right axis, forward axis.</summary>
+    public ReadOnlySpan<Vector4> RingRows => ringRows;
+
     private int topologyVersion;
 
     /// <summary>Brings the GPU copy up to date with the mesh (nothing to do when nothing was marked).</summary>
@@ -136,6 +149,11 @@ internal sealed class GpuMesh : IDisposable
             Unload();
             Build();
             return;
+        }
+
+        if (m.RingSkin is { } skin && skin.FramesVersion != ringVersion)
+        {
+            PackRingRows(skin);
         }
 
         var changes = m.Changes;
@@ -166,12 +184,28 @@ internal sealed class GpuMesh : IDisposable
         m.Changes = MeshChanges.None;
     }
 
+    private void PackRingRows(RingSkin skin)
+    {
+        var frames = skin.Frames;
+        for (var n = 0; n < frames.Length; n++)
+        {
+            ref readonly var f = ref frames[n];
+            ringRows[3 * n] = new Vector4(f.Centre, f.Radius);
+            ringRows[3 * n + 1] = new Vector4(f.Right, 0f);
+            ringRows[3 * n + 2] = new Vector4(f.Forward, 0f);
+        }
+
+        ringVersion = skin.FramesVersion;
+    }
+
     private void Build()
     {
         var m = Source;
         topologyVersion = m.TopologyVersion;
         m.Changes = MeshChanges.None;
         uploaded = false;
+        ringRows = [];
+        ringVersion = -1;
         if (m.VertexCount == 0 || m.IndexCount == 0)
         {
             return;
@@ -191,6 +225,22 @@ internal sealed class GpuMesh : IDisposable
         m.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
         m.Normals.CopyTo(mesh.NormalsAs<Vector3>());
         m.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
+        if (m.RingSkin is { } skin)
+        {
+            mesh.AllocTangents();
+            var ring = mesh.TangentsAs<Vector4>();
+            var nodeOf = skin.NodeOfVertex;
+            var sines = skin.Sines;
+            var cosines = skin.Cosines;
+            for (var v = 0; v < ring.Length; v++)
+            {
+                ring[v] = nodeOf[v] < 0 ? Vector4.Zero : new Vector4(sines[v], cosines[v], nodeOf[v], 1f);
+            }
+
+            ringRows = new Vector4[3 * skin.NodeCount];
+            PackRingRows(skin);
+        }
+
         var ix = mesh.IndicesAs<ushort>();
         var t = m.Triangles;
         for (var i = 0; i < t.Length; i++)

@@ -1,12 +1,45 @@
+using JellyReach.Engine.Rendering;
+
 namespace JellyReach.Engine.Desktop;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    private const string VertexShader = """
-        #version 330
+    // The vertex shaders come in two builds: plain, and bent by a ring skin (see RingSkin). A bent mesh carries, in
+    // its tangent channel, the sine and cosine of each vertex's angle around its node, the node, and 1 when the vertex
+    // is bound; the nodes' frames come as three rows each: centre and radius, right axis, forward axis.
+    private static string VertexHeader(bool ringSkin) =>
+        "#version 330\n#define RING_SKIN " + (ringSkin ? "1" : "0") + "\n#define RING_NODES "
+        + RingSkin.MaxNodes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + RingSkinPlacement;
+
+    private const string RingSkinPlacement = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #if RING_SKIN
+        in vec4 vertexTangent;
+        uniform vec4 ringFrames[RING_NODES * 3];
+        #endif
+        // The vertex's position and normal in the mesh object's space: where its node's ring puts it, when it has one.
+        void place(out vec3 position, out vec3 normal)
+        {
+            position = vertexPosition;
+            normal = vertexNormal;
+        #if RING_SKIN
+            if (vertexTangent.w > 0.5)
+            {
+                int k = int(vertexTangent.z + 0.5) * 3;
+                vec3 direction = vertexTangent.x * ringFrames[k + 1].xyz + vertexTangent.y * ringFrames[k + 2].xyz;
+                position = ringFrames[k].xyz + ringFrames[k].w * direction;
+                normal = direction;
+            }
+        #endif
+        }
+
+        """;
+
+    private static string VertexShader(bool ringSkin) => VertexHeader(ringSkin) + VertexBody;
+
+    private const string VertexBody = """
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -25,11 +58,14 @@ internal sealed unsafe partial class SceneRenderer
         out float fragFog;
         void main()
         {
+            vec3 position;
+            vec3 normal;
+            place(position, normal);
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(normal, 0.0));
+            fragPosition = vec3(matModel * vec4(position, 1.0));
             // Offset from a box's centre in world units along its own axes (for its rounded edges).
-            fragBox = vertexPosition * boxSize;
+            fragBox = position * boxSize;
             // Where the point falls in the shadow map, pushed out along the normal by about a texel so a surface
             // does not shadow itself. The light's projection is orthographic, so this is exact from vertex to vertex.
             vec4 lp = lightVP * vec4(fragPosition + normalize(fragNormal) * shadowParams.y, 1.0);
@@ -38,7 +74,7 @@ internal sealed unsafe partial class SceneRenderer
             // the view fogs evenly, and software GL pays for nothing per pixel. (Across one big face the exponent
             // is only interpolated, close enough for a haze.)
             fragFog = fogParams.x > 0.0 ? (1.0 - exp(-fogParams.x * max(dot(fragPosition - viewPos, viewForward) - fogParams.y, 0.0))) * fogColor.a : 0.0;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 
@@ -160,14 +196,17 @@ internal sealed unsafe partial class SceneRenderer
         }
         """;
 
-    // The shadow map holds only depth.
-    private const string DepthVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
+    // The shadow map holds only depth; a bent tube is bent here exactly as in the view, so its shadow follows it.
+    private static string DepthVertexShader(bool ringSkin) => VertexHeader(ringSkin) + DepthVertexBody;
+
+    private const string DepthVertexBody = """
         uniform mat4 mvp;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 position;
+            vec3 normal;
+            place(position, normal);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 

@@ -38,18 +38,25 @@ internal sealed unsafe partial class SceneRenderer
     private bool shadowsReady;
     private Shader depthShader;
     private RlMaterial depthMaterial;
+    private Shader bentDepthShader;
+    private RlMaterial bentDepthMaterial;
+    private int locBentDepthRingFrames;
     private Matrix4x4 lightViewProjection;
     private float shadowTexelWorld;
     private readonly Vector3[] slabCorners = new Vector3[8];
 
     private void LoadShadows()
     {
-        depthShader = LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
+        depthShader = LoadShaderFromMemory(DepthVertexShader(ringSkin: false), DepthFragmentShader);
         depthMaterial = LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
+        bentDepthShader = LoadShaderFromMemory(DepthVertexShader(ringSkin: true), DepthFragmentShader);
+        bentDepthMaterial = LoadMaterialDefault();
+        bentDepthMaterial.Shader = bentDepthShader;
+        locBentDepthRingFrames = GetShaderLocation(bentDepthShader, "ringFrames");
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        if (shadowFbo == 0 || shadowDepth == 0 || !IsShaderValid(depthShader))
+        if (shadowFbo == 0 || shadowDepth == 0 || !IsShaderValid(depthShader) || !IsShaderValid(bentDepthShader))
         {
             Log.Warning("Shadows are off: the shadow map could not be made on this GL.");
             return;
@@ -109,8 +116,13 @@ internal sealed unsafe partial class SceneRenderer
             gpu.LastDrawnFrame = frame;
             if (gpu.Drawable)
             {
+                if (gpu.RingSkinned)
+                {
+                    SetRingRows(bentDepthShader, locBentDepthRingFrames, gpu.RingRows);
+                }
+
                 var t = NativeTime.Start();
-                DrawMesh(gpu.Native, depthMaterial, Matrix4x4.Transpose(r.Transform.DrawMatrix));
+                DrawMesh(gpu.Native, gpu.RingSkinned ? bentDepthMaterial : depthMaterial, Matrix4x4.Transpose(r.Transform.DrawMatrix));
                 NativeTime.Stop(t);
             }
         }
@@ -182,6 +194,16 @@ internal sealed unsafe partial class SceneRenderer
         return t > 0f && t < 500f ? origin + dir * t : origin + Vector3.Normalize(dir) * 60f;
     }
 
+    /// <summary>Sets a skinned shader's node frames (three rows per node).</summary>
+    private static void SetRingRows(Shader shader, int location, ReadOnlySpan<Vector4> rows)
+    {
+        fixed (Vector4* p = rows)
+        {
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniform(location, p, (int)ShaderUniformDataType.Vec4, rows.Length);
+        }
+    }
+
     /// <summary>
     /// Turns on the depth comparison of a depth texture, which rlgl has no call for: straight through the GL
     /// library's own entry points (plain GL 1.1 calls, which every GL library exports), on the window's thread.
@@ -234,8 +256,10 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.UnloadFramebuffer(shadowFbo);
         }
 
-        // Unloads the depth shader with it.
+        // Unloads the depth shaders with them.
         depthMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
         UnloadMaterial(depthMaterial);
+        bentDepthMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+        UnloadMaterial(bentDepthMaterial);
     }
 }

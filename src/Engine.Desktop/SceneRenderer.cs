@@ -32,13 +32,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Renderer> transparent = new();
     private readonly LitProgram matte;
     private readonly LitProgram glossy;
+    private readonly LitProgram bentMatte;
+    private readonly LitProgram bentGlossy;
+    private readonly LitProgram[] programs;
     private int frame;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        matte = new LitProgram(FragmentShader(glossy: false));
-        glossy = new LitProgram(FragmentShader(glossy: true));
+        matte = new LitProgram(VertexShader(ringSkin: false), FragmentShader(glossy: false));
+        glossy = new LitProgram(VertexShader(ringSkin: false), FragmentShader(glossy: true));
+        bentMatte = new LitProgram(VertexShader(ringSkin: true), FragmentShader(glossy: false));
+        bentGlossy = new LitProgram(VertexShader(ringSkin: true), FragmentShader(glossy: true));
+        programs = [matte, glossy, bentMatte, bentGlossy];
         LoadShadows();
     }
 
@@ -130,16 +136,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ambient = new Vector3(a.R, a.G, a.B);
         }
 
-        matte.SetLight(dir, colour, ambient);
-        glossy.SetLight(dir, colour, ambient);
+        foreach (var p in programs)
+        {
+            p.SetLight(dir, colour, ambient);
+        }
+
         return dir;
     }
 
     private void SetShadows(bool on)
     {
         var parameters = new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f);
-        matte.SetShadows(parameters, on, lightViewProjection);
-        glossy.SetShadows(parameters, on, lightViewProjection);
+        foreach (var p in programs)
+        {
+            p.SetShadows(parameters, on, lightViewProjection);
+        }
+
         if (on)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -150,8 +162,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
     {
-        matte.SetFog(settings, viewPosition, viewForward);
-        glossy.SetFog(settings, viewPosition, viewForward);
+        foreach (var p in programs)
+        {
+            p.SetFog(settings, viewPosition, viewForward);
+        }
     }
 
     /// <summary>A sky picture over the whole view, drawn before the scene (a plain gradient sky is drawn with the scene).</summary>
@@ -221,7 +235,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var mat = r.SharedMaterial;
-        var program = mat is not null && !mat.Unlit && (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f) ? glossy : matte;
+        var shiny = mat is not null && !mat.Unlit && (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f);
+        var program = gpu.RingSkinned ? (shiny ? bentGlossy : bentMatte) : (shiny ? glossy : matte);
+        if (gpu.RingSkinned)
+        {
+            program.SetRingFrames(gpu.RingRows);
+        }
+
         var colour = mat?.Color ?? EngineColor.White;
         var map = &program.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(colour);
@@ -336,8 +356,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         live.Clear();
-        matte.Dispose();
-        glossy.Dispose();
+        foreach (var p in programs)
+        {
+            p.Dispose();
+        }
+
         UnloadShadows();
     }
 
@@ -363,10 +386,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         private readonly int locShadowParams;
         private readonly int locBoxSize;
         private readonly int locBoxAxes;
+        private readonly int locRingFrames;
 
-        public LitProgram(string fragmentShader)
+        public LitProgram(string vertexShader, string fragmentShader)
         {
-            shader = LoadShaderFromMemory(VertexShader, fragmentShader);
+            shader = LoadShaderFromMemory(vertexShader, fragmentShader);
             if (!IsShaderValid(shader))
             {
                 throw new InvalidOperationException("The lit shader did not compile (see the log above); OpenGL 3.3 is needed.");
@@ -388,6 +412,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             locShadowParams = GetShaderLocation(shader, "shadowParams");
             locBoxSize = GetShaderLocation(shader, "boxSize");
             locBoxAxes = GetShaderLocation(shader, "boxAxes");
+            locRingFrames = GetShaderLocation(shader, "ringFrames");
         }
 
         public ref RlMaterial Material => ref material;
@@ -412,6 +437,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableShader(shader.Id);
             Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         }
+
+        /// <summary>Hands a bent mesh's node frames to the skinned build (see <see cref="GpuMesh.RingRows"/>).</summary>
+        public void SetRingFrames(ReadOnlySpan<Vector4> rows) => SetRingRows(shader, locRingFrames, rows);
 
         public void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
         {

@@ -33,6 +33,9 @@ internal enum MeshChanges
 /// storage, no copy) and then call <see cref="MarkVerticesChanged"/> and <see cref="MarkNormalsChanged"/>. The
 /// window uploads only the marked channels into the existing GPU buffers, so a same-size rewrite allocates nothing.
 /// Changing the number of vertices or the triangles (the <c>Set…</c> calls) makes the window rebuild its copy.</para>
+/// <para>A mesh with a <see cref="RingSkin"/> is a tube bent by its nodes' frames: the window places the bound
+/// vertices itself while it draws, and <see cref="Vertices"/> and <see cref="Normals"/> are filled from the frames
+/// when they are read after a change.</para>
 /// <para>The window draws at most <see cref="MaxDrawableVertices"/> vertices per mesh (16-bit indices); larger meshes
 /// work in memory but are not drawn (the log says so once).</para>
 /// </remarks>
@@ -48,6 +51,7 @@ public sealed class Mesh
     private int[] triangles = [];
     private int vertexCount;
     private int indexCount;
+    private RingSkin? ringSkin;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -58,11 +62,31 @@ public sealed class Mesh
     /// <summary>Number of entries in <see cref="Triangles"/> (three per triangle).</summary>
     public int IndexCount => indexCount;
 
-    /// <summary>Vertex positions; write into the span and call <see cref="MarkVerticesChanged"/>.</summary>
-    public Span<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
+    /// <summary>
+    /// Vertex positions; write into the span and call <see cref="MarkVerticesChanged"/>. The vertices a
+    /// <see cref="RingSkin"/> binds follow their nodes' frames instead: writing them has no lasting effect.
+    /// </summary>
+    public Span<Vector3> Vertices
+    {
+        get
+        {
+            FollowRingSkin();
+            return vertices.AsSpan(0, vertexCount);
+        }
+    }
 
     /// <summary>Vertex normals (zero until set); write into the span and call <see cref="MarkNormalsChanged"/>.</summary>
-    public Span<Vector3> Normals => normals.AsSpan(0, vertexCount);
+    public Span<Vector3> Normals
+    {
+        get
+        {
+            FollowRingSkin();
+            return normals.AsSpan(0, vertexCount);
+        }
+    }
+
+    /// <summary>The nodes that bend this mesh, or null (see <see cref="SetRingSkin"/>).</summary>
+    public RingSkin? RingSkin => ringSkin;
 
     /// <summary>Texture coordinates, (0, 0) at the bottom left of the texture; call <see cref="MarkUvsChanged"/> after writing.</summary>
     public Span<Vector2> Uvs => uvs.AsSpan(0, vertexCount);
@@ -136,13 +160,28 @@ public sealed class Mesh
         TopologyVersion++;
     }
 
-    /// <summary>Removes every vertex and triangle (storage is kept for reuse).</summary>
+    /// <summary>Removes every vertex and triangle (storage is kept for reuse) and the ring skin.</summary>
     public void Clear()
     {
         vertexCount = 0;
         indexCount = 0;
         tangents = null;
+        ringSkin = null;
         TopologyVersion++;
+    }
+
+    /// <summary>
+    /// Binds the vertices to <paramref name="nodeCount"/> ring nodes: vertex v follows node
+    /// <paramref name="nodeOfVertex"/>[v] (-1: none) at the angle whose sine and cosine are given. The vertices keep
+    /// their values until the first frame is set. A new vertex count, <see cref="CombineMeshes"/> or <see cref="Clear"/> drops the skin.
+    /// </summary>
+    /// <exception cref="ArgumentException">The spans do not match the vertex count, a node is out of range, or there
+    /// are more than <see cref="RingSkin.MaxNodes"/> nodes.</exception>
+    public RingSkin SetRingSkin(int nodeCount, ReadOnlySpan<int> nodeOfVertex, ReadOnlySpan<float> sines, ReadOnlySpan<float> cosines)
+    {
+        ringSkin = new RingSkin(Name, vertexCount, nodeCount, nodeOfVertex, sines, cosines);
+        TopologyVersion++;
+        return ringSkin;
     }
 
     /// <summary>Tells the window that <see cref="Vertices"/> were rewritten in place.</summary>
@@ -218,6 +257,7 @@ public sealed class Mesh
                 throw new ArgumentException($"Mesh '{Name}' cannot be combined into itself.", nameof(entries));
             }
 
+            e.Mesh.FollowRingSkin();
             totalVerts += e.Mesh.vertexCount;
             totalIndices += e.Mesh.indexCount;
             allTangents &= e.Mesh.tangents is not null;
@@ -265,6 +305,7 @@ public sealed class Mesh
         triangles = dstI;
         vertexCount = totalVerts;
         indexCount = totalIndices;
+        ringSkin = null;
         TopologyVersion++;
         Changes |= MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Uvs;
     }
@@ -306,6 +347,7 @@ public sealed class Mesh
         }
 
         vertexCount = count;
+        ringSkin = null;
         if (indexCount > 0)
         {
             // Triangles that pointed past the new end would be invalid; keep the list only when it still fits.
@@ -322,6 +364,14 @@ public sealed class Mesh
 
         TopologyVersion++;
         Changes |= MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Uvs;
+    }
+
+    private void FollowRingSkin()
+    {
+        if (ringSkin is { VerticesStale: true } skin)
+        {
+            skin.Apply(vertices.AsSpan(0, vertexCount), normals.AsSpan(0, vertexCount));
+        }
     }
 
     private void CheckCount(int count, string what)

@@ -90,8 +90,7 @@ public partial class JellyManager
     }
 
     // What the last frame's tube was built from. A frame with the same control points, mesh origin, node frame,
-    // travel wave and shape settings would rebuild the same curve and write the same vertices: a resting arm skips
-    // both (and the upload of an unchanged mesh).
+    // travel wave and shape settings would rebuild the same curve and set the same rings: a resting arm skips both.
     private Vector3[] tubePoints = Array.Empty<Vector3>();
     private float[] tubeWave = Array.Empty<float>();
     private Vector3 tubeMeshPosition;
@@ -166,8 +165,8 @@ public partial class JellyManager
 
     /// <summary>
     /// Places every node on the curve (plus its travel-wave offset, sideways in the plane of play), turns it along
-    /// the curve, and rewrites its bound vertices as a ring around it whose radius follows the arm's profile and
-    /// stretch. The mesh is rewritten in place.
+    /// the curve, and sets the tube's ring around it, whose radius follows the arm's profile and stretch: the mesh's
+    /// bound vertices follow the rings (the window bends the tube as it draws it).
     /// </summary>
     /// <remarks>
     /// The curve is read once per node (a node's tangent runs to its neighbour's point, read for that neighbour
@@ -177,14 +176,12 @@ public partial class JellyManager
     public void UpdateBones()
     {
         var nodes = jellyNodes;
-        if (nodes is null || nodes.Count < 2 || jellyMesh is null)
+        if (nodes is null || nodes.Count < 2 || jellyMesh?.RingSkin is not { } skin)
         {
             return;
         }
 
         var c = curve!;
-        var vertices = jellyMesh.Vertices;
-        var normals = jellyMesh.Normals;
         var meshPosition = meshTransform!.Position;
         var last = nodes.Count - 1;
         var stretch = _lenghtCurve.Evaluate(c.CurveLength / 50f);
@@ -210,25 +207,12 @@ public partial class JellyManager
                 r = minRadius;
             }
 
-            // The ring around the node: s = position + r (sin θ · right + cos θ · forward); its normal is the unit
-            // vector in brackets. Sines and cosines of the bound angles are taken once, when the vertices are bound.
+            // The ring around the node, in the mesh object's space: a vertex at angle θ sits at
+            // centre + r (sin θ · right + cos θ · forward), facing along the unit vector in brackets.
             var right = Vector3.Transform(Vector3.UnitX, rotation);
             var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-            var centre = position - meshPosition;
-            var indexes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(jellyNode.indexes);
-            var sines = jellyNode.Sines;
-            var cosines = jellyNode.Cosines;
-            for (var k = 0; k < indexes.Length; k++)
-            {
-                var direction = sines[k] * right + cosines[k] * forward;
-                var v = indexes[k];
-                vertices[v] = centre + r * direction;
-                normals[v] = direction;
-            }
+            skin.SetFrame(i, new RingFrame(position - meshPosition, right, forward, r));
         }
-
-        jellyMesh.MarkVerticesChanged();
-        jellyMesh.MarkNormalsChanged();
     }
 
     private Vector3[] curvePoints = Array.Empty<Vector3>();

@@ -97,7 +97,7 @@ public partial class JellyManager : Component
     /// <summary>Snapshot of <see cref="positions"/>: the curve's input every frame.</summary>
     public Transform[]? points;
 
-    /// <summary>The tube mesh; its vertices are world offsets from the "Mesh" object.</summary>
+    /// <summary>The tube mesh, bent by its nodes (a <see cref="RingSkin"/>); its vertices are world offsets from the "Mesh" object.</summary>
     public Mesh? jellyMesh;
 
     /// <summary>The tip's rest position relative to <see cref="body"/>.</summary>
@@ -246,7 +246,40 @@ public partial class JellyManager : Component
         meshObject.AddComponent<MeshRenderer>().SharedMaterial = _material;
         mesh.CombineMeshes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries));
         BindVertices(mesh.Vertices, nodes);
+        if (nodes.Count >= 2)
+        {
+            SkinToNodes(mesh, nodes);
+        }
+
         return mesh;
+    }
+
+    /// <summary>
+    /// Hands the binding to the mesh: each vertex follows one node, the last one that binds it (of two nodes at its
+    /// height, the one further along the arm), with that node's sine and cosine of its angle.
+    /// </summary>
+    private static void SkinToNodes(Mesh mesh, List<JellyNode> nodes)
+    {
+        var count = mesh.VertexCount;
+        var nodeOfVertex = new int[count];
+        var sines = new float[count];
+        var cosines = new float[count];
+        nodeOfVertex.AsSpan().Fill(-1);
+        for (var n = 0; n < nodes.Count; n++)
+        {
+            var indexes = nodes[n].indexes;
+            var s = nodes[n].Sines;
+            var c = nodes[n].Cosines;
+            for (var k = 0; k < indexes.Count; k++)
+            {
+                var v = indexes[k];
+                nodeOfVertex[v] = n;
+                sines[v] = s[k];
+                cosines[v] = c[k];
+            }
+        }
+
+        mesh.SetRingSkin(nodes.Count, nodeOfVertex, sines, cosines);
     }
 
     /// <summary>

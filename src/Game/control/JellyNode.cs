@@ -4,7 +4,7 @@ namespace VelmoraGames;
 
 /// <summary>
 /// One node (bone) of a jelly arm: its place along the arm, the mesh vertices it carries and, for each of them, the
-/// angle around the node at which the arm rewrites it every frame.
+/// angle around the node at which the tube places it every frame.
 /// </summary>
 public class JellyNode
 {
@@ -29,7 +29,7 @@ public class JellyNode
     private float[] sines = Array.Empty<float>();
     private float[] cosines = Array.Empty<float>();
 
-    /// <summary>Sine of each bound angle, as of the last <see cref="CacheAngles"/> (the per-frame rewrite reads these).</summary>
+    /// <summary>Sine of each bound angle, as of the last <see cref="CacheAngles"/> (the tube's skin is made from these).</summary>
     internal ReadOnlySpan<float> Sines => sines;
 
     /// <summary>Cosine of each bound angle, as of the last <see cref="CacheAngles"/>.</summary>

@@ -164,4 +164,103 @@ public sealed class MeshTests
         Assert.Equal(new Vector3(4, 0, 4), plane.GetBounds().Size);
         Assert.Equal(16, plane.VertexCount);
     }
+
+    /// <summary>
+    /// A tube of <paramref name="sides"/> panels between <paramref name="rings"/> rings, every vertex bound to its
+    /// ring's node (angle 2π·j/sides) and left at the origin until the frames place it; triangles face outward.
+    /// </summary>
+    internal static Mesh RingTube(int sides, int rings)
+    {
+        var m = new Mesh("Tube");
+        var count = sides * rings;
+        m.SetVertices(new Vector3[count]);
+        var nodeOf = new int[count];
+        var sines = new float[count];
+        var cosines = new float[count];
+        for (var n = 0; n < rings; n++)
+        {
+            for (var j = 0; j < sides; j++)
+            {
+                var v = n * sides + j;
+                nodeOf[v] = n;
+                sines[v] = MathF.Sin(2f * MathF.PI * j / sides);
+                cosines[v] = MathF.Cos(2f * MathF.PI * j / sides);
+            }
+        }
+
+        var triangles = new List<int>();
+        for (var n = 0; n + 1 < rings; n++)
+        {
+            for (var j = 0; j < sides; j++)
+            {
+                int a = n * sides + j, b = n * sides + (j + 1) % sides, c = a + sides, d = b + sides;
+                // With right = +X, forward = +Z and the rings stacked up +Y, (a, b, c) faces out of the tube.
+                triangles.AddRange([a, b, c, b, d, c]);
+            }
+        }
+
+        m.SetTriangles(triangles.ToArray());
+        m.SetRingSkin(rings, nodeOf, sines, cosines);
+        return m;
+    }
+
+    [Fact]
+    public void ARingSkinnedMesh_ReadsBackTheRingsOfItsNodes_AndLeavesUnboundVerticesAlone()
+    {
+        var m = new Mesh("Arm");
+        m.SetVertices([new(9, 9, 9), new(9, 9, 9), new(9, 9, 9), new(7, 7, 7)]);
+        m.SetNormals([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]);
+        float s = MathF.Sqrt(0.5f);
+        var skin = m.SetRingSkin(2, [0, 1, 1, -1], [1f, 0f, s, 0f], [0f, 1f, -s, 0f]);
+
+        // Nothing placed yet: the vertices keep what they were given.
+        Assert.Equal(new Vector3(9, 9, 9), m.Vertices[0]);
+
+        var tilted = Vector3.Normalize(new Vector3(1, 1, 0));
+        skin.SetFrame(0, new RingFrame(new Vector3(1, 2, 3), Vector3.UnitX, Vector3.UnitZ, 0.5f));
+        skin.SetFrame(1, new RingFrame(new Vector3(0, 5, 0), tilted, Vector3.UnitZ, 2f));
+        Assert.True(skin.VerticesStale);
+        var expected = new[]
+        {
+            (new Vector3(1.5f, 2, 3), Vector3.UnitX), // node 0 at 90 degrees: along its right axis
+            (new Vector3(0, 5, 2), Vector3.UnitZ), // node 1 at 0 degrees: along its forward axis
+            (new Vector3(0, 5, 0) + 2f * (s * tilted - s * Vector3.UnitZ), s * tilted - s * Vector3.UnitZ), // 135 degrees
+            (new Vector3(7, 7, 7), Vector3.UnitY), // bound to nothing
+        };
+        for (var v = 0; v < expected.Length; v++)
+        {
+            Assert.True(Vector3.Distance(expected[v].Item1, m.Vertices[v]) < 1e-5f, $"vertex {v}: {m.Vertices[v]} != {expected[v].Item1}");
+            Assert.True(Vector3.Distance(expected[v].Item2, m.Normals[v]) < 1e-5f, $"normal {v}: {m.Normals[v]} != {expected[v].Item2}");
+        }
+
+        Assert.False(skin.VerticesStale);
+        Assert.Equal(new Vector3(7, 7, 7), m.GetBounds().Max);
+
+        // A moved node shows in the next read (bounds included); a new vertex count drops the skin.
+        skin.SetFrame(0, new RingFrame(new Vector3(20, 2, 3), Vector3.UnitX, Vector3.UnitZ, 0.5f));
+        Assert.Equal(20.5f, m.GetBounds().Max.X, 5);
+        m.SetVertices(new Vector3[5]);
+        Assert.Null(m.RingSkin);
+    }
+
+    public static TheoryData<int, int[], int, string> RefusedSkins => new()
+    {
+        // nodes, node of each of the 3 vertices, sines and cosines given, what the message names
+        { 33, [0, 0, 0], 3, "1 to 32 nodes" },
+        { 0, [-1, -1, -1], 3, "1 to 32 nodes" },
+        { 2, [0, 2, 1], 3, "vertex 1 is bound to node 2" },
+        { 2, [0, -2, 1], 3, "vertex 1 is bound to node -2" },
+        { 2, [0, 1, 1], 2, "3 vertices but its ring skin binds 3 vertices and gives 2 sines" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSkins))]
+    public void ARingSkinThatDoesNotFitTheMesh_IsRefusedWithTheMeshsName(int nodes, int[] nodeOf, int angles, string message)
+    {
+        var m = Triangle("Arm");
+        var e = Assert.ThrowsAny<ArgumentException>(() => m.SetRingSkin(nodes, nodeOf, new float[angles], new float[angles]));
+        Assert.Contains("Mesh 'Arm'", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.Null(m.RingSkin);
+    }
 }

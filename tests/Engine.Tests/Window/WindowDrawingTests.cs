@@ -312,6 +312,75 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void ARingSkinnedTube_IsDrawnAndShadowedWhereItsNodesStand_WithoutItsVerticesBeingUploaded()
+    {
+        using var window = OpenWindow();
+        var camera = AddCamera(new Vector3(0, 0, -10));
+        var sun = new SceneObject("Sun");
+        sun.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, -0.3f, 0.75f));
+        sun.AddComponent<DirectionalLight>().AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        AddBox("Wall", new Vector3(0, 0, 1.5f), new Material(new Color(0.8f, 0.8f, 0.8f), "Grey"), new Vector3(14, 8, 1));
+
+        // Its vertices all sit at the origin: only the node frames can put the tube anywhere. Glossy, as jelly is.
+        var tube = MeshTests.RingTube(sides: 8, rings: 2);
+        var skin = tube.RingSkin!;
+        var o = new SceneObject("Tube");
+        o.AddComponent<MeshFilter>().SharedMesh = tube;
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.9f, 0.1f, 0.1f), "Jelly") { Specular = 0.5f };
+
+        void Stand(float x, float lean)
+        {
+            // A tube of radius 0.4 from y = -1 to 1 at x, its top pushed sideways by lean.
+            skin.SetFrame(0, new RingFrame(new Vector3(x, -1f, 0f), Vector3.UnitX, Vector3.UnitZ, 0.4f));
+            skin.SetFrame(1, new RingFrame(new Vector3(x + lean, 1f, 0f), Vector3.UnitX, Vector3.UnitZ, 0.4f));
+        }
+
+        bool Red((byte R, byte G, byte B, byte A) p) => p.R > 2 * p.G + 20 && p.R > 2 * p.B + 20;
+        (byte R, byte G, byte B, byte A) At(Picture pic, Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return pic.AtGame(p.X, p.Y);
+        }
+
+        // The spot on the wall where the tube standing at x = 1.5 throws its shadow (along the light, 0.8 right
+        // and 0.4 down per unit of depth); the tube on the left leaves it lit.
+        var shadowSpot = new Vector3(2.6f, -0.8f, 1f);
+        Stand(-1.5f, 0f);
+        window.RunFrames(2);
+        var left = Shoot(window, "ring-skin-left.png");
+        Assert.True(Red(At(left, new Vector3(-1.5f, 0f, -0.4f))), $"no tube on the left: {At(left, new Vector3(-1.5f, 0f, -0.4f))}");
+        Assert.False(Red(At(left, new Vector3(1.5f, 0f, -0.4f))), "a tube on the right already");
+        var gpu = tube.GpuState;
+        Assert.NotNull(gpu);
+
+        // Bent over to the right, each frame a little more (warming up the path), then standing at x = 1.5.
+        for (var f = 0; f < 10; f++)
+        {
+            Stand(-1.5f, 0.1f * f);
+            window.RunFrames(1);
+        }
+
+        var allocated = JellyReach.Engine.Hosting.AllocationMeter.Measure(20, f =>
+        {
+            Stand(1.5f, 0.02f * (f % 2));
+            window.RunFrames(1);
+        });
+        Stand(1.5f, 0f);
+        window.RunFrames(1);
+        var right = Shoot(window, "ring-skin-right.png");
+        Assert.True(Red(At(right, new Vector3(1.5f, 0f, -0.4f))), $"no tube on the right: {At(right, new Vector3(1.5f, 0f, -0.4f))}");
+        Assert.False(Red(At(right, new Vector3(-1.5f, 0f, -0.4f))), "the tube is still on the left");
+        var lit = At(left, shadowSpot);
+        var shadowed = At(right, shadowSpot);
+        Assert.True(shadowed.R + shadowed.G + shadowed.B < 0.75f * (lit.R + lit.G + lit.B), $"the tube's shadow is not where it stands: {shadowed} against {lit} lit");
+
+        // Drawn from its frames alone: the window neither read its vertices (they lag behind) nor rebuilt its copy.
+        Assert.True(skin.VerticesStale);
+        Assert.Same(gpu, tube.GpuState);
+        Assert.True(allocated.IsSteady, allocated.ToString());
+    }
+
+    [WindowFact]
     public void Fullscreen_SwitchedOnAndOff_RestoresTheExactWindowSize()
     {
         using var window = OpenWindow();

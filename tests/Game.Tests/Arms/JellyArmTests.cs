@@ -186,6 +186,63 @@ public sealed class JellyArmTests : IDisposable
         }
     }
 
+    public static TheoryData<string, float, float, float> BentPoses => new()
+    {
+        // pose, tip x, tip y, travel-wave progress (1: no wave)
+        { "leaning right", 0.96f, 0.72f, 1f },
+        { "hanging down and left", -0.36f, -0.84f, 1f },
+        { "stretched three times its length", 0.6f, 3.48f, 1f },
+        { "flying with the travel wave", 0.72f, 0.72f, 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BentPoses))]
+    public void ABentArm_ReadsBackEveryVertexOnTheRingOfTheLastNodeThatBindsIt(string pose, float tipX, float tipY, float progress)
+    {
+        // 12 segments over 1.2 units (a little shorter than the hero's arms): the rings are less than a tenth apart,
+        // so most vertices are bound to two or three nodes.
+        var arm = rig.AddArm(Vector3.UnitY, length: 1.2f, shoulderOffset: Vector3.Zero, countH: 12, countR: 8, radius: 0.3f);
+        arm.minRadius = 0.05f;
+        arm._lenghtCurve = KeyframedCurve.Linear(0, 1, 1, 0.5f);
+        arm._smoothCurve = KeyframedCurve.Linear(0, 1, 1, 0.6f);
+        arm._moveCurve = KeyframedCurve.Constant(1f);
+        rig.Start();
+        var wall = rig.Wall(new Vector3(50, 0, 0), Vector3.One);
+        arm.force = 0f;
+        arm.ConnectedCollider = wall;
+        var tip = arm.lastPointFollower.Transform;
+        tip.SetParent(rig.Root.Transform, true);
+        tip.Position = new Vector3(tipX, tipY, 0);
+        arm.OnMovePoint(progress);
+        rig.Host.RunFrame(1f / 60f);
+
+        // What rewriting the vertices node after node, from each node's pose, leaves in them.
+        var nodes = arm.jellyNodes!;
+        var mesh = arm.jellyMesh!;
+        var expected = new Vector3[mesh.VertexCount];
+        var expectedNormals = new Vector3[mesh.VertexCount];
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i].node;
+            var r = arm.RadiusAt((float)i / (nodes.Count - 1));
+            for (var k = 0; k < nodes[i].indexes.Count; k++)
+            {
+                var direction = MathF.Sin(nodes[i].angles[k]) * n.Right + MathF.Cos(nodes[i].angles[k]) * n.Forward;
+                expected[nodes[i].indexes[k]] = n.Position - arm.meshTransform!.Position + r * direction;
+                expectedNormals[nodes[i].indexes[k]] = direction;
+            }
+        }
+
+        Assert.True(nodes.Sum(n => n.indexes.Count) > mesh.VertexCount, "no vertex is bound to two nodes");
+        var vertices = mesh.Vertices.ToArray();
+        var normals = mesh.Normals.ToArray();
+        for (var v = 0; v < vertices.Length; v++)
+        {
+            Assert.True(Vector3.Distance(expected[v], vertices[v]) < 1e-4f, $"{pose}: vertex {v} at {vertices[v]}, not {expected[v]}");
+            Assert.True(Vector3.Distance(expectedNormals[v], normals[v]) < 1e-4f, $"{pose}: normal {v} is {normals[v]}, not {expectedNormals[v]}");
+        }
+    }
+
     public static TheoryData<float, float[]> WaveCases => new()
     {
         { 0f, new[] { 0f, 2f, 0f, -2f, 0f } },
