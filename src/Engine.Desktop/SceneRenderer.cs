@@ -20,6 +20,8 @@ namespace JellyReach.Engine.Desktop;
 /// compared with OpenGL's own convention, so triangles that face us wind the other way on screen: while the scene is
 /// drawn, OpenGL culls its "front" faces instead of its back faces. System.Numerics matrices (row vectors) are handed
 /// to raylib transposed.
+/// <para>Each shader has a second build for meshes with a ring skin (the jelly arms): it places the tube's vertices
+/// from the nodes' frames, handed over with every draw, in the shadow map and in the view alike.</para>
 /// </remarks>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {

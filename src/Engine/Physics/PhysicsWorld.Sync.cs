@@ -288,6 +288,7 @@ public sealed partial class PhysicsWorld
 
         if (b.Transform.Version != b.syncedVersion && !b.IsKinematic)
         {
+            QueriesStale();
             Teleport(b);
         }
 

@@ -1,5 +1,9 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace JellyReach.Engine.Physics;
 
@@ -13,6 +17,11 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> triggerEvents = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
 
+    // This step's overlaps in the order they were found, and their keys with their places there, to be sorted.
+    private readonly List<TriggerPair> foundPairs = new();
+    private FoundPair[] found = new FoundPair[32];
+    private int foundCount;
+
     private enum TriggerKind : byte
     {
         Enter,
@@ -24,6 +33,14 @@ public sealed partial class PhysicsWorld
     private readonly record struct TriggerPair(ulong Key, Collider A, Collider B, SceneObject? BodyObjectA, SceneObject? BodyObjectB);
 
     private readonly record struct TriggerEvent(TriggerKind Kind, TriggerPair Pair);
+
+    private readonly record struct FoundPair(ulong Key, int Index);
+
+    /// <summary>Collects the tree's candidates straight into a list (no interface call per candidate).</summary>
+    private readonly struct CandidateSink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy) => into.Add(proxy);
+    }
 
     private void RunTriggers()
     {
@@ -50,7 +67,8 @@ public sealed partial class PhysicsWorld
             {
                 var shape = trigger.shapes[s];
                 candidates.Clear();
-                world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+                var sink = new CandidateSink(candidates);
+                world.DynamicTree.Query(ref sink, shape.WorldBoundingBox);
                 for (var k = 0; k < candidates.Count; k++)
                 {
                     if (candidates[k] is not RigidBodyShape otherShape || otherShape is not IColliderShape tagged)
@@ -78,32 +96,139 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
-                    if (!NarrowPhase.Overlap(shape, otherShape, holder.Orientation, otherHolder.Orientation, holder.Position, otherHolder.Position))
+                    if (!Overlap(shape, holder, otherShape, otherHolder))
                     {
                         continue;
                     }
 
-                    currentPairs.Add(MakePair(trigger, other));
+                    var pair = MakePair(trigger, other);
+                    if (foundCount == found.Length)
+                    {
+                        Array.Resize(ref found, found.Length * 2);
+                    }
+
+                    found[foundCount++] = new FoundPair(pair.Key, foundPairs.Count);
+                    foundPairs.Add(pair);
                 }
             }
         }
 
         candidates.Clear();
-        SortByKey(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(currentPairs));
+        SortByKey(found.AsSpan(0, foundCount));
 
         // Mesh colliders have many shapes: one pair per collider pair.
-        var write = 0;
-        for (var read = 0; read < currentPairs.Count; read++)
+        for (var i = 0; i < foundCount; i++)
         {
-            if (write > 0 && currentPairs[write - 1].Key == currentPairs[read].Key)
+            if (i == 0 || found[i - 1].Key != found[i].Key)
             {
-                continue;
+                currentPairs.Add(foundPairs[found[i].Index]);
             }
-
-            currentPairs[write++] = currentPairs[read];
         }
 
-        currentPairs.RemoveRange(write, currentPairs.Count - write);
+        foundPairs.Clear();
+        foundCount = 0;
+    }
+
+    // Shapes whose gap (or depth) is more than this, times their size and distance from the origin, are told apart
+    // directly; closer calls go to the general test.
+    private const float ClearBand = 1e-3f;
+
+    /// <summary>
+    /// Whether two shapes on their holders overlap, as the general convex test says. A ball (an arm tip, the hero,
+    /// most enemies) against a ball or a box (walls) is decided from the ball's centre unless the two all but touch:
+    /// away from touching, the general test gives the same answer, only after several rounds.
+    /// </summary>
+    internal static bool Overlap(RigidBodyShape a, JRigidBody holderA, RigidBodyShape b, JRigidBody holderB)
+    {
+        if (Ball(a, holderA, out var centre, out var radius))
+        {
+            if (ClearlyApartOrIn(centre, radius, b, holderB, out var overlap))
+            {
+                return overlap;
+            }
+        }
+        else if (Ball(b, holderB, out centre, out radius) && ClearlyApartOrIn(centre, radius, a, holderA, out var overlap))
+        {
+            return overlap;
+        }
+
+        return GeneralOverlap(a, holderA, b, holderB);
+    }
+
+    internal static bool GeneralOverlap(RigidBodyShape a, JRigidBody holderA, RigidBodyShape b, JRigidBody holderB) =>
+        NarrowPhase.Overlap(a, b, holderA.Orientation, holderB.Orientation, holderA.Position, holderB.Position);
+
+    /// <summary>The trigger pass's overlap answer for the first shapes of two colliders as they are now, and the general test's.</summary>
+    internal (bool Pass, bool General) OverlapBothWays(Collider a, Collider b)
+    {
+        Flush();
+        var holderA = a.owner?.body ?? a.staticHolder!;
+        var holderB = b.owner?.body ?? b.staticHolder!;
+        return (Overlap(a.shapes[0], holderA, b.shapes[0], holderB), GeneralOverlap(a.shapes[0], holderA, b.shapes[0], holderB));
+    }
+
+    /// <summary>True when the ball is clearly apart from the ball or box <paramref name="other"/>, or clearly in it; false for other shapes and close calls.</summary>
+    private static bool ClearlyApartOrIn(Vector3 centre, float radius, RigidBodyShape other, JRigidBody holder, out bool overlap)
+    {
+        overlap = false;
+        float gap;
+        switch (other)
+        {
+            case CentredSphere sphere:
+                gap = Vector3.Distance(centre, holder.Position) - sphere.Radius;
+                break;
+            case TransformedShape { OriginalShape: SphereShape inner } placed:
+                gap = Vector3.Distance(centre, holder.Position + JVector.Transform(placed.Translation, holder.Orientation)) - inner.Radius;
+                break;
+            case CentredBox box:
+                gap = OutsideBox(JVector.ConjugatedTransform(centre - holder.Position, holder.Orientation), box.Size);
+                break;
+            case TransformedShape { OriginalShape: BoxShape inner } placed:
+                var inHolder = JVector.ConjugatedTransform(centre - holder.Position, holder.Orientation) - placed.Translation;
+                gap = OutsideBox(JVector.TransposedTransform(inHolder, placed.Transformation), inner.Size);
+                break;
+            default:
+                return false;
+        }
+
+        var band = ClearBand * (1f + radius + MathF.Abs(gap) + MaxAbs(centre) + MaxAbs(holder.Position));
+        if (gap > radius + band)
+        {
+            return true;
+        }
+
+        overlap = gap < radius - band;
+        return overlap;
+    }
+
+    /// <summary>Distance from a point in a box's frame to the box of full edge lengths <paramref name="size"/> (0 inside).</summary>
+    private static float OutsideBox(Vector3 local, Vector3 size)
+    {
+        var half = size * 0.5f;
+        var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
+        return outside.Length();
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>The world centre and radius of a ball shape (centred on its holder, or placed in it); false for other shapes.</summary>
+    private static bool Ball(RigidBodyShape shape, JRigidBody holder, out Vector3 centre, out float radius)
+    {
+        switch (shape)
+        {
+            case CentredSphere sphere:
+                centre = holder.Position;
+                radius = sphere.Radius;
+                return true;
+            case TransformedShape { OriginalShape: SphereShape inner } placed:
+                centre = holder.Position + JVector.Transform(placed.Translation, holder.Orientation);
+                radius = inner.Radius;
+                return true;
+            default:
+                centre = default;
+                radius = 0f;
+                return false;
+        }
     }
 
     private static bool IsBelow(Transform t, Transform ancestor)
@@ -120,10 +245,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Orders the pairs by key in place. An insertion sort: a step finds a handful of pairs, mostly in the order of
-    /// the step before, and this compares keys directly instead of calling a comparer for every pair.
+    /// Orders the found pairs by key in place. An insertion sort: a step finds a handful of pairs, and this moves small
+    /// key and index pairs only (the pairs themselves are copied once, in order, afterwards).
     /// </summary>
-    private static void SortByKey(Span<TriggerPair> pairs)
+    private static void SortByKey(Span<FoundPair> pairs)
     {
         for (var i = 1; i < pairs.Length; i++)
         {

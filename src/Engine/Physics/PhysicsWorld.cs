@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         ApplyQueuedForces(dt);
         KeepDrawnPoses(stepEnded: false);
         world.Step(dt, multiThread: false);
+        QueriesStale();
         WritePosesBack();
         KeepDrawnPoses(stepEnded: true);
         RunTriggers();
@@ -138,6 +139,7 @@ public sealed partial class PhysicsWorld
         }
 
         Flush();
+        QueriesStale();
         SyncStatics();
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -253,6 +255,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        QueriesStale();
         if (b.IsKinematic)
         {
             jb.MotionType = MotionType.Kinematic;
@@ -332,6 +335,11 @@ public sealed partial class PhysicsWorld
         if (disposed)
         {
             return;
+        }
+
+        if (dirtyBodies.Count > 0 || dirtyColliders.Count > 0 || massDirty.Count > 0)
+        {
+            QueriesStale();
         }
 
         while (dirtyBodies.Count > 0 || dirtyColliders.Count > 0)

@@ -88,6 +88,10 @@ public class HeroBodyLook : Component
         var across = 1f / MathF.Sqrt(along);
         var centre = Transform.Position;
         var side = new Vector3(-axis.Y, axis.X, 0f);
+
+        // The walls near the body are gathered once a frame (the arms' looks gather the same): the rays of Room that
+        // cross none of them are answered without searching the room.
+        Host.Physics.GatherNear(centre, radius * (1f + maxStretch), walls);
         along = MathF.Min(along, Room(centre, axis) / radius);
         across = MathF.Min(across, Room(centre, side) / radius);
 

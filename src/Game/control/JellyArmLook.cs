@@ -34,6 +34,9 @@ public class JellyArmLook : Component
 
     private bool wasFlying;
 
+    /// <summary>How far from the body's centre, in body radii, the walls are gathered before the look's rays (all but a gripping arm's are shorter).</summary>
+    private const float NearReach = 3f;
+
     /// <summary>Radius of the hero's drawn body, world units.</summary>
     public float bodyRadius = 1f;
 
@@ -77,6 +80,10 @@ public class JellyArmLook : Component
     private void Place()
     {
         var centre = arm.body.Transform.Position;
+
+        // The walls around the body, once a frame for every arm and the body's look: the short rays below that
+        // cross none of them are answered without searching the room.
+        Host.Physics.GatherNear(centre, NearReach * bodyRadius, walls);
         rootBall.Position = arm.point1Follower.Position;
         rootBall.LocalScale = new Vector3(2f * RootBallRadius(centre));
 

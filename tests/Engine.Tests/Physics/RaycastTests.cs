@@ -205,4 +205,115 @@ public sealed class RaycastTests
         Assert.Throws<ArgumentOutOfRangeException>(() => floor.SetTriangles([Vector3.Zero], [0, 0, 1]));
         Assert.Throws<ArgumentException>(() => floor.SetTriangles([Vector3.Zero], [0, 0]));
     }
+
+    /// <summary>
+    /// A cluttered corner around the origin: a turned wall, a floor, a ball on another layer, a trigger, a moving
+    /// kinematic block, a sleeping-prone dynamic ball and a mesh ramp.
+    /// </summary>
+    private static PhysicsScene Corner()
+    {
+        var s = new PhysicsScene();
+        var wall = s.Box("wall", new Vector3(1.6f, 0.3f, 0), new Vector3(0.4f, 3f, 2f), layer: 8);
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
+        s.Box("floor", new Vector3(0, -1.7f, 0), new Vector3(6f, 0.5f, 2f), layer: 8);
+        s.Sphere("ball", new Vector3(-1.2f, 0.9f, 0), 0.4f, layer: 5);
+        s.Box("zone", new Vector3(-0.8f, -0.6f, 0), new Vector3(0.6f, 0.6f, 0.6f), layer: 8, trigger: true);
+        PhysicsScene.Body(s.Box("block", new Vector3(0.3f, 1.4f, 0), new Vector3(0.5f, 0.5f, 0.5f), layer: 8), kinematic: true);
+        PhysicsScene.Body(s.Sphere("pebble", new Vector3(-0.4f, -1.2f, 0), 0.2f, layer: 8));
+        var ramp = s.Object("ramp", new Vector3(0, 0, 0)).AddComponent<MeshCollider>();
+        ramp.SceneObject.Layer = 8;
+        ramp.SetTriangles([new(-2.5f, -1f, -1), new(-1.5f, 0.5f, -1), new(-1.5f, 0.5f, 1), new(-2.5f, -1f, 1)], [0, 1, 2, 0, 2, 3]);
+        return s;
+    }
+
+    private static readonly LayerMask Walls = new(1u << 8);
+
+    private static string Describe(bool found, RayHit hit) =>
+        found ? $"{hit.Collider.Name} {hit.Distance:R} {hit.Normal.X:R},{hit.Normal.Y:R},{hit.Normal.Z:R} {hit.Point.X:R},{hit.Point.Y:R}" : "none";
+
+    private static List<string> Fan(PhysicsScene s, Vector3 origin, int rays, LayerMask mask, TriggerQuery triggers)
+    {
+        var results = new List<string>();
+        for (var i = 0; i < rays; i++)
+        {
+            var angle = i * 2.39996f;
+            var direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0.15f * MathF.Sin(3f * angle));
+            var length = 0.2f + (i % 17) * 0.17f;
+            results.Add(Describe(s.World.Raycast(origin, direction, length, mask, out var hit, triggers), hit));
+        }
+
+        return results;
+    }
+
+    [Theory]
+    [InlineData(TriggerQuery.Ignore, 1u << 8, 1u << 8)]
+    [InlineData(TriggerQuery.Collide, 1u << 8, 1u << 8)]
+    [InlineData(TriggerQuery.Ignore, (1u << 8) | (1u << 5), 1u << 8)]
+    [InlineData(TriggerQuery.Ignore, (1u << 8) | (1u << 5), (1u << 8) | (1u << 5))]
+    public void GatheredNeighbourhood_LeavesEveryRayAsItWas(TriggerQuery triggers, uint gathered, uint cast)
+    {
+        // Rays of every length up to and past the gathered cube, on the gathered layers or fewer, before and after a
+        // step (the block moves, the pebble falls): the same hits, bit for bit, as without the gathering.
+        using var s = Corner();
+        s.World.Raycast(Vector3.Zero, Vector3.UnitX, out _);
+        s.World.Raycast(Vector3.Zero, Vector3.UnitX, out _);
+        var block = s.Host.Scene.FindObject("block")!;
+        for (var round = 0; round < 3; round++)
+        {
+            var origin = new Vector3(0.1f * round, -0.05f * round, 0);
+            var plain = Fan(s, origin, 300, new LayerMask(cast), triggers);
+            s.World.GatherNear(origin, 2f, new LayerMask(gathered), triggers);
+            var gatheredRays = Fan(s, origin, 300, new LayerMask(cast), triggers);
+
+            Assert.Equal(plain, gatheredRays);
+            Assert.Contains(plain, r => r == "none");
+            Assert.Contains(plain, r => r != "none");
+
+            block.Transform.Position += new Vector3(0.2f, -0.1f, 0);
+            s.Step();
+        }
+    }
+
+    [Fact]
+    public void GatheredNeighbourhood_SeesEveryChangeMadeAfterIt()
+    {
+        using var s = new PhysicsScene();
+        var box = s.Box("box", new Vector3(5, 0, 0), Vector3.One, layer: 8);
+        var mover = s.Box("mover", new Vector3(0, 5, 0), Vector3.One, layer: 8);
+        var body = PhysicsScene.Body(mover, kinematic: true);
+        s.Step();
+        bool Hit(out RayHit hit) => s.World.Raycast(Vector3.Zero, Vector3.UnitX, 3f, Walls, out hit);
+
+        // A static box moved by code into the ray's way, made visible by a sync.
+        s.World.GatherNear(Vector3.Zero, 3f, Walls);
+        Assert.False(Hit(out _));
+        box.Transform.Position = new Vector3(2, 0, 0);
+        s.World.SyncTransforms();
+        Assert.True(Hit(out var hit));
+        Assert.Equal(1.5f, hit.Distance, 1e-4f);
+
+        // Switched off (gathered so, its bounds are not kept), then on again: the ray applies the pending change itself.
+        box.Enabled = false;
+        s.World.GatherNear(Vector3.Zero, 3f, Walls);
+        Assert.False(Hit(out _));
+        box.Enabled = true;
+        Assert.True(Hit(out _));
+
+        // Put on a layer the ray does not see (gathered so, it is not among the bounds kept), and back.
+        box.SceneObject.Layer = 3;
+        s.World.GatherNear(Vector3.Zero, 3f, Walls);
+        Assert.False(Hit(out _));
+        box.SceneObject.Layer = 8;
+        Assert.True(Hit(out _));
+
+        // A kinematic body driven into the way by a step; then its box taken away and the mover teleported in by a sync.
+        box.Enabled = false;
+        s.Step();
+        s.World.GatherNear(Vector3.Zero, 3f, Walls);
+        Assert.False(Hit(out _));
+        body.Transform.Position = new Vector3(1.8f, 0.4f, 0);
+        s.Step();
+        Assert.True(Hit(out hit));
+        Assert.Equal("mover", hit.Collider.Name);
+    }
 }

@@ -230,4 +230,181 @@ public sealed class TriggerTests
             GetComponent<SphereCollider>()!.Enabled = false;
         }
     }
+
+    public enum Pairing
+    {
+        TriggerBallOnStaticBox,
+        PlacedBallOnTurnedBodyBox,
+        BallOnBall,
+        TriggerBallOnPlacedBox,
+    }
+
+    [Theory]
+    [InlineData(Pairing.TriggerBallOnStaticBox)]
+    [InlineData(Pairing.PlacedBallOnTurnedBodyBox)]
+    [InlineData(Pairing.BallOnBall)]
+    [InlineData(Pairing.TriggerBallOnPlacedBox)]
+    public void BallOverlaps_AreDecidedAsTheGeneralConvexTestDecidesThem(Pairing pairing)
+    {
+        // Trigger balls (on their body's object, or placed off a turned body's centre) set just off, just on and deep in
+        // the other shape (within a hundredth of touching for most): the trigger pass's quick answer agrees with the
+        // general test every time, on both sides of touching, whichever of the two comes first.
+        using var s = new PhysicsScene();
+        var ballHolder = s.Object("ballBody", Vector3.Zero);
+        var ballObject = pairing == Pairing.PlacedBallOnTurnedBodyBox ? s.Object("ball", new Vector3(0.3f, -0.2f, 0.1f), ballHolder.Transform) : ballHolder;
+        var ball = ballObject.AddComponent<SphereCollider>();
+        ball.IsTrigger = true;
+        PhysicsScene.Body(ballHolder, kinematic: true);
+
+        var otherHolder = s.Object("otherBody", new Vector3(0.5f, 0.25f, -0.1f));
+        Collider other;
+        switch (pairing)
+        {
+            case Pairing.BallOnBall:
+                other = otherHolder.AddComponent<SphereCollider>();
+                break;
+            case Pairing.TriggerBallOnPlacedBox:
+                PhysicsScene.Body(otherHolder, kinematic: true);
+                var placed = s.Object("placed", otherHolder.Transform.Position + new Vector3(0.4f, 0, 0.2f), otherHolder.Transform);
+                placed.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+                other = placed.AddComponent<BoxCollider>();
+                break;
+            default:
+                if (pairing == Pairing.PlacedBallOnTurnedBodyBox)
+                {
+                    PhysicsScene.Body(otherHolder, kinematic: true);
+                }
+
+                other = otherHolder.AddComponent<BoxCollider>();
+                break;
+        }
+
+        var random = new Random(7);
+        var sides = new int[2];
+        for (var i = 0; i < 1500; i++)
+        {
+            ball.Radius = 0.05f + 1.5f * random.NextSingle();
+            if (other is BoxCollider box)
+            {
+                box.Size = new Vector3(0.1f + 3f * random.NextSingle(), 0.1f + 3f * random.NextSingle(), 0.1f + 3f * random.NextSingle());
+            }
+            else
+            {
+                ((SphereCollider)other).Radius = 0.05f + 1.5f * random.NextSingle();
+            }
+
+            otherHolder.Transform.Rotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            ballHolder.Transform.Rotation = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, 1f));
+            s.World.SyncTransforms();
+
+            // Toward the other shape's centre along a random line, from a distance that puts the ball near touching.
+            var toward = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            var target = OtherCentre(other);
+            var ballOffset = ball.Transform.Position - ballHolder.Transform.Position;
+            var (near, far) = (0f, 8f);
+            for (var k = 0; k < 30; k++)
+            {
+                var mid = 0.5f * (near + far);
+                ballHolder.Transform.Position = target + toward * mid - ballOffset;
+                s.World.SyncTransforms();
+                ballOffset = ball.Transform.Position - ballHolder.Transform.Position;
+                (near, far) = s.World.OverlapBothWays(ball, other).General ? (mid, far) : (near, mid);
+            }
+
+            var spread = i % 3 == 0 ? 0.5f : 0.01f;
+            ballHolder.Transform.Position = target + toward * (near * (1f + spread * (2f * random.NextSingle() - 1f))) - ballOffset;
+            s.World.SyncTransforms();
+            var (pass, general) = s.World.OverlapBothWays(ball, other);
+            var (passSwapped, generalSwapped) = s.World.OverlapBothWays(other, ball);
+
+            Assert.True(pass == general && passSwapped == generalSwapped, $"case {i}: quick {pass}/{passSwapped}, general {general}/{generalSwapped}");
+            sides[general ? 1 : 0]++;
+        }
+
+        Assert.All(sides, n => Assert.True(n > 300, $"{sides[0]} apart, {sides[1]} overlapping"));
+    }
+
+    private static Vector3 OtherCentre(Collider c) => c.Transform.Position;
+
+    [Fact]
+    public void TipSweepingPastManyColliders_HearsEachOncePerStep_InTheOrderTheyWereMade()
+    {
+        // A kinematic trigger ball slides along a floor mesh of 128 triangles, past a box, a ball, a trigger ball and
+        // a trigger mesh wall of 32 triangles: one enter, one stay per step and one exit per collider (however many
+        // triangles touch it), the partners of a step in the order they were made.
+        using var s = new PhysicsScene();
+        var tip = s.Sphere("tip", new Vector3(-6.05f, 0.3f, 0), 0.5f, trigger: true);
+        PhysicsScene.Body(tip, kinematic: true);
+        var log = tip.SceneObject.AddComponent<TriggerLog>();
+        var grid = s.Object("grid", Vector3.Zero).AddComponent<MeshCollider>();
+        grid.SetTriangles(Grid(8, 8, (u, v) => new Vector3(-4f + u, 0f, -4f + v)), GridIndices(8, 8));
+        s.Box("post", new Vector3(-1, 0, 0), Vector3.One);
+        s.Sphere("ball", new Vector3(1, 0, 0), 0.4f);
+        PhysicsScene.Body(s.Sphere("pebble", new Vector3(2.5f, 0.5f, 0), 0.3f, trigger: true), kinematic: true);
+        var gate = s.Object("gate", Vector3.Zero).AddComponent<MeshCollider>();
+        gate.SetTriangles(Grid(4, 4, (u, v) => new Vector3(3.5f, -1f + 0.5f * u, -1f + 0.5f * v)), GridIndices(4, 4));
+        gate.IsTrigger = true;
+        string[] order = ["grid", "post", "ball", "pebble", "gate"];
+
+        var steps = new List<List<string>>();
+        for (var k = 0; k < 42; k++)
+        {
+            tip.Transform.Position = new Vector3(-6.05f + 0.3f * k, 0.3f, 0);
+            var before = log.Events.Count;
+            s.Step();
+            steps.Add(log.Events.Skip(before).ToList());
+        }
+
+        foreach (var events in steps)
+        {
+            var partners = events.Select(e => e.Split(' ')[1]).ToList();
+            Assert.Equal(partners.Distinct().Count(), partners.Count);
+            Assert.Equal(partners.OrderBy(p => Array.IndexOf(order, p)), partners);
+        }
+
+        foreach (var name in order)
+        {
+            Assert.Equal(1, log.Count("enter", name));
+            Assert.Equal(1, log.Count("exit", name));
+        }
+
+        // The box is met while the centre is within 1 of it (x from −1.85 to −0.05), the ball within 0.9 of it.
+        Assert.Contains($"enter post @{s.Host.Time.FrameCount - 41 + 14}", log.Events);
+        Assert.Contains($"exit post @{s.Host.Time.FrameCount - 41 + 21}", log.Events);
+        Assert.Equal(6, log.Count("stay", "post"));
+        Assert.Contains($"enter ball @{s.Host.Time.FrameCount - 41 + 21}", log.Events);
+        Assert.Equal(5, log.Count("stay", "ball"));
+    }
+
+    private static Vector3[] Grid(int columns, int rows, Func<int, int, Vector3> at)
+    {
+        var points = new Vector3[(columns + 1) * (rows + 1)];
+        for (var v = 0; v <= rows; v++)
+        {
+            for (var u = 0; u <= columns; u++)
+            {
+                points[v * (columns + 1) + u] = at(u, v);
+            }
+        }
+
+        return points;
+    }
+
+    private static int[] GridIndices(int columns, int rows)
+    {
+        var indices = new List<int>();
+        for (var v = 0; v < rows; v++)
+        {
+            for (var u = 0; u < columns; u++)
+            {
+                var a = v * (columns + 1) + u;
+                var b = a + 1;
+                var c = a + columns + 1;
+                var d = c + 1;
+                indices.AddRange([a, c, b, b, c, d]);
+            }
+        }
+
+        return indices.ToArray();
+    }
 }
