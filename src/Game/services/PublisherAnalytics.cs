@@ -7,7 +7,8 @@ namespace VelmoraGames.Analytics;
 /// Our stand-in for the publisher analytics SDK, which has no desktop build: "game started" and "game finished" are
 /// recorded with their arguments as JSON lines in <see cref="FileName"/> in the data folder
 /// (<see cref="GameRunSettings.DataDirectory"/>) and in the log. Like the SDK it reports nothing back: a file that
-/// cannot be written costs a warning, never the game.
+/// cannot be written costs a warning, never the game. The file is appended to off the frame, by the background
+/// writer, in the order of the events.
 /// </summary>
 public static class PublisherAnalytics
 {
@@ -49,7 +50,16 @@ public static class PublisherAnalytics
             return;
         }
 
+        // Appended by the background writer: the frame that records an event (a won level's) does not wait for the disk.
         var path = Path.Combine(dir, FileName);
+        BackgroundWriter.Enqueue(() => Append(path, line));
+    }
+
+    /// <summary>Waits until every event recorded so far is in its file (or its failure is logged).</summary>
+    public static void Flush() => BackgroundWriter.Flush();
+
+    private static void Append(string path, string line)
+    {
         try
         {
             lock (Gate)

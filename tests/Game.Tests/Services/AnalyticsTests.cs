@@ -36,6 +36,7 @@ public sealed class AnalyticsTests : IDisposable
 
         sdk.OnGameStarted("07");
         sdk.OnGameFinished(false, 1234);
+        PublisherAnalytics.Flush();
 
         var lines = File.ReadAllLines(Path.Combine(dir, PublisherAnalytics.FileName));
         Assert.Equal(2, lines.Length);
@@ -63,9 +64,31 @@ public sealed class AnalyticsTests : IDisposable
         File.WriteAllText(notADirectory, "");
         GameRunSettings.DataDirectory = notADirectory;
 
-        PublisherAnalytics.GameStarted("01");
+        // The file is written by the background writer, so the warning is logged on its thread.
+        var warnings = new List<string>();
+        void Listen(string line)
+        {
+            if (line.Contains(notADirectory, StringComparison.Ordinal))
+            {
+                lock (warnings)
+                {
+                    warnings.Add(line);
+                }
+            }
+        }
 
-        Assert.Contains(log.Lines, l => l.StartsWith("WARNING: Analytics could not write", StringComparison.Ordinal) && l.Contains(notADirectory, StringComparison.Ordinal));
+        Log.AddListener(Listen);
+        try
+        {
+            PublisherAnalytics.GameStarted("01");
+            PublisherAnalytics.Flush();
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+
+        Assert.Contains(warnings, l => l.StartsWith("WARNING: Analytics could not write", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.StartsWith("Analytics {", StringComparison.Ordinal));
     }
 
