@@ -708,7 +708,7 @@ public sealed partial class PersistentStore
                     default:
                         typeParam.Value = "string";
                         valueParam.SqliteType = SqliteType.Text;
-                        valueParam.Value = value.Text;
+                        valueParam.Value = value.String;
                         break;
                 }
 

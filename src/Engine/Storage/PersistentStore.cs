@@ -54,7 +54,7 @@ public sealed partial class PersistentStore : IDisposable
 
     /// <summary>The string under <paramref name="key"/>; the default when the key is missing or holds another type.</summary>
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.Text! : defaultValue;
+        values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.String : defaultValue;
 
     public void SetInt(string key, int value) => Write(key, new StoredValue(ValueKind.Int, value, 0f, null));
 
@@ -64,6 +64,22 @@ public sealed partial class PersistentStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(value);
         Write(key, new StoredValue(ValueKind.String, 0, 0f, value));
+    }
+
+    /// <summary>
+    /// Stores under <paramref name="key"/> the text <paramref name="produce"/> makes, made only when it is first
+    /// needed: by the background writer when the change goes to disk, or by the first read, whichever comes first
+    /// (once; both see the same text). A won level's records are written this way, so the frame of the win pays
+    /// nothing for turning them into JSON.
+    /// </summary>
+    /// <remarks>
+    /// <paramref name="produce"/> may run on the writer's thread: it must read only data nobody changes afterwards
+    /// (a copy made for it) and must not throw.
+    /// </remarks>
+    public void SetStringLater(string key, Func<string> produce)
+    {
+        ArgumentNullException.ThrowIfNull(produce);
+        Write(key, new StoredValue(ValueKind.String, 0, 0f, null, new Lazy<string>(produce, LazyThreadSafetyMode.ExecutionAndPublication)));
     }
 
     /// <summary>
@@ -191,5 +207,9 @@ public sealed partial class PersistentStore : IDisposable
         String,
     }
 
-    private readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? Text);
+    // A string is either its text or, when set with SetStringLater, the text made on first use.
+    private readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? Text, Lazy<string>? Later = null)
+    {
+        public string String => Text ?? Later?.Value ?? "";
+    }
 }

@@ -22,6 +22,9 @@ public class PlayerData
     /// <summary>Not stored. A freshly loaded record has no handlers.</summary>
     public event PlayerDataUpdateHandler? OnPlayerDataUpdated;
 
+    /// <summary>A copy of the stored fields, without handlers: what a save written later must write.</summary>
+    public PlayerData Snapshot() => new() { coins = coins, healt = healt, mines = mines, keys = keys };
+
     /// <summary>Raises <see cref="OnPlayerDataUpdated"/> with this record.</summary>
     public void Update(bool save) => OnPlayerDataUpdated?.Invoke(this, save);
 }

@@ -93,11 +93,15 @@ public class PlumkoDataManager : IDataManager
         Store.Flush();
     }
 
-    /// <summary>Writes both records and hands them to the store's background writer, so the win frame pays nothing for the disk.</summary>
+    /// <summary>
+    /// Stores copies of both records and hands them to the store's background writer, which also turns them into
+    /// JSON: the win frame pays neither for the disk nor for the text.
+    /// </summary>
     public override Task<bool> SaveWonLevel(PlayerData playerData, LevelData nextLevel)
     {
-        Write(PlayerDataKey, playerData);
-        Write(LevelKey, nextLevel);
+        var player = playerData.Snapshot();
+        Store.SetStringLater(PlayerDataKey, () => JsonRecords.ToJson(player));
+        Store.SetStringLater(LevelKey, () => JsonRecords.ToJson(nextLevel));
         return Store.FlushInBackground();
     }
 

@@ -282,6 +282,42 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.False(entries.ContainsKey("LevelKey"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AStringSetLater_IsMadeOnce_ByTheWriterOrTheFirstRead_AndReachesTheFile(bool readFirst)
+    {
+        using var store = PersistentStore.Open(SavePath);
+        var made = 0;
+        var madeOn = -1;
+        var caller = Environment.CurrentManagedThreadId;
+        store.SetStringLater("PlayerData", () =>
+        {
+            Interlocked.Increment(ref made);
+            madeOn = Environment.CurrentManagedThreadId;
+            return "{\"coins\":7}";
+        });
+        Assert.Equal(0, made);
+        Assert.True(store.HasKey("PlayerData"));
+
+        if (readFirst)
+        {
+            Assert.Equal("{\"coins\":7}", store.GetString("PlayerData"));
+            Assert.Equal(caller, madeOn);
+        }
+
+        Assert.True(await store.FlushInBackground().WaitAsync(TimeSpan.FromSeconds(20)));
+        if (!readFirst)
+        {
+            // The text was made by the background writer, not on the caller's frame.
+            Assert.NotEqual(caller, madeOn);
+        }
+
+        Assert.Equal("{\"coins\":7}", store.GetString("PlayerData"));
+        Assert.Equal(1, made);
+        Assert.Equal(("string", (object)"{\"coins\":7}"), SaveFile.Entries(SavePath)["PlayerData"]);
+    }
+
     [Fact]
     public async Task AFailedBackgroundWrite_KeepsTheOldSave_AndItsChangesAreUnflushedAgain()
     {
