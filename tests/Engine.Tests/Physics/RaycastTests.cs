@@ -52,6 +52,28 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void RaysAskedAgain_AreAnsweredAsTheFirstTime_ThoughTheyDifferOnlyInMaskTriggersOrLength()
+    {
+        using var s = Lane();
+        var origin = new Vector3(-1, 0, 0);
+        var direction = new Vector3(2, 0, 0);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var row in LaneRows)
+            {
+                var (mask, triggers, maxDistance, expected) = ((uint)row[0], (TriggerQuery)row[1], (float)row[2], (string?)row[3]);
+                var found = s.World.Raycast(origin, direction, maxDistance, new LayerMask(mask), out var hit, triggers);
+                Assert.Equal(expected, found ? hit.Collider.Name : null);
+            }
+
+            s.World.QueriesHitTriggers = pass == 0;
+            Assert.True(s.World.Raycast(origin, direction, 100f, LayerMask.All, out var global));
+            Assert.Equal(pass == 0 ? "gate" : "box", global.Collider.Name);
+            s.World.QueriesHitTriggers = false;
+        }
+    }
+
+    [Fact]
     public void ProjectSetting_DecidesWhetherRaysHitTriggers()
     {
         using var s = Lane();
@@ -231,13 +253,13 @@ public sealed class RaycastTests
     private static string Describe(bool found, RayHit hit) =>
         found ? $"{hit.Collider.Name} {hit.Distance:R} {hit.Normal.X:R},{hit.Normal.Y:R},{hit.Normal.Z:R} {hit.Point.X:R},{hit.Point.Y:R}" : "none";
 
-    private static List<string> Fan(PhysicsScene s, Vector3 origin, int rays, LayerMask mask, TriggerQuery triggers)
+    private static List<string> Fan(PhysicsScene s, Vector3 origin, int rays, LayerMask mask, TriggerQuery triggers, float scale)
     {
         var results = new List<string>();
         for (var i = 0; i < rays; i++)
         {
             var angle = i * 2.39996f;
-            var direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0.15f * MathF.Sin(3f * angle));
+            var direction = scale * new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0.15f * MathF.Sin(3f * angle));
             var length = 0.2f + (i % 17) * 0.17f;
             results.Add(Describe(s.World.Raycast(origin, direction, length, mask, out var hit, triggers), hit));
         }
@@ -261,9 +283,11 @@ public sealed class RaycastTests
         for (var round = 0; round < 3; round++)
         {
             var origin = new Vector3(0.1f * round, -0.05f * round, 0);
-            var plain = Fan(s, origin, 300, new LayerMask(cast), triggers);
+            var plain = Fan(s, origin, 300, new LayerMask(cast), triggers, 1f);
             s.World.GatherNear(origin, 2f, new LayerMask(gathered), triggers);
-            var gatheredRays = Fan(s, origin, 300, new LayerMask(cast), triggers);
+
+            // The same rays with directions twice as long, so that none is answered from the rays already cast.
+            var gatheredRays = Fan(s, origin, 300, new LayerMask(cast), triggers, 2f);
 
             Assert.Equal(plain, gatheredRays);
             Assert.Contains(plain, r => r == "none");
