@@ -31,28 +31,33 @@ public static class PublisherAnalytics
         writer.WriteNumber("score", score);
     });
 
+    // The frame that records an event (a won level's) only notes the time and where the file is: the record is
+    // written out as JSON, logged and appended by the background writer, in the order of the events.
     private static void Record(Action<Utf8JsonWriter> fields)
+    {
+        var utc = Clock.UtcNow;
+        var dir = GameRunSettings.DataDirectory;
+        var path = string.IsNullOrEmpty(dir) ? null : Path.Combine(dir, FileName);
+        BackgroundWriter.Enqueue(() => Write(fields, utc, path));
+    }
+
+    private static void Write(Action<Utf8JsonWriter> fields, DateTime utc, string? path)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
             fields(writer);
-            writer.WriteString("utc", Clock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("utc", utc.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
             writer.WriteEndObject();
         }
 
-        var line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        var line = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         Log.Info("Analytics " + line);
-        var dir = GameRunSettings.DataDirectory;
-        if (string.IsNullOrEmpty(dir))
+        if (path is not null)
         {
-            return;
+            Append(path, line);
         }
-
-        // Appended by the background writer: the frame that records an event (a won level's) does not wait for the disk.
-        var path = Path.Combine(dir, FileName);
-        BackgroundWriter.Enqueue(() => Append(path, line));
     }
 
     /// <summary>Waits until every event recorded so far is in its file (or its failure is logged).</summary>
