@@ -112,7 +112,8 @@ public static class Log
             }
         }
 
-        if (wait)
+        // A listener that logs a warning itself must not wait for the writer, which needs the gate it holds.
+        if (wait && !Monitor.IsEntered(Gate))
         {
             Flush();
         }

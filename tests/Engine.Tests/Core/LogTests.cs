@@ -72,6 +72,31 @@ public sealed class LogTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 500).Select(i => $"line {i} {id}"), OurLines(path, id));
     }
 
+    [Fact]
+    public async Task AListenerThatLogsAWarning_DoesNotHangTheLog()
+    {
+        var id = Guid.NewGuid().ToString("N");
+        void Echo(string line)
+        {
+            if (line == "trigger " + id)
+            {
+                Log.Warning("echo " + id);
+            }
+        }
+
+        Log.AddListener(Echo);
+        try
+        {
+            var logging = Task.Run(() => Log.Info("trigger " + id));
+            Assert.Same(logging, await Task.WhenAny(logging, Task.Delay(TimeSpan.FromSeconds(20))));
+            Assert.True(BackgroundWriter.Flush(TimeSpan.FromSeconds(20)), "the log's writer hung");
+        }
+        finally
+        {
+            Log.RemoveListener(Echo);
+        }
+    }
+
     // The writer keeps the file open for writing: read it alongside.
     private static List<string> OurLines(string path, string id)
     {
