@@ -193,6 +193,8 @@ public static class GameApp
         }
 
         var run = GameRun.Of(host);
+        // The log's lines reach standard output from its writer: all of them come before the summary.
+        Log.Flush();
         Console.WriteLine(stats.SummaryLine() + " " + run.SummaryFields() + " " + stats.TrailingFields() + " " + (host.GetSystem<StartupTimer>()?.Fields() ?? ""));
         if (run.FatalError is string error)
         {

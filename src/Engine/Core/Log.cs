@@ -4,11 +4,23 @@ namespace JellyReach.Engine;
 /// The debug log: plain text lines to standard output and, once <see cref="OpenFile"/> was called, to a log file.
 /// Warnings and errors carry a prefix.
 /// </summary>
+/// <remarks>
+/// Listeners hear a line at once, on the caller's thread. The console and the file get it from the
+/// <see cref="BackgroundWriter"/>, in order and in batches, so a frame that logs does not wait for either; a warning
+/// or an error is waited for (it is on disk when the call returns), and <see cref="Flush"/>, closing the file and
+/// the process's exit wait for everything logged before them.
+/// </remarks>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? file;
     private static readonly List<Action<string>> Listeners = new();
+
+    // Lines waiting for the writer, with whether each goes to the console; a drain job is queued for the first.
+    private static readonly Queue<(string Line, bool ToConsole)> Pending = new();
+    private static readonly List<(string Line, bool ToConsole)> Batch = new();
+    private static readonly System.Text.StringBuilder ConsoleText = new();
+    private static readonly Action DrainJob = Drain;
 
     /// <summary>When false nothing is written to standard output (the file and listeners still get every line).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -25,14 +37,15 @@ public static class Log
     /// </returns>
     public static string? OpenFile(string path)
     {
-        lock (Gate)
+        Flush();
+        lock (FileGate)
         {
             DisposeQuietly(file);
             file = null;
             FilePath = null;
             try
             {
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
                 FilePath = path;
                 return null;
             }
@@ -45,7 +58,8 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate)
+        Flush();
+        lock (FileGate)
         {
             DisposeQuietly(file);
             file = null;
@@ -70,31 +84,26 @@ public static class Log
         }
     }
 
-    public static void Info(string line) => Write(line);
+    public static void Info(string line) => Write(line, wait: false);
 
-    public static void Warning(string line) => Write("WARNING: " + line);
+    public static void Warning(string line) => Write("WARNING: " + line, wait: true);
 
-    public static void Error(string line) => Write("ERROR: " + line);
+    public static void Error(string line) => Write("ERROR: " + line, wait: true);
 
-    private static void Write(string line)
+    /// <summary>Waits until every line logged before this call is on the console and in the file.</summary>
+    public static void Flush() => BackgroundWriter.Flush();
+
+    // The file is used by the writer's thread and swapped by OpenFile and CloseFile.
+    private static readonly object FileGate = new();
+
+    private static void Write(string line, bool wait)
     {
         lock (Gate)
         {
-            if (ToConsole)
+            Pending.Enqueue((line, ToConsole));
+            if (Pending.Count == 1)
             {
-                try
-                {
-                    Console.Out.WriteLine(line);
-                }
-                catch (IOException)
-                {
-                    // A closed or broken standard output must not end the game either.
-                }
-            }
-
-            if (file is not null)
-            {
-                WriteToFile(line);
+                BackgroundWriter.Enqueue(DrainJob);
             }
 
             for (var i = 0; i < Listeners.Count; i++)
@@ -102,15 +111,67 @@ public static class Log
                 Listeners[i](line);
             }
         }
+
+        if (wait)
+        {
+            Flush();
+        }
+    }
+
+    // On the writer's thread: everything pending goes out as one console write and one file flush.
+    private static void Drain()
+    {
+        lock (Gate)
+        {
+            Batch.AddRange(Pending);
+            Pending.Clear();
+        }
+
+        ConsoleText.Clear();
+        foreach (var (line, toConsole) in Batch)
+        {
+            if (toConsole)
+            {
+                ConsoleText.Append(line).Append('\n');
+            }
+        }
+
+        if (ConsoleText.Length > 0)
+        {
+            try
+            {
+                Console.Out.Write(ConsoleText.ToString());
+                Console.Out.Flush();
+            }
+            catch (IOException)
+            {
+                // A closed or broken standard output must not end the game either.
+            }
+        }
+
+        lock (FileGate)
+        {
+            if (file is not null)
+            {
+                WriteToFile(Batch);
+            }
+        }
+
+        Batch.Clear();
     }
 
     // Logging never ends the game: a log file that can no longer be written (a full disk, a removed drive) is
     // closed, standard error says so once, and the log goes on without it.
-    private static void WriteToFile(string line)
+    private static void WriteToFile(List<(string Line, bool ToConsole)> lines)
     {
         try
         {
-            file!.WriteLine(line);
+            foreach (var (line, _) in lines)
+            {
+                file!.WriteLine(line);
+            }
+
+            file!.Flush();
         }
         catch (IOException e)
         {

@@ -7,7 +7,8 @@ namespace VelmoraGames.Analytics;
 /// Our stand-in for the publisher analytics SDK, which has no desktop build: "game started" and "game finished" are
 /// recorded with their arguments as JSON lines in <see cref="FileName"/> in the data folder
 /// (<see cref="GameRunSettings.DataDirectory"/>) and in the log. Like the SDK it reports nothing back: a file that
-/// cannot be written costs a warning, never the game.
+/// cannot be written costs a warning, never the game. The file is appended to off the frame, by the background
+/// writer, in the order of the events.
 /// </summary>
 public static class PublisherAnalytics
 {
@@ -30,26 +31,40 @@ public static class PublisherAnalytics
         writer.WriteNumber("score", score);
     });
 
+    // The frame that records an event (a won level's) only notes the time and where the file is: the record is
+    // written out as JSON, logged and appended by the background writer, in the order of the events.
     private static void Record(Action<Utf8JsonWriter> fields)
+    {
+        var utc = Clock.UtcNow;
+        var dir = GameRunSettings.DataDirectory;
+        var path = string.IsNullOrEmpty(dir) ? null : Path.Combine(dir, FileName);
+        BackgroundWriter.Enqueue(() => Write(fields, utc, path));
+    }
+
+    private static void Write(Action<Utf8JsonWriter> fields, DateTime utc, string? path)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
             fields(writer);
-            writer.WriteString("utc", Clock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("utc", utc.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
             writer.WriteEndObject();
         }
 
-        var line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        var line = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         Log.Info("Analytics " + line);
-        var dir = GameRunSettings.DataDirectory;
-        if (string.IsNullOrEmpty(dir))
+        if (path is not null)
         {
-            return;
+            Append(path, line);
         }
+    }
 
-        var path = Path.Combine(dir, FileName);
+    /// <summary>Waits until every event recorded so far is in its file (or its failure is logged).</summary>
+    public static void Flush() => BackgroundWriter.Flush();
+
+    private static void Append(string path, string line)
+    {
         try
         {
             lock (Gate)

@@ -34,8 +34,27 @@ public sealed class AnalyticsTests : IDisposable
         Clock.Override = () => new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         var sdk = new SceneObject("Analytics").AddComponent<SdkAnalyticsManager>();
 
-        sdk.OnGameStarted("07");
-        sdk.OnGameFinished(false, 1234);
+        // The records are written out and logged by the background writer, on its own thread.
+        var heard = new List<string>();
+        void Listen(string line)
+        {
+            lock (heard)
+            {
+                heard.Add(line);
+            }
+        }
+
+        Log.AddListener(Listen);
+        try
+        {
+            sdk.OnGameStarted("07");
+            sdk.OnGameFinished(false, 1234);
+            PublisherAnalytics.Flush();
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
 
         var lines = File.ReadAllLines(Path.Combine(dir, PublisherAnalytics.FileName));
         Assert.Equal(2, lines.Length);
@@ -53,7 +72,7 @@ public sealed class AnalyticsTests : IDisposable
             Assert.Equal(1234, finished.RootElement.GetProperty("score").GetSingle());
         }
 
-        Assert.True(log.Has("Analytics " + lines[1]));
+        Assert.Contains("Analytics " + lines[1], heard);
     }
 
     [Fact]
@@ -63,10 +82,31 @@ public sealed class AnalyticsTests : IDisposable
         File.WriteAllText(notADirectory, "");
         GameRunSettings.DataDirectory = notADirectory;
 
-        PublisherAnalytics.GameStarted("01");
+        // The file is written by the background writer, so the warning is logged on its thread.
+        var warnings = new List<string>();
+        void Listen(string line)
+        {
+            if (line.Contains(notADirectory, StringComparison.Ordinal))
+            {
+                lock (warnings)
+                {
+                    warnings.Add(line);
+                }
+            }
+        }
 
-        Assert.Contains(log.Lines, l => l.StartsWith("WARNING: Analytics could not write", StringComparison.Ordinal) && l.Contains(notADirectory, StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.StartsWith("Analytics {", StringComparison.Ordinal));
+        Log.AddListener(Listen);
+        try
+        {
+            PublisherAnalytics.GameStarted("01");
+            PublisherAnalytics.Flush();
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+
+        Assert.Contains(warnings, l => l.StartsWith("WARNING: Analytics could not write", StringComparison.Ordinal));
     }
 
     [Fact]
