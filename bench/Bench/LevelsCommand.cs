@@ -180,7 +180,11 @@ public sealed partial class LevelsCommand : IBenchCommand
             Median(plays.Select(p => p.FrameMs / p.RawPhysicsMs)),
             Median(plays.Select(p => p.RawPhysicsMs / Math.Max(1, p.Steps))),
             Median(plays.Select(p => p.ReloadMs)),
-            string.Join(",", plays.Select(p => p.Outcome).Distinct()));
+            string.Join(",", plays.Select(p => p.Outcome).Distinct()))
+        {
+            PlayAllocBytesPerFrame = Median(plays.Select(p => p.PlayAllocBytesPerFrame)),
+            PlayAllocatingFrames = Median(plays.Select(p => (double)p.PlayAllocatingFrames)),
+        };
     }
 
     private static double Median(IEnumerable<double> values)
@@ -193,15 +197,17 @@ public sealed partial class LevelsCommand : IBenchCommand
 
     private readonly record struct PlayResult(
         long Frames, double P50Ms, double P99Ms, double WorstMs, long WorstFrame, long AllocBytesPerFrame,
-        double FrameMs, double RawPhysicsMs, long Steps, double ReloadMs, string Outcome);
+        double FrameMs, double RawPhysicsMs, long Steps, double ReloadMs, string Outcome,
+        double PlayAllocBytesPerFrame, int PlayAllocatingFrames);
 
     private sealed record LevelLine(
         string Level, double Frames, double P50Ms, double P99Ms, double WorstMs, long WorstFrame, double AllocBytesPerFrame,
         double FrameOverRawPhysics, double RawMsPerStep, double ReloadMs, string Outcome)
     {
         public string Format() => string.Format(CultureInfo.InvariantCulture,
-            "level={0} frames={1:0} p50_ms={2:0.000} p99_ms={3:0.000} worst_ms={4:0.000} worst_frame={5} alloc_bytes_per_frame={6:0} frame_over_raw_physics={7:0.00} raw_physics_ms_per_step={8:0.000} reload_ms={9:0.0} outcome={10} worst_over_p50={11:0.0}",
-            Level, Frames, P50Ms, P99Ms, WorstMs, WorstFrame, AllocBytesPerFrame, FrameOverRawPhysics, RawMsPerStep, ReloadMs, Outcome, WorstOverP50 ?? WorstMs / P50Ms);
+            "level={0} frames={1:0} p50_ms={2:0.000} p99_ms={3:0.000} worst_ms={4:0.000} worst_frame={5} alloc_bytes_per_frame={6:0} frame_over_raw_physics={7:0.00} raw_physics_ms_per_step={8:0.000} reload_ms={9:0.0} outcome={10} worst_over_p50={11:0.0} play_alloc_bytes_per_frame={12:0.0} play_allocating_frames={13:0}",
+            Level, Frames, P50Ms, P99Ms, WorstMs, WorstFrame, AllocBytesPerFrame, FrameOverRawPhysics, RawMsPerStep, ReloadMs, Outcome, WorstOverP50 ?? WorstMs / P50Ms,
+            PlayAllocBytesPerFrame, PlayAllocatingFrames);
 
         public static LevelLine Worst(List<LevelLine> lines)
         {
@@ -211,11 +217,19 @@ public sealed partial class LevelsCommand : IBenchCommand
                 string.Join(",", lines.Select(l => l.Outcome).Distinct()))
             {
                 WorstOverP50 = lines.Max(l => l.WorstMs / l.P50Ms),
+                PlayAllocBytesPerFrame = lines.Max(l => l.PlayAllocBytesPerFrame),
+                PlayAllocatingFrames = lines.Max(l => l.PlayAllocatingFrames),
             };
         }
 
         /// <summary>Set on the <c>all</c> line: the largest ratio of any one level (not the ratio of the worst figures).</summary>
         public double? WorstOverP50 { get; init; }
+
+        /// <summary>Bytes allocated per frame of play: the frames after the reload and before the outcome's.</summary>
+        public double PlayAllocBytesPerFrame { get; init; }
+
+        /// <summary>How many frames of play allocated anything.</summary>
+        public double PlayAllocatingFrames { get; init; }
     }
 
     /// <summary>The game set up as the executable sets it up headless, with one host for every play.</summary>
@@ -266,6 +280,9 @@ public sealed partial class LevelsCommand : IBenchCommand
             var stepsBefore = host.Physics.StepCount;
             var last = replay.LastFrame + FramesPastRecording;
             var outcomeFrame = 0;
+            long playBytes = 0;
+            var playFrames = 0;
+            var playAllocating = 0;
             for (var f = 2; f <= last; f++)
             {
                 var steps = host.Physics.StepCount;
@@ -287,6 +304,13 @@ public sealed partial class LevelsCommand : IBenchCommand
                     }
                 }
 
+                if (outcomeFrame == 0 && GameRunReport.Outcome == "none")
+                {
+                    playBytes += bytes;
+                    playFrames++;
+                    playAllocating += bytes > 0 ? 1 : 0;
+                }
+
                 if (outcomeFrame == 0 && GameRunReport.Outcome != "none")
                 {
                     outcomeFrame = f;
@@ -305,7 +329,8 @@ public sealed partial class LevelsCommand : IBenchCommand
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.
             return new PlayResult(stats.Frames + 1, stats.Percentile(50), stats.Percentile(99), stats.WorstMs, stats.WorstFrame + 1, stats.AllocBytesPerFrame,
-                frameMs, raw.ElapsedMs, host.Physics.StepCount - stepsBefore, loadMs + firstFrameMs, GameRunReport.Outcome);
+                frameMs, raw.ElapsedMs, host.Physics.StepCount - stepsBefore, loadMs + firstFrameMs, GameRunReport.Outcome,
+                playFrames > 0 ? (double)playBytes / playFrames : 0, playAllocating);
         }
 
         private double TimedFrame()
