@@ -43,10 +43,6 @@ public class JellyArmLook : Component
     /// <summary>How far a gripping ball stands out of the wall, as a share of its radius (1: it rests on the wall's face).</summary>
     public float gripLift = 1f;
 
-    // The tube is drawn moving with the body between physics steps (see JellyManager): its end ball goes with it,
-    // or a gripping arm's end would stand off its ball while the body swings.
-    protected override void OnCreated() => tipBall.DrawCarriedBy = arm.body.Transform;
-
     protected override void OnFrame()
     {
         if (arm.jellyNodes is null)

@@ -81,12 +81,55 @@ public partial class JellyManager
         point1.Position = point1Follower.Position;
         point2.Position = point2Follower.Position;
         meshTransform!.Position = body.Transform.Position;
-        if (points is not null && !TubeInputsUnchanged(points))
+        // A tube drawn apart from its body (a gripping tip between two physics steps) is set again every frame, and
+        // once more in the first frame it no longer is, to take the correction back.
+        var drawnApart = TipDrawnApart(out _);
+        if (points is not null && (drawnApart || tubeDrawnApart || !TubeInputsUnchanged(points)))
         {
             curve!.CreateCurve(points);
             UpdateBones();
             KeepTubeInputs(points);
         }
+
+        tubeDrawnApart = drawnApart;
+    }
+
+    private bool tubeDrawnApart;
+
+    /// <summary>
+    /// Between two physics steps the tube is drawn carried by the body (see <c>OnFirstFrame</c>), while a gripping tip
+    /// is drawn where its grip is drawn: on a wall it stays put, on a gripped crate it moves with the crate. True when
+    /// the two differ; <paramref name="bodyToTip"/> then takes a world point drawn with the body to the point that,
+    /// drawn with the body, lands where the tip's motion would draw it.
+    /// </summary>
+    private bool TipDrawnApart(out Matrix4x4 bodyToTip)
+    {
+        bodyToTip = Matrix4x4.Identity;
+        if (!IsAttached)
+        {
+            // A free tip rides on the body, and is drawn with it.
+            return false;
+        }
+
+        var bodyTransform = body.Transform;
+        var tip = lastPointFollower.Transform;
+        var bodyWorld = bodyTransform.LocalToWorldMatrix;
+        var bodyDrawn = bodyTransform.DrawMatrix;
+        var tipWorld = tip.LocalToWorldMatrix;
+        var tipDrawn = tip.DrawMatrix;
+        if (bodyDrawn == bodyWorld && tipDrawn == tipWorld)
+        {
+            return false;
+        }
+
+        if (!Matrix4x4.Invert(tipWorld, out var toTip) || !Matrix4x4.Invert(bodyDrawn, out var undrawBody))
+        {
+            return false;
+        }
+
+        // Row vectors: into the tip's space, drawn as the tip is, then undone as the body's drawing would.
+        bodyToTip = toTip * tipDrawn * undrawBody * bodyWorld;
+        return true;
     }
 
     // What the last frame's tube was built from. A frame with the same control points, mesh origin, node frame,
@@ -190,6 +233,7 @@ public partial class JellyManager
         var fromContentRotation = Quaternion.Inverse(content.Rotation);
         var points = CurvePoints(c, nodes.Count);
         var profile = RadiusProfile(nodes.Count);
+        var apart = TipDrawnApart(out var bodyToTip);
         for (var i = 0; i < nodes.Count; i++)
         {
             var jellyNode = nodes[i];
@@ -211,7 +255,18 @@ public partial class JellyManager
             // centre + r (sin θ · right + cos θ · forward), facing along the unit vector in brackets.
             var right = Vector3.Transform(Vector3.UnitX, rotation);
             var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-            skin.SetFrame(i, new RingFrame(position - meshPosition, right, forward, r));
+            var drawnAt = position;
+            if (apart)
+            {
+                // The ring takes its share of the tip's drawn motion: none at the shoulder, all of it at the tip,
+                // so the tube stays on a grip that the body swings from between two physics steps.
+                var share = (float)i / last;
+                drawnAt = position + share * (Vector3.Transform(position, bodyToTip) - position);
+                right = Vector3.Normalize(right + share * (Vector3.TransformNormal(right, bodyToTip) - right));
+                forward = Vector3.Normalize(forward + share * (Vector3.TransformNormal(forward, bodyToTip) - forward));
+            }
+
+            skin.SetFrame(i, new RingFrame(drawnAt - meshPosition, right, forward, r));
         }
     }
 

@@ -128,6 +128,58 @@ public sealed class ArmsSceneTests
     }
 
     [Fact]
+    public void InARecordedWin_AGrippingArmIsDrawnOnItsGrip_WhileTheBodySwingsBetweenSteps()
+    {
+        // The body is drawn between its last two physics steps and the tube with it; a tip gripping the wall stays
+        // put. Drawn, the ball must sit on the grip and the tube must end at the ball in every frame.
+        DrawProbe? probe = null;
+        PlayRecordedWin(2, 480, (host, _) => probe ??= host.AddSystem(new DrawProbe()));
+
+        Assert.True(probe!.GripsWhileSwinging > 100, $"only {probe.GripsWhileSwinging} drawn frames of a grip while the body swung between steps");
+        Assert.Equal((0, 0), (probe.BallsOffGrip, probe.TubesOffBall));
+    }
+
+    /// <summary>Looks at every arm as the frame is drawn.</summary>
+    private sealed class DrawProbe : EngineSystem
+    {
+        public int GripsWhileSwinging { get; private set; }
+
+        public int BallsOffGrip { get; private set; }
+
+        public int TubesOffBall { get; private set; }
+
+        protected override void OnDraw()
+        {
+            var controller = Host.Scene.FindFirst<PlayerController>();
+            if (controller is null)
+            {
+                return;
+            }
+
+            foreach (var arm in controller.jellyManagers)
+            {
+                var look = arm.SceneObject.GetComponent<JellyArmLook>()!;
+                var ball = look.tipBall;
+                var skin = arm.jellyMesh?.RingSkin;
+                if (skin is null)
+                {
+                    continue;
+                }
+
+                var tubeEnd = Vector3.Transform(skin.Frames[skin.NodeCount - 1].Centre, arm.meshTransform!.DrawMatrix);
+                TubesOffBall += Vector3.Distance(tubeEnd, ball.DrawPosition) > 1e-3f ? 1 : 0;
+                var body = arm.body.Transform;
+                if (arm.ConnectedCollider is not null && arm.ConnectedBody is null && !arm.lastPointFollower.IsFlying
+                    && Vector3.Distance(body.DrawPosition, body.Position) > 1e-3f)
+                {
+                    GripsWhileSwinging++;
+                    BallsOffGrip += Vector3.Distance(ball.DrawPosition, ball.Position) > 1e-4f ? 1 : 0;
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void TheHudsSchemeSwitch_DrivesTheArmsController_AndRemembersTheChoice()
     {
         var store = new PersistentStore();
