@@ -26,11 +26,6 @@ public sealed partial class PhysicsWorld
     private bool nearHitsTriggers;
     private readonly List<JBoundingBox> nearBounds = new();
 
-    // Rays cast since anything in the world changed, by a hash of the ray: the same ray again (a frame without a
-    // physics step casts the rays of the one before) is answered from here.
-    private const int RayMemoSize = 64;
-    private readonly RayMemo[] rayMemo = new RayMemo[RayMemoSize];
-
     /// <summary>
     /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/> metres on a layer in
     /// <paramref name="layerMask"/>. Colliders that contain the origin are not hit; triggers are hit as
@@ -56,18 +51,7 @@ public sealed partial class PhysicsWorld
         }
 
         Flush();
-        var hitsTriggers = HitsTriggers(triggers);
-        var key = new RayKey(origin, direction, maxDistance, layerMask.Bits, hitsTriggers);
-        ref var memo = ref rayMemo[key.Slot];
-        if (memo.Version == queryVersion && memo.Key == key)
-        {
-            hit = memo.Hit;
-            return memo.Found;
-        }
-
-        var found = Cast(origin, direction / MathF.Sqrt(lengthSquared), maxDistance, layerMask.Bits, hitsTriggers, out hit);
-        memo = new RayMemo(queryVersion, key, found, hit);
-        return found;
+        return Cast(origin, direction / MathF.Sqrt(lengthSquared), maxDistance, layerMask.Bits, HitsTriggers(triggers), out hit);
     }
 
     private bool Cast(Vector3 origin, Vector3 unit, float maxDistance, uint layerBits, bool hitsTriggers, out RayHit hit)
@@ -223,33 +207,4 @@ public sealed partial class PhysicsWorld
             }
         }
     }
-
-    /// <summary>A ray as it was asked for, bit for bit (a zero of either sign is its own ray).</summary>
-    private readonly record struct RayKey(int X, int Y, int Z, int DX, int DY, int DZ, int MaxDistance, uint LayerBits, bool HitsTriggers)
-    {
-        public RayKey(Vector3 origin, Vector3 direction, float maxDistance, uint layerBits, bool hitsTriggers)
-            : this(Bits(origin.X), Bits(origin.Y), Bits(origin.Z), Bits(direction.X), Bits(direction.Y), Bits(direction.Z),
-                Bits(maxDistance), layerBits, hitsTriggers)
-        {
-        }
-
-        public int Slot
-        {
-            get
-            {
-                var h = (uint)X * 0x9E3779B1u;
-                h = (h ^ (uint)Y) * 0x85EBCA77u;
-                h = (h ^ (uint)Z) * 0xC2B2AE3Du;
-                h = (h ^ (uint)DX) * 0x27D4EB2Fu;
-                h = (h ^ (uint)DY) * 0x165667B1u;
-                h = (h ^ (uint)DZ) * 0x9E3779B1u;
-                h = (h ^ (uint)MaxDistance ^ LayerBits) * 0x85EBCA77u;
-                return (int)((h ^ (h >> 15)) % RayMemoSize);
-            }
-        }
-
-        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
-    }
-
-    private readonly record struct RayMemo(long Version, RayKey Key, bool Found, RayHit Hit);
 }

@@ -174,11 +174,9 @@ public sealed partial class PhysicsWorld
         float gap;
         switch (other)
         {
-            case CentredSphere sphere:
-                gap = Vector3.Distance(centre, holder.Position) - sphere.Radius;
-                break;
-            case TransformedShape { OriginalShape: SphereShape inner } placed:
-                gap = Vector3.Distance(centre, holder.Position + JVector.Transform(placed.Translation, holder.Orientation)) - inner.Radius;
+            case CentredSphere or TransformedShape { OriginalShape: SphereShape }:
+                Ball(other, holder, out var otherCentre, out var otherRadius);
+                gap = Vector3.Distance(centre, otherCentre) - otherRadius;
                 break;
             case CentredBox box:
                 gap = OutsideBox(JVector.ConjugatedTransform(centre - holder.Position, holder.Orientation), box.Size);

@@ -83,11 +83,11 @@ public partial class JellyManager
         meshTransform!.Position = body.Transform.Position;
         // A tube drawn apart from its body (a gripping tip between two physics steps) is set again every frame, and
         // once more in the first frame it no longer is, to take the correction back.
-        var drawnApart = TipDrawnApart(out _);
+        var drawnApart = TipDrawnApart(out var bodyToTip);
         if (points is not null && (drawnApart || tubeDrawnApart || !TubeInputsUnchanged(points)))
         {
             curve!.CreateCurve(points);
-            UpdateBones();
+            UpdateBones(drawnApart, bodyToTip);
             KeepTubeInputs(points);
         }
 
@@ -218,6 +218,12 @@ public partial class JellyManager
     /// </remarks>
     public void UpdateBones()
     {
+        var apart = TipDrawnApart(out var bodyToTip);
+        UpdateBones(apart, bodyToTip);
+    }
+
+    private void UpdateBones(bool apart, in Matrix4x4 bodyToTip)
+    {
         var nodes = jellyNodes;
         if (nodes is null || nodes.Count < 2 || jellyMesh?.RingSkin is not { } skin)
         {
@@ -233,7 +239,6 @@ public partial class JellyManager
         var fromContentRotation = Quaternion.Inverse(content.Rotation);
         var points = CurvePoints(c, nodes.Count);
         var profile = RadiusProfile(nodes.Count);
-        var apart = TipDrawnApart(out var bodyToTip);
         for (var i = 0; i < nodes.Count; i++)
         {
             var jellyNode = nodes[i];

@@ -14,8 +14,6 @@ public static class PublisherAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    private static readonly object Gate = new();
-
     /// <summary>The SDK's game-started call.</summary>
     public static void GameStarted(string levelNumber) => Record(writer =>
     {
@@ -67,10 +65,8 @@ public static class PublisherAnalytics
     {
         try
         {
-            lock (Gate)
-            {
-                File.AppendAllText(path, line + "\n");
-            }
+            // Only the background writer appends, one record at a time.
+            File.AppendAllText(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -286,7 +286,7 @@ public sealed class RaycastTests
             var plain = Fan(s, origin, 300, new LayerMask(cast), triggers, 1f);
             s.World.GatherNear(origin, 2f, new LayerMask(gathered), triggers);
 
-            // The same rays with directions twice as long, so that none is answered from the rays already cast.
+            // The same rays again, their directions twice as long.
             var gatheredRays = Fan(s, origin, 300, new LayerMask(cast), triggers, 2f);
 
             Assert.Equal(plain, gatheredRays);
