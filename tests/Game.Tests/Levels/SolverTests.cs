@@ -90,11 +90,14 @@ public sealed class SolverTests : IDisposable
     [Fact]
     public async Task AFriendOutOfReach_IsNotReachedInTime_AndTheSolverSaysSoAndWritesNothing()
     {
-        // The friend waits above a ceiling too thick for any arm to reach through.
+        // The hero is shut in a box of walls too thick for any arm to reach through, and the friend waits above it.
+        // (A ceiling alone is not enough: the search learns to swing round its end and climb over it.)
         var boxed = $$"""
             { "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [
               { "template": "Prefabs/Wall", "name": "Floor", "position": [0, -2, 0], "scale": [30, 2, 2] },
               { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 24, 0], "scale": [30, 26, 2] },
+              { "template": "Prefabs/Wall", "name": "Left", "position": [-20, 10, 0], "scale": [10, 60, 2] },
+              { "template": "Prefabs/Wall", "name": "Right", "position": [20, 10, 0], "scale": [10, 60, 2] },
               { "template": "Prefabs/Friend", "position": [0, 45, 0], "rotation": [0, 180, 0] } ] }
             """;
         var content = ContentWith(("Room_07", boxed));
