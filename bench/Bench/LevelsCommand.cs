@@ -276,6 +276,7 @@ public sealed partial class LevelsCommand : IBenchCommand
             var stats = new RunStatistics(warmupFrames: 0);
             var slowest = new List<(double Ms, int Frame)>();
             var allocating = new List<(long Bytes, int Frame)>();
+            var playAllocations = new List<(long Bytes, int Frame)>();
             double frameMs = 0;
             var stepsBefore = host.Physics.StepCount;
             var last = replay.LastFrame + FramesPastRecording;
@@ -309,6 +310,10 @@ public sealed partial class LevelsCommand : IBenchCommand
                     playBytes += bytes;
                     playFrames++;
                     playAllocating += bytes > 0 ? 1 : 0;
+                    if (verbose && bytes > 0)
+                    {
+                        playAllocations.Add((bytes, f));
+                    }
                 }
 
                 if (outcomeFrame == 0 && GameRunReport.Outcome != "none")
@@ -320,11 +325,12 @@ public sealed partial class LevelsCommand : IBenchCommand
 
             if (verbose && timed)
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5} allocating_frames={6} most_allocating={7}",
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5} allocating_frames={6} most_allocating={7} play_allocating={8}",
                     level.Number, GameRunReport.Outcome, outcomeFrame, loadMs, firstFrameMs,
                     string.Join(",", slowest.OrderByDescending(x => x.Ms).Take(6).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", x.Frame, x.Ms))),
                     allocating.Count,
-                    string.Join(",", allocating.OrderByDescending(x => x.Bytes).Take(8).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes)))));
+                    string.Join(",", allocating.OrderByDescending(x => x.Bytes).Take(8).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes))),
+                    string.Join(",", playAllocations.Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes)))));
             }
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.

@@ -23,7 +23,17 @@ public sealed class AudioSource : Component
 {
     private float volume = 1f;
 
-    public AudioClip? Clip { get; set; }
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            clip = value;
+            AudioOutput.Of(Host).Prepare(this);
+        }
+    }
+
+    private AudioClip? clip;
 
     /// <summary>Loudness from 0 to 1 (clamped).</summary>
     public float Volume
@@ -103,6 +113,11 @@ public abstract class AudioOutput
     {
     }
 
+    /// <summary>The source was given a clip: an output may set up what playing it needs, so its first play costs less.</summary>
+    internal virtual void Prepare(AudioSource source)
+    {
+    }
+
     internal abstract void Pause(AudioSource source, bool paused);
 
     internal virtual void Release(AudioSource source) => Stop(source);
@@ -113,15 +128,12 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
 {
     public override bool IsSilent => true;
 
-    // A source keeps its voice from play to play, so playing allocates nothing after the first time.
+    // A source keeps its voice from play to play; it gets it with its clip, so playing allocates nothing.
+    internal override void Prepare(AudioSource source) => VoiceOf(source);
+
     internal override void Play(AudioSource source)
     {
-        if (source.OutputState is not SilentVoice v)
-        {
-            v = new SilentVoice();
-            source.OutputState = v;
-        }
-
+        var v = VoiceOf(source);
         v.StartedAt = host.Time.TimeSinceStart;
         v.Playing = true;
         v.PausedAt = null;
@@ -163,6 +175,17 @@ internal sealed class SilentAudioOutput(EngineHost host) : AudioOutput
 
         var now = v.PausedAt ?? host.Time.TimeSinceStart;
         return source.Loop || now - v.StartedAt < source.Clip.LengthSeconds;
+    }
+
+    private static SilentVoice VoiceOf(AudioSource source)
+    {
+        if (source.OutputState is not SilentVoice v)
+        {
+            v = new SilentVoice();
+            source.OutputState = v;
+        }
+
+        return v;
     }
 
     private sealed class SilentVoice

@@ -75,6 +75,18 @@ public class PlayerController : Component
     /// <summary>Set by tests to feed hits; null casts against the physics.</summary>
     internal RayCaster? raycaster;
 
+    // The input handlers, made once, so starting and stopping the controls subscribes without allocating.
+    private readonly Action<Vector2> onStartControl;
+    private readonly Action<Vector2> onControl;
+    private readonly Action<Vector2> onEndControl;
+
+    public PlayerController()
+    {
+        onStartControl = OnStartControl;
+        onControl = OnControl;
+        onEndControl = OnEndControl;
+    }
+
     protected override void OnCreated()
     {
         jellyManagers = SceneObject.GetComponentsInChildren<JellyManager>().ToArray();
@@ -115,9 +127,9 @@ public class PlayerController : Component
     {
         Enabled = true;
         CleareEvents();
-        inputManager.OnStartControl += OnStartControl;
-        inputManager.OnEndControl += OnEndControl;
-        inputManager.OnControl += OnControl;
+        inputManager.OnStartControl += onStartControl;
+        inputManager.OnEndControl += onEndControl;
+        inputManager.OnControl += onControl;
     }
 
     /// <summary>Control off: this component and the input are disabled and the handlers unsubscribed.</summary>
@@ -130,9 +142,9 @@ public class PlayerController : Component
 
     public void CleareEvents()
     {
-        inputManager.OnStartControl -= OnStartControl;
-        inputManager.OnEndControl -= OnEndControl;
-        inputManager.OnControl -= OnControl;
+        inputManager.OnStartControl -= onStartControl;
+        inputManager.OnEndControl -= onEndControl;
+        inputManager.OnControl -= onControl;
     }
 
     private void OnStartControl(Vector2 point)

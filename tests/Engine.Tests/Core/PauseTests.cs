@@ -135,6 +135,14 @@ public sealed class PauseTests : IDisposable
         source.Pause();
         source.UnPause();
         Assert.False(source.IsPlaying, "holding a clip that ended does not bring it back");
+
+        // A source made with the scene is ready with its clip: even its first play, mid-level, allocates nothing.
+        var other = new SceneObject("other voice").AddComponent<JellyReach.Engine.Audio.AudioSource>();
+        other.Clip = source.Clip;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        other.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(other.IsPlaying);
     }
 
     [Fact]

@@ -75,6 +75,12 @@ public sealed class PlayerControllerTests : IDisposable
         controller.StartControl();
         Assert.Equal(1, input.ControlSubscriberCount);
         Assert.False(input.Enabled);
+
+        // The press that starts a level and the touch that ends it subscribe and unsubscribe without allocating.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        controller.StopControll();
+        controller.StartControl();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]
