@@ -57,10 +57,9 @@ public sealed class ArmsCommand : IBenchCommand
             }
         }
 
-        contentDir ??= DesktopOptions.FindContentDirectory();
+        contentDir = BenchContent.Find("arms", contentDir);
         if (contentDir is null)
         {
-            Console.Error.WriteLine("arms: no content folder found; pass --content DIR.");
             return 2;
         }
 

@@ -65,10 +65,9 @@ public sealed class BlastCommand : IBenchCommand
             }
         }
 
-        contentDir ??= DesktopOptions.FindContentDirectory();
+        contentDir = BenchContent.Find("blast", contentDir);
         if (contentDir is null)
         {
-            Console.Error.WriteLine("blast: no content folder found; pass --content DIR.");
             return 2;
         }
 

@@ -58,10 +58,9 @@ public sealed class EnemiesCommand : IBenchCommand
             }
         }
 
-        contentDir ??= DesktopOptions.FindContentDirectory();
+        contentDir = BenchContent.Find("enemies", contentDir);
         if (contentDir is null)
         {
-            Console.Error.WriteLine("enemies: no content folder found; pass --content DIR.");
             return 2;
         }
 

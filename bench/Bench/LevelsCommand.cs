@@ -74,10 +74,9 @@ public sealed partial class LevelsCommand : IBenchCommand
             }
         }
 
-        contentDir ??= DesktopOptions.FindContentDirectory();
+        contentDir = BenchContent.Find("levels", contentDir);
         if (contentDir is null)
         {
-            Console.Error.WriteLine("levels: no content folder found; pass --content DIR.");
             return 2;
         }
 

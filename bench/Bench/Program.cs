@@ -36,4 +36,19 @@ namespace JellyReach.Bench
         string Name { get; }
         int Run(string[] args);
     }
+
+    internal static class BenchContent
+    {
+        /// <summary>The content folder given with --content, or the game's own; null (and a line saying so) when there is none.</summary>
+        public static string? Find(string command, string? given)
+        {
+            var dir = given ?? JellyReach.Engine.Desktop.DesktopOptions.FindContentDirectory();
+            if (dir is null)
+            {
+                Console.Error.WriteLine($"{command}: no content folder found; pass --content DIR.");
+            }
+
+            return dir;
+        }
+    }
 }

@@ -114,33 +114,16 @@ public static partial class LevelDocsApp
             await slots.WaitAsync();
             try
             {
-                var shot = Path.Combine(work.FullName, $"Room_{n:00}.png");
-                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[]
+                var problem = await Shoot(game, repo, work.FullName, Path.Combine(outDir, $"Room_{n:00}.png"), 180,
+                    "--level", n.ToString(CultureInfo.InvariantCulture), "--input", playOnly, "--frames", "40",
+                    "--data-dir", Path.Combine(work.FullName, $"data{n}"));
+                if (problem is not null)
                 {
-                    game, "--content", Path.Combine(repo, "content"), "--level", n.ToString(CultureInfo.InvariantCulture),
-                    "--input", playOnly, "--frames", "40", "--screenshot", shot, "--data-dir", Path.Combine(work.FullName, $"data{n}"),
-                })
-                {
-                    start.ArgumentList.Add(a);
-                }
-
-                using var p = Process.Start(start)!;
-                var errors = p.StandardError.ReadToEndAsync();
-                _ = await p.StandardOutput.ReadToEndAsync();
-                await p.WaitForExitAsync();
-                if (p.ExitCode != 0 || !File.Exists(shot))
-                {
-                    var why = (await errors).Trim();
                     lock (failed)
                     {
-                        failed.Add($"Room_{n:00}: the game drew no screenshot (exit code {p.ExitCode}): {why}");
+                        failed.Add($"Room_{n:00}: {problem}");
                     }
-
-                    return;
                 }
-
-                Shrink(shot, Path.Combine(outDir, $"Room_{n:00}.png"), 180);
             }
             finally
             {
@@ -174,12 +157,12 @@ public static partial class LevelDocsApp
             var data = Path.Combine(work.FullName, "data");
             var victory = Path.Combine(outDir, "end-victory.png");
             var round = Path.Combine(outDir, "end-round-2.png");
-            if (await Shoot(game, repo, work.FullName, victory, "--level", last.ToString(CultureInfo.InvariantCulture), "--input", recording,
+            if (await Shoot(game, repo, work.FullName, victory, 270, "--level", last.ToString(CultureInfo.InvariantCulture), "--input", recording,
                 "--frames", (winFrame + 280).ToString(CultureInfo.InvariantCulture), "--data-dir", data) is { } problem1)
             {
                 failed.Add($"Room_{last:00} victory: {problem1}");
             }
-            else if (await Shoot(game, repo, work.FullName, round, "--frames", "10", "--data-dir", data) is { } problem2)
+            else if (await Shoot(game, repo, work.FullName, round, 270, "--frames", "10", "--data-dir", data) is { } problem2)
             {
                 failed.Add($"round 2 start: {problem2}");
             }
@@ -192,8 +175,8 @@ public static partial class LevelDocsApp
         return failed;
     }
 
-    /// <summary>Runs the game in a window for a screenshot, shrunk to half size into <paramref name="file"/>; null or what went wrong.</summary>
-    private static async Task<string?> Shoot(string game, string repo, string work, string file, params string[] args)
+    /// <summary>Runs the game in a window for a screenshot, shrunk to <paramref name="width"/> pixels across into <paramref name="file"/>; null or what went wrong.</summary>
+    private static async Task<string?> Shoot(string game, string repo, string work, string file, int width, params string[] args)
     {
         var shot = Path.Combine(work, Path.GetFileName(file));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -211,7 +194,7 @@ public static partial class LevelDocsApp
             return $"the game drew no screenshot (exit code {p.ExitCode}): {(await errors).Trim()}";
         }
 
-        Shrink(shot, file, 270);
+        Shrink(shot, file, width);
         return null;
     }
 
