@@ -39,22 +39,26 @@ public static class GameApp
         Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
         try
         {
-            using var store = folder.OpenStore();
+            var contentDir = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir);
+            var roomFile = RoomPlay.FileFor(options, contentDir);
+
+            // A level file being written keeps no progress: its run has a store in memory, the save stays as it was.
+            using var store = roomFile is null ? folder.OpenStore() : null;
             using var host = GameBoot.CreateHost(new GameBootOptions
             {
                 Seed = options.Seed,
                 Store = store,
-                AutoSave = true,
+                AutoSave = store is not null,
                 DataDirectory = folder.KeepsNothing ? null : dataDir,
                 ForcedLevel = options.Level ?? 0,
-                ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
+                ContentDirectory = contentDir,
+                RoomFile = roomFile,
             });
             stopSignals.Attach(host);
             var content = ContentLibrary.Of(host)!;
             try
             {
-                var levels = LevelTemplates.Of(host);
-                options.CheckLevel(n => levels?.Exists(LevelTemplates.PathFor(n)) == true);
+                options.CheckLevel(n => content.Exists(LevelTemplates.PathFor(n)));
             }
             catch (FormatException e)
             {
@@ -74,6 +78,10 @@ public static class GameApp
             }
 
             using var recording = recorder;
+            if (RoomPlay.Prepare(host, options, out var sceneReady) is int roomExit)
+            {
+                return roomExit;
+            }
 
             DesktopWindow? window = null;
             if (!options.Headless)
@@ -98,7 +106,11 @@ public static class GameApp
                 try
                 {
                     startup.SceneLoadStarting();
-                    host.LoadScene(0);
+                    if (sceneReady)
+                    {
+                        host.LoadScene(0);
+                    }
+
                     startup.SceneLoadEnded();
                 }
                 catch (ContentException e)
@@ -182,14 +194,17 @@ public static class GameApp
 
     private static int RunHeadless(EngineHost host, LaunchOptions options)
     {
-        var frames = options.Frames ?? 600;
-        var stats = new RunStatistics();
         const float dt = 1f / 60f;
+        // A watched level runs until it is stopped, at the window's pace, so saves land in play as they would there.
+        var frames = options.Frames ?? (options.Watch ? int.MaxValue : 600);
+        var pace = options.Watch ? new FramePacer(dt) : null;
+        var stats = new RunStatistics();
         for (var i = 0; i < frames && !host.QuitRequested; i++)
         {
             stats.BeginFrame();
             host.RunFrame(dt);
             stats.EndFrame();
+            pace?.Wait();
         }
 
         var run = GameRun.Of(host);

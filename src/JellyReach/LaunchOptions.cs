@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public string? InputFile { get; private set; }
     public string? RecordFile { get; private set; }
     public string? ContentDir { get; private set; }
+    public string? RoomFile { get; private set; }
+    public bool Watch { get; private set; }
 
     public const string Usage = """
         Jelly Reach
@@ -30,6 +32,11 @@ public sealed class LaunchOptions
           --input FILE        replay the pointer from FILE (lines: frame x y down|up)
           --record FILE       write what the pointer did to FILE in the same format
           --content DIR       read the game's content from DIR
+          --room FILE         play the level file FILE (anywhere, any name) with the game's own content for the
+                              rest, as level N of --level or the NN of a name Room_NN, else 1; saves no progress
+          --watch             with --room or --level: reload the level when its file, or a prefab or configuration
+                              file it uses, is saved; a save that does not load shows its error and the last good
+                              level goes on
           --help              show this text
         """;
 
@@ -79,9 +86,25 @@ public sealed class LaunchOptions
                 case "--content":
                     o.ContentDir = Value(args, ref i);
                     break;
+                case "--room":
+                    o.RoomFile = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(o.RoomFile))
+                    {
+                        throw new FormatException("Option '--room' needs a level file, not an empty path.");
+                    }
+
+                    break;
+                case "--watch":
+                    o.Watch = true;
+                    break;
                 default:
                     throw new FormatException($"Unknown option '{a}'. Run with --help for the list of options.");
             }
+        }
+
+        if (o.Watch && o.RoomFile is null && o.Level is null)
+        {
+            throw new FormatException("Option '--watch' needs a level to watch: give --room FILE or --level N.");
         }
 
         return o;
@@ -95,7 +118,9 @@ public sealed class LaunchOptions
     public void CheckLevel(Func<int, bool> exists)
     {
         ArgumentNullException.ThrowIfNull(exists);
-        if (Level is not int level || exists(level))
+
+        // With a level file, --level only says which number it plays as.
+        if (RoomFile is not null || Level is not int level || exists(level))
         {
             return;
         }

@@ -50,6 +50,35 @@ public sealed partial class ContentLibrary
     /// </summary>
     public void LoadScene(EngineHost host, int buildIndex)
     {
+        var roots = BuildScene(host, buildIndex);
+
+        // The whole scene is in place, active as the file says, before the first component is created: a
+        // component's created call may look at or call into objects further down the file. Then the roots come
+        // alive in file order.
+        foreach (var root in roots)
+        {
+            host.MarkAttached(root);
+            host.Scene.AddRoot(root);
+        }
+
+        foreach (var root in roots)
+        {
+            if (root.ActiveInHierarchy)
+            {
+                host.ActivateTree(root);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads and builds the scene with this build index as <see cref="LoadScene"/> would, and throws away what it
+    /// built: a <see cref="ContentException"/> says the scene (or a template or asset it uses) would not load now.
+    /// Nothing joins the scene and no component comes alive.
+    /// </summary>
+    public void CheckScene(EngineHost host, int buildIndex) => BuildScene(host, buildIndex);
+
+    private List<SceneObject> BuildScene(EngineHost host, int buildIndex)
+    {
         var paths = ScenePaths();
         if ((uint)buildIndex >= (uint)paths.Count)
         {
@@ -92,22 +121,6 @@ public sealed partial class ContentLibrary
         }
 
         builder.Finish();
-
-        // The whole scene is in place, active as the file says, before the first component is created: a
-        // component's created call may look at or call into objects further down the file. Then the roots come
-        // alive in file order.
-        foreach (var root in roots)
-        {
-            host.MarkAttached(root);
-            host.Scene.AddRoot(root);
-        }
-
-        foreach (var root in roots)
-        {
-            if (root.ActiveInHierarchy)
-            {
-                host.ActivateTree(root);
-            }
-        }
+        return roots;
     }
 }

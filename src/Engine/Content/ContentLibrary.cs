@@ -284,5 +284,12 @@ public sealed partial class ContentLibrary : EngineSystem
         }
     }
 
-    private ContentFile ReadJson(string relativeFile) => ContentFile.Read(relativeFile, ContentPath.Full(Directory, relativeFile));
+    private ContentFile ReadJson(string relativeFile)
+    {
+        var full = ContentPath.Full(Directory, relativeFile);
+
+        // Noted before reading, so a file that turns out faulty is still among the files a load depends on.
+        filesRead?.Add(full);
+        return ContentFile.Read(relativeFile, full);
+    }
 }

@@ -169,6 +169,8 @@ internal sealed class ContentFile
                 throw new ContentException(relativePath, file.LineOf(start + (int)reader.TokenStartIndex), null,
                     "malformed JSON: more text after the end of the top value");
             }
+
+            file.TakeSchemaLine();
         }
         catch (JsonException e)
         {
@@ -178,6 +180,38 @@ internal sealed class ContentFile
 
         return file;
     }
+
+    /// <summary>
+    /// The top object's <c>"$schema"</c> names the schema a JSON editor checks the file against; it is for the
+    /// editor, not the game, so it is taken out before anything reads the file.
+    /// </summary>
+    private void TakeSchemaLine()
+    {
+        if (Root.MemberList is not { } members)
+        {
+            return;
+        }
+
+        var i = members.FindIndex(static m => m.Key == SchemaKey);
+        if (i < 0)
+        {
+            return;
+        }
+
+        if (!members[i].Value.IsString)
+        {
+            throw ContentException.At(members[i].Value, $"\"{SchemaKey}\" names the file's JSON schema: expected a string, found {members[i].Value.Describe()}");
+        }
+
+        SchemaPath = members[i].Value.Text;
+        members.RemoveAt(i);
+    }
+
+    /// <summary>The key of the top object that names the file's JSON schema.</summary>
+    public const string SchemaKey = "$schema";
+
+    /// <summary>The schema the file names with <c>"$schema"</c>, or null.</summary>
+    public string? SchemaPath { get; private set; }
 
     private static ContentNode ReadValue(ContentFile file, ref Utf8JsonReader reader, string path, int start)
     {

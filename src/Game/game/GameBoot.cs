@@ -31,6 +31,14 @@ public sealed class GameBootOptions
 
     /// <summary>Where levels come from; null: the level templates of <see cref="ContentDirectory"/>.</summary>
     public ILevelTemplateSource? Levels { get; init; }
+
+    /// <summary>
+    /// A level file to play from anywhere on disk instead of the campaign's levels (a <see cref="RoomLevelSource"/>
+    /// over <see cref="ContentDirectory"/>'s library), as level <see cref="ForcedLevel"/> or, when that is 0, the
+    /// number its name gives (<see cref="RoomLevelSource.NumberFor"/>). The caller loads it
+    /// (<see cref="RoomLevelSource.Load"/>) before the scene.
+    /// </summary>
+    public string? RoomFile { get; init; }
 }
 
 /// <summary>
@@ -65,6 +73,13 @@ public static class GameBoot
                 var content = new ContentLibrary(dir);
                 content.Install(host);
                 RenderingContent.Register(content);
+                if (options.RoomFile is string room)
+                {
+                    var number = options.ForcedLevel != 0 ? options.ForcedLevel : RoomLevelSource.NumberFor(room);
+                    run.ForcedLevel = number;
+                    levels ??= new RoomLevelSource(content, room, number);
+                }
+
                 levels ??= new ContentLevelTemplates(content);
             }
 
