@@ -36,13 +36,22 @@ public sealed class LevelRunner
 {
     private const float FrameSeconds = 1f / 60f;
 
-    public LevelRunner(string contentDirectory)
+    /// <param name="contentDirectory">The game's content folder.</param>
+    /// <param name="roomFile">A level file from anywhere, played in place of every level asked for (see <see cref="RoomFile"/>), or null.</param>
+    public LevelRunner(string contentDirectory, string? roomFile = null)
     {
         ContentDirectory = Path.GetFullPath(contentDirectory);
+        RoomFile = roomFile is null ? null : Path.GetFullPath(roomFile);
         Log.ToConsole = false;
     }
 
     public string ContentDirectory { get; }
+
+    /// <summary>
+    /// When set, the level file played as every level number asked for (as the game's --room plays it), with the
+    /// content folder's scene, prefabs and configuration; null: the content folder's own levels.
+    /// </summary>
+    public string? RoomFile { get; }
 
     /// <summary>
     /// What keeps level <paramref name="level"/> from being played and won, in a sentence naming its file, or null
@@ -52,10 +61,10 @@ public sealed class LevelRunner
     public string? Problem(int level)
     {
         var path = LevelTemplates.PathFor(level);
-        var file = Path.Combine(ContentDirectory, path + ".json");
+        var file = RoomFile ?? Path.Combine(ContentDirectory, path + ".json");
         if (!File.Exists(file))
         {
-            return $"Level {level} has no template: {file} does not exist.";
+            return RoomFile is null ? $"Level {level} has no template: {file} does not exist." : $"{file}: there is no such file.";
         }
 
         var errors = new List<string>();
@@ -78,7 +87,7 @@ public sealed class LevelRunner
                 }
 
                 var live = GameManager.levelManager;
-                if (live is null || live.Name != "Room_" + LevelTemplates.FormatNumber(level))
+                if (live is null || (RoomFile is null && live.Name != "Room_" + LevelTemplates.FormatNumber(level)))
                 {
                     return $"Level {level} ({file}) has no LevelManager at its root.";
                 }
@@ -88,7 +97,8 @@ public sealed class LevelRunner
         }
         catch (ContentException e)
         {
-            return $"Level {level} ({file}) does not load: {e.Message}";
+            // A level file's own problem already names the file.
+            return RoomFile is not null && e.File == RoomFile ? e.Problem : $"Level {level} ({file}) does not load: {e.Message}";
         }
         finally
         {
@@ -138,7 +148,12 @@ public sealed class LevelRunner
         GameManager.levelManager = null;
         try
         {
-            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentDirectory });
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentDirectory, RoomFile = RoomFile });
+            if (LevelTemplates.Of(host) is RoomLevelSource room && room.Load() is { } problem)
+            {
+                throw new ContentException(RoomFile!, null, null, problem);
+            }
+
             PointerFileFit? fit = null;
             if (replay is not null)
             {

@@ -11,12 +11,17 @@ public static class SolverApp
 {
     public static async Task<int> RunAsync(string[] args, IAnsiConsole console)
     {
-        if (args.Length == 2 && args[0] == "--worker")
+        if (args.Length is 2 or 3 && args[0] == "--worker")
         {
             // Answers go to the real standard output; anything the game itself might print is dropped.
             var answers = Console.Out;
             Console.SetOut(TextWriter.Null);
-            return WorkerProtocol.Serve(args[1], Console.In, answers);
+            return WorkerProtocol.Serve(args[1], args.Length == 3 ? args[2] : null, Console.In, answers);
+        }
+
+        if (args.Length > 0 && args[0] == "check")
+        {
+            return await LevelCheck.RunAsync(args.Skip(1).ToList(), console);
         }
 
         SolverOptions options;
@@ -106,7 +111,7 @@ public static class SolverApp
         return reports.All(r => r.Solved) ? 0 : 1;
     }
 
-    private static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings)
+    internal static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings)
     {
         LevelReport? report = null;
         await console.Progress()
@@ -195,7 +200,7 @@ public static class SolverApp
             .Where(n => n > 0);
 
     /// <summary>content/ of the repository around the working folder (the one holding Levels/), or null.</summary>
-    private static string? FindContentDirectory()
+    internal static string? FindContentDirectory()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
         {

@@ -72,9 +72,9 @@ public static class WorkerProtocol
     }
 
     /// <summary>The worker's loop: answers every request line on standard input until it closes.</summary>
-    public static int Serve(string contentDirectory, TextReader input, TextWriter output)
+    public static int Serve(string contentDirectory, string? roomFile, TextReader input, TextWriter output)
     {
-        var runner = new LevelRunner(contentDirectory);
+        var runner = new LevelRunner(contentDirectory, roomFile);
         while (input.ReadLine() is { } line)
         {
             string answer;
@@ -111,6 +111,7 @@ public sealed class WorkerPool : IAsyncDisposable
         Channel.CreateUnbounded<(AttemptRequest, TaskCompletionSource<AttemptResult>)>();
     private readonly List<Task> loops = new();
     private readonly string contentDirectory;
+    private readonly string? roomFile;
 
     /// <summary>
     /// Attempts one worker process plays before it is replaced by a fresh one. Every attempt builds a new engine
@@ -118,10 +119,14 @@ public sealed class WorkerPool : IAsyncDisposable
     /// </summary>
     public const int AttemptsPerProcess = 150;
 
-    public WorkerPool(int count, string contentDirectory)
+    /// <param name="count">How many worker processes.</param>
+    /// <param name="contentDirectory">The game's content folder.</param>
+    /// <param name="roomFile">A level file played instead of the campaign's levels (<see cref="LevelRunner.RoomFile"/>), or null.</param>
+    public WorkerPool(int count, string contentDirectory, string? roomFile = null)
     {
         Count = count;
         this.contentDirectory = contentDirectory;
+        this.roomFile = roomFile;
         for (var i = 0; i < count; i++)
         {
             loops.Add(Task.Run(Loop));
@@ -154,7 +159,7 @@ public sealed class WorkerPool : IAsyncDisposable
                         if (worker is null || worker.Played >= AttemptsPerProcess)
                         {
                             worker?.Stop();
-                            worker = new Worker(StartInfo(contentDirectory));
+                            worker = new Worker(StartInfo(contentDirectory, roomFile));
                         }
 
                         done.SetResult(await worker.PlayAsync(request));
@@ -250,7 +255,7 @@ public sealed class WorkerPool : IAsyncDisposable
     /// This program in worker mode: its own executable when that is what runs, otherwise its assembly under the
     /// dotnet host (as under a test runner).
     /// </summary>
-    private static ProcessStartInfo StartInfo(string contentDirectory)
+    private static ProcessStartInfo StartInfo(string contentDirectory, string? roomFile)
     {
         var assembly = Assembly.GetExecutingAssembly();
         var self = Environment.ProcessPath;
@@ -270,6 +275,11 @@ public sealed class WorkerPool : IAsyncDisposable
 
         start.ArgumentList.Add("--worker");
         start.ArgumentList.Add(contentDirectory);
+        if (roomFile is not null)
+        {
+            start.ArgumentList.Add(roomFile);
+        }
+
         return start;
     }
 
