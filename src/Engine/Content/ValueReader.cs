@@ -34,42 +34,17 @@ internal sealed class ValueReader
 
         if (library.KindOf(type) == ValueKind.Unsupported || type == typeof(IntPtr) || type == typeof(UIntPtr))
         {
-            throw ContentException.At(n, $"a field of type {ValueKinds.Name(type)} cannot be set from content");
+            throw CannotSet(n, type);
         }
 
         if (n.IsNull)
         {
-            if (type.IsValueType)
-            {
-                throw ContentException.At(n, $"null is not a value for a {ValueKinds.Name(type)}");
-            }
-
-            return null;
+            return ReadNull(n, type);
         }
 
-        if (type == typeof(bool))
+        if (ExactTypeReaders.TryGetValue(type, out var read))
         {
-            return n.Kind switch
-            {
-                NodeKind.True => true,
-                NodeKind.False => false,
-                _ => throw Expected(n, "true or false"),
-            };
-        }
-
-        if (type == typeof(string))
-        {
-            return n.IsString ? n.Text : throw Expected(n, "a string");
-        }
-
-        if (type == typeof(char))
-        {
-            return n.IsString && n.Text!.Length == 1 ? n.Text[0] : throw Expected(n, "a string of one character");
-        }
-
-        if (type == typeof(float) || type == typeof(double))
-        {
-            return ReadReal(n, type);
+            return read(n, type);
         }
 
         if (type.IsPrimitive)
@@ -77,37 +52,9 @@ internal sealed class ValueReader
             return ReadInteger(n, type);
         }
 
-        if (type == typeof(decimal))
-        {
-            return n.IsNumber ? decimal.Parse(n.Text!, NumberStyles.Float, CultureInfo.InvariantCulture) : throw Expected(n, "a number");
-        }
-
         if (type.IsEnum)
         {
             return ReadEnum(n, type);
-        }
-
-        if (type == typeof(Vector2))
-        {
-            var v = ReadFloats(n, 2, 2, "x", "y");
-            return new Vector2(v[0], v[1]);
-        }
-
-        if (type == typeof(Vector3))
-        {
-            var v = ReadFloats(n, 3, 3, "x", "y", "z");
-            return new Vector3(v[0], v[1], v[2]);
-        }
-
-        if (type == typeof(Vector4))
-        {
-            var v = ReadFloats(n, 4, 4, "x", "y", "z", "w");
-            return new Vector4(v[0], v[1], v[2], v[3]);
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            return ReadRotation(n);
         }
 
         if (type == typeof(LayerMask) && (n.IsArray || n.IsNumber))
@@ -115,6 +62,26 @@ internal sealed class ValueReader
             return ReadLayerMask(n);
         }
 
+        return ReadByKind(n, type, current);
+    }
+
+    // Types read the same way wherever they appear; every other type goes by its kind.
+    private static readonly Dictionary<Type, Func<ContentNode, Type, object?>> ExactTypeReaders = new()
+    {
+        [typeof(bool)] = static (n, _) => ReadBool(n),
+        [typeof(string)] = static (n, _) => ReadString(n),
+        [typeof(char)] = static (n, _) => ReadChar(n),
+        [typeof(float)] = ReadReal,
+        [typeof(double)] = ReadReal,
+        [typeof(decimal)] = static (n, _) => ReadDecimal(n),
+        [typeof(Vector2)] = static (n, _) => ReadVector2(n),
+        [typeof(Vector3)] = static (n, _) => ReadVector3(n),
+        [typeof(Vector4)] = static (n, _) => ReadVector4(n),
+        [typeof(Quaternion)] = static (n, _) => ReadRotation(n),
+    };
+
+    private object ReadByKind(ContentNode n, Type type, object? current)
+    {
         switch (library.KindOf(type))
         {
             case ValueKind.SceneRef:
@@ -126,18 +93,7 @@ internal sealed class ValueReader
             case ValueKind.Asset:
                 return ReadAsset(n, type);
             case ValueKind.Array:
-            {
-                var element = type.GetElementType()!;
-                var items = ReadItems(n, element);
-                var array = Array.CreateInstance(element, items.Count);
-                for (var i = 0; i < items.Count; i++)
-                {
-                    array.SetValue(items[i], i);
-                }
-
-                return array;
-            }
-
+                return ReadArray(n, type.GetElementType()!);
             case ValueKind.List:
                 return ReadList(n, type.GetGenericArguments()[0]);
             case ValueKind.Plain:
@@ -147,8 +103,66 @@ internal sealed class ValueReader
             case ValueKind.Dynamic:
                 return ReadDynamic(n, type);
             default:
-                throw ContentException.At(n, $"a field of type {ValueKinds.Name(type)} cannot be set from content");
+                throw CannotSet(n, type);
         }
+    }
+
+    private static ContentException CannotSet(ContentNode n, Type type) =>
+        ContentException.At(n, $"a field of type {ValueKinds.Name(type)} cannot be set from content");
+
+    private static object? ReadNull(ContentNode n, Type type)
+    {
+        if (type.IsValueType)
+        {
+            throw ContentException.At(n, $"null is not a value for a {ValueKinds.Name(type)}");
+        }
+
+        return null;
+    }
+
+    private static object ReadBool(ContentNode n) => n.Kind switch
+    {
+        NodeKind.True => true,
+        NodeKind.False => false,
+        _ => throw Expected(n, "true or false"),
+    };
+
+    private static string? ReadString(ContentNode n) => n.IsString ? n.Text : throw Expected(n, "a string");
+
+    private static object ReadChar(ContentNode n) =>
+        n.IsString && n.Text!.Length == 1 ? n.Text[0] : throw Expected(n, "a string of one character");
+
+    private static object ReadDecimal(ContentNode n) =>
+        n.IsNumber ? decimal.Parse(n.Text!, NumberStyles.Float, CultureInfo.InvariantCulture) : throw Expected(n, "a number");
+
+    private static object ReadVector2(ContentNode n)
+    {
+        var v = ReadFloats(n, 2, 2, "x", "y");
+        return new Vector2(v[0], v[1]);
+    }
+
+    private static object ReadVector3(ContentNode n)
+    {
+        var v = ReadFloats(n, 3, 3, "x", "y", "z");
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private static object ReadVector4(ContentNode n)
+    {
+        var v = ReadFloats(n, 4, 4, "x", "y", "z", "w");
+        return new Vector4(v[0], v[1], v[2], v[3]);
+    }
+
+    private Array ReadArray(ContentNode n, Type element)
+    {
+        var items = ReadItems(n, element);
+        var array = Array.CreateInstance(element, items.Count);
+        for (var i = 0; i < items.Count; i++)
+        {
+            array.SetValue(items[i], i);
+        }
+
+        return array;
     }
 
     /// <summary>Sets the members named in <paramref name="obj"/> on <paramref name="target"/>, skipping <paramref name="reserved"/> keys.</summary>
