@@ -15,11 +15,11 @@ internal static class RoomPlay
 
     /// <summary>
     /// Loads the level file of <paramref name="host"/>'s run, if it plays one. Without --watch a file that does not
-    /// load ends the run: the answer is the exit code 2, with one line on standard error naming the file and what
+    /// load ends the run: the answer is <see cref="ExitCode.BadCommandLine"/> (2), with one line on standard error naming the file and what
     /// is wrong. With --watch the run goes on, the problem on screen, and the scene waits for a good save (then
     /// <paramref name="sceneReady"/> is false: the scene must not be loaded yet).
     /// </summary>
-    public static int? Prepare(EngineHost host, LaunchOptions options, out bool sceneReady)
+    public static ExitCode? Prepare(EngineHost host, LaunchOptions options, out bool sceneReady)
     {
         sceneReady = true;
         if (LevelTemplates.Of(host) is not RoomLevelSource room)
@@ -31,7 +31,7 @@ internal static class RoomPlay
         if (problem is not null && !options.Watch)
         {
             Console.Error.WriteLine(OneLine(problem));
-            return 2;
+            return ExitCode.BadCommandLine;
         }
 
         Log.Info($"Playing the level file {room.File} as level {room.Number}; progress is kept for this run only.");
