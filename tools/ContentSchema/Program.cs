@@ -1,0 +1,3 @@
+using JellyReach.ContentSchemaTool;
+
+return SchemaFiles.Run(args, Console.Out, Console.Error);
