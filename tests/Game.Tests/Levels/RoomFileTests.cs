@@ -81,7 +81,7 @@ public sealed class RoomFileTests : IDisposable
         await Seen(game, "Level reloaded: " + Room);
 
         File.WriteAllText(Room, Level2.Replace("\"LevelManager\"", "\"LevelManger\"", StringComparison.Ordinal));
-        await Seen(game, "Content error: " + Room + " line 8, at components[0].type: unknown component type \"LevelManger\"");
+        await Seen(game, $"Content error: {Room} line {LineOf("\"LevelManager\"")}, at components[0].type: unknown component type \"LevelManger\"");
 
         File.WriteAllText(Room, Level2);
         await Seen(game, "Level reloaded: " + Room + "\n", afterCount: 2);
@@ -118,7 +118,7 @@ public sealed class RoomFileTests : IDisposable
         Assert.Same(reloaded, GameManager.levelManager);
         Assert.True(reloaded.Exists());
         Assert.Equal(frame + 5, host.Time.FrameCount);
-        Assert.Contains(Room + " line 19, at children[5].template: no template \"Prefabs/Wal\"", watch.Problem, StringComparison.Ordinal);
+        Assert.Contains($"{Room} line {LineOf("\"LedgeA\"")}, at children[5].template: no template \"Prefabs/Wal\"", watch.Problem, StringComparison.Ordinal);
         Assert.Contains(Labels(host), l => l.Text.Contains("Prefabs/Wal", StringComparison.Ordinal));
 
         // Deleted: the level still goes on and the screen says the file is gone; its return reloads it.
@@ -134,6 +134,9 @@ public sealed class RoomFileTests : IDisposable
         Assert.DoesNotContain(Labels(host), l => l.Text.Contains("CONTENT ERROR", StringComparison.Ordinal));
         GameManager.levelManager = null;
     }
+
+    /// <summary>The line of level 2's file that holds <paramref name="text"/>, from 1.</summary>
+    private static int LineOf(string text) => Level2.Split('\n').ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal)) + 1;
 
     /// <summary>The labels on screen: active ones.</summary>
     private static List<TextLabel> Labels(EngineHost host)

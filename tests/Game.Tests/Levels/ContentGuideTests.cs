@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using JellyReach.Engine.Content;
+using JellyReach.Game.Tests.Flow;
+using VelmoraGames;
+
+namespace JellyReach.Game.Tests.Levels;
+
+/// <summary>
+/// docs/content-format.md as a level designer uses it: its first level, read out of the guide, wins with the
+/// recording the guide names and not without it; every example marked as checked passes its schema and loads.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public sealed partial class ContentGuideTests : IDisposable
+{
+    private static readonly JsonDocumentOptions Jsonc = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("jr-guide-");
+
+    private static string Guide => File.ReadAllText(Path.Combine(ContentSchemaTests.Repository, "docs", "content-format.md"));
+
+    public void Dispose() => folder.Delete(recursive: true);
+
+    /// <summary>The fenced block after each marker <c>&lt;!-- NAME: VALUE --&gt;</c> of the guide, with the marker's value.</summary>
+    private static List<(string Value, string Json)> Blocks(string name) =>
+        Marked().Matches(Guide).Where(m => m.Groups[1].Value == name).Select(m => (m.Groups[2].Value, m.Groups[3].Value)).ToList();
+
+    [GeneratedRegex(@"<!-- ([a-z-]+): (\S+) -->\s*```jsonc\n(.*?)\n```", RegexOptions.Singleline)]
+    private static partial Regex Marked();
+
+    [Fact]
+    public async Task TheGuidesFirstLevel_WinsWithItsRecording_AndIsNotWonByWaiting()
+    {
+        var (recording, json) = Assert.Single(Blocks("level-example"));
+        var file = Path.Combine(folder.FullName, "FirstRoom.json");
+        File.WriteAllText(file, json);
+        using (var doc = JsonDocument.Parse(json, Jsonc))
+        {
+            Assert.Empty(ContentSchemaTests.Validate("level", doc.RootElement));
+        }
+
+        var won = await GameProcess.RunHeadlessAsync("--room", file, "--input", Path.Combine(ContentSchemaTests.Repository, recording), "--frames", "600");
+        var waited = await GameProcess.RunHeadlessAsync("--room", file, "--frames", "600");
+
+        Assert.Matches(@"outcome=win game_time=\d+", won);
+        Assert.Contains("outcome=none", waited, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryCheckedExample_PassesItsSchema_AndLoads()
+    {
+        var blocks = Blocks("checked");
+        Assert.Equal(["prefab", "level", "config"], blocks.Select(b => b.Value));
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = ContentLibrary.DefaultDirectory });
+        var library = ContentLibrary.Of(host)!;
+        foreach (var (kind, json) in blocks)
+        {
+            using (var doc = JsonDocument.Parse(json, Jsonc))
+            {
+                Assert.True(ContentSchemaTests.Validate(kind, doc.RootElement) is [], $"the guide's {kind} example fails its schema");
+            }
+
+            var file = Path.Combine(folder.FullName, kind + ".json");
+            File.WriteAllText(file, json);
+            if (kind == "level")
+            {
+                Assert.Null(new RoomLevelSource(library, file, 31).Load());
+            }
+            else if (kind == "prefab")
+            {
+                Assert.Equal("Mine", library.LoadTemplateFile(file).Name);
+            }
+        }
+    }
+}
