@@ -162,7 +162,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         }
 
         // An enemy that cannot walk or be cleared up after would fail in play: the level is not played as it stands.
-        if (EnemyManager.FindAuthoringProblem(level.SceneObject, path + ".json") is { } fault)
+        if (LevelContentCheck.FindUnplayableEnemy(level.SceneObject, path + ".json") is { } fault)
         {
             problem = fault;
             SceneObject.Destroy(instance);

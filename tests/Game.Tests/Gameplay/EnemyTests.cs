@@ -301,7 +301,7 @@ public sealed class EnemyAuthoringTests
                 break;
         }
 
-        var message = EnemyManager.FindAuthoringProblem(root, "Levels/Room_09.json");
+        var message = LevelContentCheck.FindUnplayableEnemy(root, "Levels/Room_09.json");
 
         Assert.NotNull(message);
         Assert.StartsWith("Level file \"Levels/Room_09.json\": the enemy \"", message);
