@@ -184,7 +184,7 @@ public class EnemyManager : Component
             return;
         }
 
-        time += moveSpeed * Time.DeltaTime;
+        time += moveSpeed * Host.Time.CurrentDeltaTime;
         if (time >= moveTime)
         {
             time = 0f;
@@ -328,7 +328,7 @@ public class EnemyManager : Component
         var t = 0f;
         while (t < MaxFallSeconds && !ragdollBody.IsSleeping)
         {
-            t += Time.DeltaTime;
+            t += Host.Time.CurrentDeltaTime;
             yield return WaitForEndOfFrame.Instance;
         }
 
