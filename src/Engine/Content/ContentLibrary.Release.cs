@@ -19,7 +19,7 @@ public sealed partial class ContentLibrary
     /// </remarks>
     public int ReleaseUnusedAssets()
     {
-        var used = MarkUsed(Host ?? EngineHost.CurrentOrNull);
+        var used = MarkUsed(Host);
         var dropped = 0;
         foreach (var (path, entry) in templates.ToList())
         {
@@ -72,7 +72,7 @@ public sealed partial class ContentLibrary
 
     private void RunPendingUnloads()
     {
-        var used = MarkUsed(Host ?? EngineHost.CurrentOrNull);
+        var used = MarkUsed(Host);
         var batch = pendingUnloads.ToList();
         pendingUnloads.Clear();
         foreach (var (key, asset) in batch)

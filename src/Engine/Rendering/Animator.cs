@@ -109,7 +109,7 @@ public sealed class Animator : Component
             return;
         }
 
-        time += Time.DeltaTime;
+        time += Host.Time.CurrentDeltaTime;
         var m = current;
         var repeats = Math.Max(1, m.Repeats);
         var length = MathF.Max(1e-3f, m.Duration) * repeats;

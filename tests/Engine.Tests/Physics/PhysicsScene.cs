@@ -16,7 +16,6 @@ internal sealed class PhysicsScene : IDisposable
     /// <summary>Runs <paramref name="steps"/> frames of exactly one fixed step each.</summary>
     public void Step(int steps = 1)
     {
-        Host.MakeCurrent();
         for (var i = 0; i < steps; i++)
         {
             StepCount++;
@@ -26,8 +25,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public SceneObject Object(string name, Vector3 position, Transform? parent = null)
     {
-        Host.MakeCurrent();
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, Host);
         if (parent is not null)
         {
             o.Transform.SetParent(parent, keepWorldPose: false);

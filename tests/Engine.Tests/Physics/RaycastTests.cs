@@ -80,7 +80,7 @@ public sealed class RaycastTests
         Assert.False(s.World.QueriesHitTriggers);
 
         s.World.QueriesHitTriggers = true;
-        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitX, 100f, LayerMask.All, out var hit));
+        Assert.True(s.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, LayerMask.All, out var hit));
         Assert.Equal("gate", hit.Collider.Name);
         Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitX, 100f, LayerMask.All, out hit, TriggerQuery.Ignore));
         Assert.Equal("box", hit.Collider.Name);

@@ -72,7 +72,7 @@ public sealed class ContentAuthoringTests : IDisposable
         Assert.Equal(new Rendering.Color(1, 0, 0), red.Color);
         Assert.EndsWith(Path.Combine("Sprites", "dot.png"), red.Texture!.Path);
 
-        var copy = Resources.Instantiate(renderers[0].SceneObject);
+        var copy = Resources.Of(host).Instantiate(renderers[0].SceneObject);
         Assert.Same(red, copy.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Same(renderers[0].DrawnMesh, copy.GetComponent<MeshRenderer>()!.DrawnMesh);
 
@@ -107,7 +107,7 @@ public sealed class ContentAuthoringTests : IDisposable
             f 1/1/1 2/2/1 3/3/1
             """);
         Install();
-        var mesh = Resources.Load<Mesh>("Meshes/Tri");
+        var mesh = Resources.Of(host).Load<Mesh>("Meshes/Tri");
         Assert.Equal(3, mesh.VertexCount);
         var v = mesh.Vertices;
         var t = mesh.Triangles;
@@ -126,7 +126,7 @@ public sealed class ContentAuthoringTests : IDisposable
     {
         Write("Meshes/Bad.obj", text);
         Install();
-        var e = Assert.Throws<ContentException>(() => Resources.Load<Mesh>("Meshes/Bad"));
+        var e = Assert.Throws<ContentException>(() => Resources.Of(host).Load<Mesh>("Meshes/Bad"));
         Assert.Contains("Meshes/Bad.obj", e.Message);
         Assert.Contains(expected, e.Message);
     }

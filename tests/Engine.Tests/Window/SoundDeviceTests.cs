@@ -65,7 +65,7 @@ public sealed class SoundDeviceTests : IDisposable
         Assert.False(AudioOutput.Of(host).IsSilent, "the sound device did not open");
         var sources = new[] { Tone("a.wav", 0.1f, 440f), Tone("b.wav", 0.1f, 660f), Tone("c.wav", 0.1f, 880f) }.Select((file, i) =>
         {
-            var s = new SceneObject("voice" + i).AddComponent<AudioSource>();
+            var s = new SceneObject("voice" + i, host).AddComponent<AudioSource>();
             s.Clip = new AudioClip(file);
             return s;
         }).ToArray();
