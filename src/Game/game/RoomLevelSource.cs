@@ -106,7 +106,7 @@ public sealed partial class RoomLevelSource : ILevelTemplateSource
             return e.Message;
         }
 
-        return EnemyManager.FindAuthoringProblem(root, File);
+        return null;
     }
 
     /// <summary>
