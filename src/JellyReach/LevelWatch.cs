@@ -213,7 +213,7 @@ public sealed class LevelWatch : EngineSystem, IDisposable
             var back = SceneObject.CreateDetached("Backdrop", host);
             back.Transform.SetParent(root.Transform, false);
             var backRect = back.AddComponent<RectTransform>();
-            backRect.SetAnchorsAndOffsets(new Vector2(0f, 0.55f), Vector2.One, Vector2.Zero, Vector2.Zero);
+            backRect.SetAnchorsAndOffsets(new Vector2(0f, 0.76f), Vector2.One, Vector2.Zero, Vector2.Zero);
             var image = back.AddComponent<Image>();
             image.Color = new Color(0.35f, 0.02f, 0.04f, 0.88f);
             image.RaycastTarget = false;
