@@ -1,7 +1,7 @@
 using System.Numerics;
 using JellyReach.Engine.Rendering;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Engine.Tests.Rendering;
 
 public sealed class MeshTests
 {
