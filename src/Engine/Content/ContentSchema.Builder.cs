@@ -89,7 +89,10 @@ public static partial class ContentSchema
 
         private static JsonObject Numbers(int min, int max) => new()
         {
-            ["type"] = "array", ["items"] = new JsonObject { ["type"] = "number" }, ["minItems"] = min, ["maxItems"] = max,
+            ["type"] = "array",
+            ["items"] = new JsonObject { ["type"] = "number" },
+            ["minItems"] = min,
+            ["maxItems"] = max,
         };
 
         /// <summary>The names a file may give a type: the full name always, the simple name when no other type has it.</summary>
@@ -338,9 +341,12 @@ public static partial class ContentSchema
                             ["type"] = "object",
                             ["properties"] = new JsonObject
                             {
-                                ["time"] = new JsonObject { ["type"] = "number" }, ["value"] = new JsonObject { ["type"] = "number" },
-                                ["inTangent"] = new JsonObject { ["type"] = "number" }, ["outTangent"] = new JsonObject { ["type"] = "number" },
-                                ["inWeight"] = new JsonObject { ["type"] = "number" }, ["outWeight"] = new JsonObject { ["type"] = "number" },
+                                ["time"] = new JsonObject { ["type"] = "number" },
+                                ["value"] = new JsonObject { ["type"] = "number" },
+                                ["inTangent"] = new JsonObject { ["type"] = "number" },
+                                ["outTangent"] = new JsonObject { ["type"] = "number" },
+                                ["inWeight"] = new JsonObject { ["type"] = "number" },
+                                ["outWeight"] = new JsonObject { ["type"] = "number" },
                                 ["weightedMode"] = Value(typeof(WeightedMode)),
                             },
                             ["additionalProperties"] = false,
