@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using JellyReach.Engine.Content;
 using JellyReach.Game.Tests.Flow;
+using JellyReach.Solver;
+using Spectre.Console;
 using VelmoraGames;
 
 namespace JellyReach.Game.Tests.Levels;
@@ -43,6 +45,46 @@ public sealed partial class ContentGuideTests : IDisposable
 
         Assert.Matches(@"outcome=win game_time=\d+", won);
         Assert.Contains("outcome=none", waited, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task TheSolversCheck_GivesItsVerdictOnTheGuidesLevel_AndWritesAWinThatWins()
+    {
+        var file = Path.Combine(folder.FullName, "FirstRoom.json");
+        File.WriteAllText(file, Assert.Single(Blocks("level-example")).Json);
+        var broken = Path.Combine(folder.FullName, "Broken.json");
+        File.WriteAllText(broken, "{ \"components\": [{ \"type\": \"LevelManager\" }],\n  \"children\": [{ \"template\": \"Prefabs/Frend\" }] }");
+
+        var (exit, output) = await Check(file, "--time-limit", "60", "--random", "20", "--workers", "2");
+        var (brokenExit, brokenOutput) = await Check(broken);
+
+        Assert.True(exit == 0, output);
+        Assert.Matches(@"Loads: +yes", output);
+        Assert.Matches(@"Winnable: +yes: \d+ flick\(s\), game time \d+ s", output);
+        Assert.Matches(@"Random play: +\d+\.\d % of 20 random flick sequences win", output);
+        Assert.Matches(@"Dead ends: +not measured", output);
+        var recording = Path.Combine(folder.FullName, "FirstRoom.input");
+        Assert.Contains("wrote " + recording, output, StringComparison.Ordinal);
+        Assert.Contains("outcome=win", await GameProcess.RunHeadlessAsync("--room", file, "--input", recording, "--frames", "900"), StringComparison.Ordinal);
+
+        Assert.Equal(2, brokenExit);
+        Assert.Matches(@"Loads: +no", brokenOutput);
+        Assert.Contains(broken + " line 2, at children[0].template: no template \"Prefabs/Frend\"", brokenOutput, StringComparison.Ordinal);
+    }
+
+    private static async Task<(int Exit, string Output)> Check(params string[] args)
+    {
+        var output = new StringWriter();
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(output),
+            Ansi = AnsiSupport.No,
+            ColorSystem = ColorSystemSupport.NoColors,
+            Interactive = InteractionSupport.No,
+        });
+        console.Profile.Width = 1000;
+        var exit = await SolverApp.RunAsync(["check", .. args, "--content", ContentLibrary.DefaultDirectory], console);
+        return (exit, output.ToString());
     }
 
     [Fact]
