@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using JellyReach.Engine.Content;
 using JellyReach.Game.Tests.Flow;
 using JellyReach.Solver;
-using Spectre.Console;
 using VelmoraGames;
 
 namespace JellyReach.Game.Tests.Levels;
@@ -72,20 +71,8 @@ public sealed partial class ContentGuideTests : IDisposable
         Assert.Contains(broken + " line 2, at children[0].template: no template \"Prefabs/Frend\"", brokenOutput, StringComparison.Ordinal);
     }
 
-    private static async Task<(int Exit, string Output)> Check(params string[] args)
-    {
-        var output = new StringWriter();
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Out = new AnsiConsoleOutput(output),
-            Ansi = AnsiSupport.No,
-            ColorSystem = ColorSystemSupport.NoColors,
-            Interactive = InteractionSupport.No,
-        });
-        console.Profile.Width = 1000;
-        var exit = await SolverApp.RunAsync(["check", .. args, "--content", ContentLibrary.DefaultDirectory], console);
-        return (exit, output.ToString());
-    }
+    private static Task<(int Exit, string Output)> Check(params string[] args) =>
+        SolverTests.Solve(["check", .. args, "--content", ContentLibrary.DefaultDirectory]);
 
     [Fact]
     public void EveryCheckedExample_PassesItsSchema_AndLoads()
