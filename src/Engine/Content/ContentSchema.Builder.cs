@@ -6,7 +6,7 @@ namespace JellyReach.Engine.Content;
 public static partial class ContentSchema
 {
     /// <summary>Builds one kind's schema; value shapes are written once each, under "definitions".</summary>
-    private sealed class Builder(Dictionary<string, int> simpleCount, List<Type> components, List<Type> configs)
+    private sealed class Builder(Dictionary<string, int> simpleCount, List<Type> components, List<Type> configs, DocComments docs)
     {
         private readonly JsonObject definitions = new();
 
@@ -236,12 +236,21 @@ public static partial class ContentSchema
                     continue;
                 }
 
+                // Beside "$ref" an editor shows no description: such a value goes inside an allOf.
                 var value = Value(slot.Type);
-                value["description"] = ValueKinds.Name(slot.Type);
-                properties[slot.Name] = value;
+                var described = value.ContainsKey("$ref") ? new JsonObject { ["allOf"] = new JsonArray(value) } : value;
+                var doc = docs.Of(slot.Member);
+                described["description"] = doc is null ? ValueKinds.Name(slot.Type) : $"{ValueKinds.Name(slot.Type)}: {doc}";
+                properties[slot.Name] = described;
             }
 
-            return new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
+            var fields = new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
+            if (docs.Of(t) is { } summary)
+            {
+                fields["description"] = $"{t.Name}: {summary}";
+            }
+
+            return fields;
         }
 
         private static bool Unsettable(Type t)
