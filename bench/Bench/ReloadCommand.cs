@@ -11,7 +11,8 @@ namespace JellyReach.Bench;
 /// Each reload is the watcher's work at the start of a frame (every cached prefab and configuration read again, the
 /// level file loaded and checked, the scene checked) and the scene load at that frame's end: one frame, timed whole.
 /// The next frame (where the new scene's components start) is timed too. Per level, the median of the timed
-/// reloads after one untimed warm-up reload; the last line gives the worst level's medians.
+/// reloads after one untimed warm-up reload; the last line gives the worst level's medians. Then what the watch
+/// costs a frame between saves: level 2 played idle with a <see cref="LevelWatch"/> and without, runs alternating.
 /// </summary>
 public sealed class ReloadCommand : IBenchCommand
 {
@@ -58,7 +59,41 @@ public sealed class ReloadCommand : IBenchCommand
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"worst: reload_frame_ms={rows.Max(r => r.Frame):0.00} ({rows.MaxBy(r => r.Frame).Level}) of_which_files_ms={rows.Max(r => r.Files):0.00} next_frame_ms={rows.Max(r => r.Next):0.00} (medians per level; warm-up reload excluded)"));
+
+        var level2 = Path.Combine(contentDir, "Levels", "Room_02.json");
+        var with = new List<(double Ms, double Bytes)>();
+        var without = new List<(double Ms, double Bytes)>();
+        Idle(contentDir, level2, watch: true);
+        for (var i = 0; i < repeats; i++)
+        {
+            with.Add(Idle(contentDir, level2, watch: true));
+            without.Add(Idle(contentDir, level2, watch: false));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"idle frames of level 2, {IdleFrames} a run, {repeats} runs each after a warm-up run: frame_ms watched={Median(with.Select(w => w.Ms).ToList()):0.0000} unwatched={Median(without.Select(w => w.Ms).ToList()):0.0000} alloc_bytes_per_frame watched={Median(with.Select(w => w.Bytes).ToList()):0.0} unwatched={Median(without.Select(w => w.Bytes).ToList()):0.0}"));
         return 0;
+    }
+
+    private const int IdleFrames = 600;
+
+    /// <summary>The mean time and bytes of <see cref="IdleFrames"/> frames of a level nobody plays, after 60 untimed ones.</summary>
+    private static (double Ms, double Bytes) Idle(string contentDir, string file, bool watch)
+    {
+        GameManager.levelManager = null;
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir, RoomFile = file });
+        var room = (RoomLevelSource)LevelTemplates.Of(host)!;
+        room.Load();
+        using var watcher = watch ? host.AddSystem(new LevelWatch(room)) : null;
+        host.LoadScene(0);
+        host.RunFrames(60, FrameSeconds);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        host.RunFrames(IdleFrames, FrameSeconds);
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / IdleFrames;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        GameManager.levelManager = null;
+        return (ms, bytes / (double)IdleFrames);
     }
 
     private static (double Frame, double Files, double Next) Measure(string contentDir, string file, int repeats)
