@@ -107,7 +107,7 @@ public static class LevelCheck
         LevelReport report;
         await using (var pool = new WorkerPool(workers, content, runner.RoomFile))
         {
-            report = await SolverApp.SolveAsync(console, pool, number, settings);
+            report = await SolverApp.SolveAsync(console, pool, number, settings, Markup.Escape(Path.GetFileName(file)));
         }
 
         console.MarkupLine("  Winnable:     {0}", report.Solved

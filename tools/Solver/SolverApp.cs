@@ -116,14 +116,14 @@ public static class SolverApp
         return reports.All(r => r.Solved) ? 0 : 1;
     }
 
-    internal static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings)
+    internal static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings, string? name = null)
     {
         LevelReport? report = null;
         await console.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
             .StartAsync(async ctx =>
             {
-                var name = $"Room_{LevelTemplates.FormatNumber(level)}";
+                name ??= $"Room_{LevelTemplates.FormatNumber(level)}";
                 var task = ctx.AddTask(name, maxValue: 1);
                 var search = new LevelSearch(workers, level, settings);
                 report = await search.RunAsync((share, status) =>
