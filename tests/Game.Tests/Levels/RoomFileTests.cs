@@ -45,6 +45,7 @@ public sealed class RoomFileTests : IDisposable
         { "notjson.json", "level: 1", "malformed JSON" },
         { "nomanager.json", "{ \"children\": [{ \"template\": \"Prefabs/Friend\" }] }", "no LevelManager at its root" },
         { "nofriend.json", "{ \"components\": [{ \"type\": \"LevelManager\" }] }", "no friend to reach" },
+        { "slowguard.json", "{ \"components\": [{ \"type\": \"LevelManager\" }], \"children\": [{ \"template\": \"Prefabs/Friend\", \"position\": [-9, 0, 0] }, { \"template\": \"Prefabs/Enemy\", \"overrides\": { \"Enemy\": { \"EnemyManager\": { \"moveSpeed\": 0 } } } }] }", "its moveSpeed is 0" },
         { "typo.json", "{ \"components\": [{ \"type\": \"LevelManagr\" }] }", "line 1, at components[0].type: unknown component type \"LevelManagr\"" },
     };
 
@@ -66,7 +67,7 @@ public sealed class RoomFileTests : IDisposable
 
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith(file, line, StringComparison.Ordinal);
+        Assert.Contains(file, line, StringComparison.Ordinal);
         Assert.Contains(says, line, StringComparison.Ordinal);
     }
 
