@@ -10,9 +10,9 @@ namespace VelmoraGames;
 /// The files are watched off the frame: <see cref="FileSystemWatcher"/> events restart a timer on the watcher's
 /// threads, and when the files have been quiet for <see cref="QuietTime"/> the timer raises a flag; the reload is
 /// applied at one point, the start of the next frame. So an editor that writes twice reloads once, and a frame
-/// between saves only reads the flag. A save that does not load leaves the last
-/// good level playing and shows the content error over the game until the next good save; a deleted or renamed
-/// file is said to be gone until it comes back.
+/// between saves only reads the flag. A save that does not load leaves the last good level playing and shows the
+/// content error over the game until the next good save; a deleted or renamed file is said to be gone until it
+/// comes back.
 /// </summary>
 public sealed class LevelWatch : EngineSystem, IDisposable
 {
