@@ -54,8 +54,12 @@ public sealed partial class ContentGuideTests : IDisposable
         var broken = Path.Combine(folder.FullName, "Broken.json");
         File.WriteAllText(broken, "{ \"components\": [{ \"type\": \"LevelManager\" }],\n  \"children\": [{ \"template\": \"Prefabs/Frend\" }] }");
 
+        var atStart = Path.Combine(folder.FullName, "AtStart.json");
+        File.WriteAllText(atStart, Regex.Replace(File.ReadAllText(file), @"(""Prefabs/Friend"", ""position"": )\[[^\]]*\]", "$1[0, -0.2, 0]"));
+
         var (exit, output) = await Check(file, "--time-limit", "60", "--random", "20", "--workers", "2");
         var (brokenExit, brokenOutput) = await Check(broken);
+        var (_, atStartOutput) = await Check(atStart, "--random", "0", "--no-write", "--workers", "2");
 
         Assert.True(exit == 0, output);
         Assert.Matches(@"Loads: +yes", output);
@@ -65,6 +69,9 @@ public sealed partial class ContentGuideTests : IDisposable
         var recording = Path.Combine(folder.FullName, "FirstRoom.input");
         Assert.Contains("wrote " + recording, output, StringComparison.Ordinal);
         Assert.Contains("outcome=win", await GameProcess.RunHeadlessAsync("--room", file, "--input", recording, "--frames", "900"), StringComparison.Ordinal);
+
+        Assert.Matches(@"Winnable: +yes: 0 flick\(s\), game time 0 s", atStartOutput);
+        Assert.Contains("Won without a flick: the hero touches the friend where it starts", atStartOutput, StringComparison.Ordinal);
 
         Assert.Equal(2, brokenExit);
         Assert.Matches(@"Loads: +no", brokenOutput);
