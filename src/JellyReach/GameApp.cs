@@ -29,14 +29,26 @@ public static class GameApp
             return 0;
         }
 
-        var folder = DataFolder.Prepare(options.DataDir ?? DataPaths.DefaultDataDirectory());
+        if (options.Version)
+        {
+            Console.WriteLine(VersionInfo.Line);
+            return 0;
+        }
+
+        var (defaultDir, fallback) = DataPaths.Choose();
+        if (options.DataDir is null && fallback is not null)
+        {
+            Console.Error.WriteLine($"{char.ToUpperInvariant(fallback[0])}{fallback[1..]}; the game keeps its data in {defaultDir} instead (give --data-dir to choose the folder).");
+        }
+
+        var folder = DataFolder.Prepare(options.DataDir ?? defaultDir);
         if (folder is null)
         {
             return 3;
         }
 
         var dataDir = folder.Path;
-        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
+        Log.Info($"{VersionInfo.Line}, data folder {dataDir}" + (options.DataDir is null && fallback is not null ? $" (not the usual one: {fallback})" : ""));
         try
         {
             using var store = folder.OpenStore();
