@@ -2,7 +2,9 @@
 """Draws the game's icon, the green jelly hero reaching out with five arms on a sky tile, and writes it in the sizes
 the desktops want: PNG files of 16 to 512 pixels, a Windows .ico and a macOS .icns (both hold PNG images).
 
-Pure Python (zlib + struct), so it runs anywhere:  python3 packaging/make_icon.py packaging/icons
+Pure Python (zlib + struct), so it runs anywhere:  python3 packaging/make_icon.py content/Icons packaging/icons
+(the PNG files go to the first folder, where the window finds them; the .ico and .icns to the second, for the
+Windows executable and the macOS bundle).
 Every shape is a signed distance; a pixel's cover is the distance measured in pixels, so each size is drawn sharp at
 its own resolution instead of shrunk from a big one.
 """
@@ -151,11 +153,14 @@ def icns(images):
 
 
 def main():
-    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "icons")
+    here = os.path.dirname(os.path.abspath(__file__))
+    png_dir = sys.argv[1] if len(sys.argv) > 1 else os.path.join(here, "..", "content", "Icons")
+    out = sys.argv[2] if len(sys.argv) > 2 else os.path.join(here, "icons")
+    os.makedirs(png_dir, exist_ok=True)
     os.makedirs(out, exist_ok=True)
     pngs = {size: draw(size) for size in PNG_SIZES}
     for size, data in pngs.items():
-        with open(os.path.join(out, f"JellyReach-{size}.png"), "wb") as f:
+        with open(os.path.join(png_dir, f"JellyReach-{size}.png"), "wb") as f:
             f.write(data)
     with open(os.path.join(out, "JellyReach.ico"), "wb") as f:
         f.write(ico([(s, pngs[s]) for s in ICO_SIZES]))

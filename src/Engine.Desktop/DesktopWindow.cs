@@ -18,7 +18,7 @@ namespace JellyReach.Engine.Desktop;
 /// <para>The window size is remembered in the data folder between runs. Only one window can be open in a process.
 /// Opening fails with a clear message when there is no display (see <see cref="DisplayCheck"/>).</para>
 /// </remarks>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     private static DesktopWindow? open;
 
@@ -34,6 +34,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibAudioOutput? audio;
     private readonly string? settingsPath;
     private string? pendingScreenshot;
+    private bool noteScreenshot;
+    private string renderer = "";
     private bool fullscreen;
     private int savedWidth;
     private int savedHeight;
@@ -59,32 +61,17 @@ public sealed class DesktopWindow : IDisposable
             : WindowSettings.Load(settingsPath, options.DefaultWidth, options.DefaultHeight);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialiasing)
+        // High-DPI screens get a window drawn at their full resolution, not a blurry stretched one.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (WantsAntialiasing(settings))
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        SetConfigFlags(flags);
-        InitWindow(settings.Width, settings.Height, options.Title);
-        for (var retry = 0; retry < WindowOpenRetries && !IsWindowReady(); retry++)
-        {
-            // A busy X server now and then refuses a new window for a moment (seen on a busy virtual display
-            // with several programs opening windows at once); a try a little later opens it. This is start-up,
-            // before the first frame, so the short wait blocks nothing the player sees. A failed open leaves
-            // nothing to close: the platform layer has already let go of what it made.
-#pragma warning disable RS0030
-            Thread.Sleep(100);
-#pragma warning restore RS0030
-            SetConfigFlags(flags);
-            InitWindow(settings.Width, settings.Height, options.Title);
-        }
+        OpenNativeWindow(settings, flags);
 
-        if (!IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
-        }
-
+        flags = SettleAntialiasing(settings, flags);
+        SetIcon();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         FitToMonitor(settings);
@@ -285,6 +272,7 @@ public sealed class DesktopWindow : IDisposable
         if (IsKeyPressed(KeyboardKey.F9))
         {
             RequestScreenshot(NextScreenshotPath());
+            noteScreenshot = true;
         }
 
         if (IsKeyPressed(KeyboardKey.Escape))
@@ -330,7 +318,14 @@ public sealed class DesktopWindow : IDisposable
         {
             pendingScreenshot = null;
             LastScreenshotSaved = Capture(path);
+            if (noteScreenshot)
+            {
+                noteScreenshot = false;
+                ShowNote(LastScreenshotSaved ? $"Screenshot saved: {path}" : $"The screenshot could not be saved: {path}");
+            }
         }
+
+        DrawNote(width, height);
 
         t = NativeTime.Start();
         EndDrawing();
@@ -441,6 +436,7 @@ public sealed class DesktopWindow : IDisposable
                 Height = fullscreen ? savedHeight : GetScreenHeight(),
                 X = (int)pos.X,
                 Y = (int)pos.Y,
+                Renderer = renderer,
             }.Save(settingsPath);
         }
 

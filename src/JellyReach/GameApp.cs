@@ -90,7 +90,7 @@ public static class GameApp
             DesktopWindow? window = null;
             if (!options.Headless)
             {
-                if (OpenWindow(host, options, dataDir, content.Directory) is not { } opened)
+                if (OpenWindow(host, options, dataDir, content.Directory, StoredAntialiasing(store)) is not { } opened)
                 {
                     return options.Screenshot is not null && options.Frames is null ? 2 : 1;
                 }
@@ -164,7 +164,7 @@ public static class GameApp
     }
 
     /// <summary>Opens the game's window, or says on standard error why it cannot and returns null.</summary>
-    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir)
+    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir, bool? antialiasing)
     {
         if (options.Screenshot is not null && options.Frames is null)
         {
@@ -180,6 +180,7 @@ public static class GameApp
                 ContentDirectory = contentDir,
                 MaxFrames = options.Frames,
                 ScreenshotFile = options.Screenshot,
+                Antialiasing = antialiasing,
                 // A pointer file counts frames: step them exactly as a headless run does, so a recording made or
                 // replayed in the window plays out the same everywhere.
                 FixedFrameSeconds = options.InputFile is not null || options.RecordFile is not null ? 1f / 60f : null,
@@ -191,6 +192,12 @@ public static class GameApp
             return null;
         }
     }
+
+    /// <summary>The player's anti-aliasing switch as saved, or null when never set (the window then chooses).</summary>
+    private static bool? StoredAntialiasing(Engine.Storage.PersistentStore store) =>
+        store.HasKey(VelmoraGames.Settings.PlumkoSettingsManager.AntialiasingKey)
+            ? store.GetInt(VelmoraGames.Settings.PlumkoSettingsManager.AntialiasingKey, 1) != 0
+            : null;
 
     private static int RunHeadless(EngineHost host, LaunchOptions options)
     {

@@ -29,7 +29,7 @@ public static class DataPaths
         string? missing = null;
         if (os == "windows")
         {
-            baseDir = Usable(environment("APPDATA"), folderExists, ref missing, "APPDATA");
+            baseDir = Usable(environment("APPDATA"), folderExists, ref missing, "APPDATA", rooted: false);
         }
         else
         {
@@ -38,7 +38,7 @@ public static class DataPaths
                 // XDG_DATA_HOME need not exist yet: the folder is made below it.
                 baseDir = xdg;
             }
-            else if (Usable(environment("HOME"), folderExists, ref missing, "HOME") is { } home)
+            else if (Usable(environment("HOME"), folderExists, ref missing, "HOME", rooted: true) is { } home)
             {
                 baseDir = os == "macos" ? Path.Combine(home, "Library", "Application Support") : Path.Combine(home, ".local", "share");
             }
@@ -54,9 +54,11 @@ public static class DataPaths
         return (fallback, missing);
     }
 
-    private static string? Usable(string? folder, Func<string, bool> folderExists, ref string? missing, string name)
+    // The home folder must be an absolute path (a relative one would mean the working folder); APPDATA is the
+    // system's own, and a Windows path is not rooted by this machine's rules when the tests run elsewhere.
+    private static string? Usable(string? folder, Func<string, bool> folderExists, ref string? missing, string name, bool rooted)
     {
-        if (string.IsNullOrWhiteSpace(folder) || !Path.IsPathRooted(folder))
+        if (string.IsNullOrWhiteSpace(folder) || (rooted && !Path.IsPathRooted(folder)))
         {
             missing = $"{name} is not set";
             return null;

@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+using JellyReach.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace JellyReach.Engine.Desktop;
+
+/// <summary>
+/// Anti-aliasing and the renderer: a software renderer (llvmpipe, softpipe) draws a multisampled window at about half
+/// the frame rate, so there anti-aliasing starts off unless the player turned it on.
+/// </summary>
+public sealed unsafe partial class DesktopWindow
+{
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>The GL renderer's name, or "" when the GL library cannot be asked.</summary>
+    internal static string ReadRenderer()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var gl))
+        {
+            return "";
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(gl, "glGetString", out var address))
+            {
+                return "";
+            }
+
+            var getString = (delegate* unmanaged<uint, byte*>)address;
+            var name = getString(GlRenderer);
+            return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+        }
+        finally
+        {
+            NativeLibrary.Free(gl);
+        }
+    }
+
+    /// <summary>Opens raylib's window with <paramref name="flags"/>; throws <see cref="InvalidOperationException"/> for the player when it cannot.</summary>
+    private void OpenNativeWindow(WindowSettings settings, ConfigFlags flags)
+    {
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, options.Title);
+        for (var retry = 0; retry < WindowOpenRetries && !IsWindowReady(); retry++)
+        {
+            // A busy X server now and then refuses a new window for a moment (seen on a busy virtual display
+            // with several programs opening windows at once); a try a little later opens it. This is start-up,
+            // before the first frame, so the short wait blocks nothing the player sees. A failed open leaves
+            // nothing to close: the platform layer has already let go of what it made.
+#pragma warning disable RS0030
+            Thread.Sleep(100);
+#pragma warning restore RS0030
+            SetConfigFlags(flags);
+            InitWindow(settings.Width, settings.Height, options.Title);
+        }
+
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
+        }
+    }
+
+    /// <summary>Whether to ask for multisampling when the window opens: the player's choice, else what the last run's renderer allows.</summary>
+    private bool WantsAntialiasing(WindowSettings settings) =>
+        options.Antialiasing ?? !RenderQuality.IsSoftware(settings.Renderer ?? "");
+
+    /// <summary>
+    /// After the window opened: notes the renderer and, when nobody chose anti-aliasing and the renderer turns out to
+    /// be a software one, opens the window again without it (only on the first start on such a machine: the renderer
+    /// is remembered in the window settings). Returns the flags the window now has.
+    /// </summary>
+    private ConfigFlags SettleAntialiasing(WindowSettings settings, ConfigFlags flags)
+    {
+        renderer = ReadRenderer();
+        var software = RenderQuality.IsSoftware(renderer);
+        if (options.Antialiasing is null && software && flags.HasFlag(ConfigFlags.Msaa4xHint))
+        {
+            CloseWindow();
+            flags &= ~ConfigFlags.Msaa4xHint;
+            OpenNativeWindow(settings, flags);
+        }
+
+        var quality = RenderWorld.Of(host).Quality;
+        quality.Renderer = renderer;
+        quality.AntialiasingActive = flags.HasFlag(ConfigFlags.Msaa4xHint);
+        if (options.Antialiasing is null && software)
+        {
+            Log.Info($"Software renderer ({renderer}): anti-aliasing starts off (the pause screen turns it on).");
+        }
+
+        return flags;
+    }
+}
