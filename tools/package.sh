@@ -31,9 +31,11 @@ work="$out/work"
 rm -rf "$work"
 mkdir -p "$out" "$work"
 
+# Each system builds in folders of its own (the Release build shares one otherwise): a program or a precompiled
+# assembly made for one system must never land in another's download.
 publish() { # rid dir
   dotnet publish src/JellyReach/JellyReach.csproj -c Release -r "$1" --self-contained -nologo -v quiet \
-    -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
+    -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false -p:AppendRuntimeIdentifierToOutputPath=true \
     -o "$2" >"$work/publish-$1.log" 2>&1 || { cat "$work/publish-$1.log" >&2; echo "package: publishing $1 failed" >&2; exit 1; }
   # Nothing but the game: no symbols, docs or leftovers of the build.
   find "$2" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.xml' -o -name '*.dwarf' \) -not -path '*/content/*' -delete
