@@ -22,12 +22,13 @@ public partial class PlumkoSettingsManager
     public const string EffectsVolumeKey = "EffectsVolume";
 
     /// <summary>
-    /// The default mix, in percent: the music well under the effects, so the shots, the grips and the coin ticks stand
-    /// clearly above it (measured: the music's loudness sits 12 dB under the effects' own gain; see the README).
+    /// The default mix, in percent, measured on the recorded wins (bench mix): the shots and the grips stand about
+    /// 24 dB above the music and the victory screen's coin ticks about 10 dB, and effects that coincide stay under
+    /// full scale (at full volume they summed past it, by 4 dB, and clipped).
     /// </summary>
-    public const int DefaultMusicVolume = 25;
+    public const int DefaultMusicVolume = 12;
 
-    public const int DefaultEffectsVolume = 100;
+    public const int DefaultEffectsVolume = 50;
 
     /// <summary>How much one press of a volume's − or + changes it, percent.</summary>
     public const int VolumeStep = 10;

@@ -32,7 +32,7 @@ public sealed class PauseSettingsTests : IDisposable
     public void TheButtons_ChangeTheSettings_SaveThemUnderTheirOwnKeys_AndTheNextStartReadsThem()
     {
         var ui = StartPaused();
-        Assert.Equal(["ANTI-ALIASING: ON", "", "SHADOWS: ON", "VOLUME 100%", "VOLUME 25%"], Labels(ui));
+        Assert.Equal(["ANTI-ALIASING: ON", "", "SHADOWS: ON", "VOLUME 50%", "VOLUME 12%"], Labels(ui));
 
         ui.antialiasingButton.Click();
         ui.shadowsButton.Click();
@@ -41,16 +41,16 @@ public sealed class PauseSettingsTests : IDisposable
         ui.musicUpButton.Click();
 
         // Anti-aliasing shows from the next start (the window's buffers are made when it opens); shadows at once.
-        Assert.Equal(["ANTI-ALIASING: OFF", "FROM THE NEXT START", "SHADOWS: OFF", "VOLUME 80%", "VOLUME 35%"], Labels(ui));
+        Assert.Equal(["ANTI-ALIASING: OFF", "FROM THE NEXT START", "SHADOWS: OFF", "VOLUME 30%", "VOLUME 22%"], Labels(ui));
         Assert.False(RenderWorld.Of(scene.Host).Quality.Shadows);
         Assert.Equal(
-            (0, 0, 80, 35),
+            (0, 0, 30, 22),
             (scene.Store.GetInt("Antialiasing", -1), scene.Store.GetInt("Shadows", -1), scene.Store.GetInt("EffectsVolume", -1), scene.Store.GetInt("MusicVolume", -1)));
         scene.Host.Dispose();
 
         // The next start: the window opened without anti-aliasing, as saved.
         ui = StartPaused(antialiasingActive: false);
-        Assert.Equal(["ANTI-ALIASING: OFF", "", "SHADOWS: OFF", "VOLUME 80%", "VOLUME 35%"], Labels(ui));
+        Assert.Equal(["ANTI-ALIASING: OFF", "", "SHADOWS: OFF", "VOLUME 30%", "VOLUME 22%"], Labels(ui));
         Assert.False(RenderWorld.Of(scene.Host).Quality.Shadows);
     }
 
@@ -85,8 +85,8 @@ public sealed class PauseSettingsTests : IDisposable
 
     [Theory]
     [InlineData("Shadows", 7, "SHADOWS: ON")]
-    [InlineData("MusicVolume", 250, "VOLUME 25%")]
-    [InlineData("EffectsVolume", -5, "VOLUME 100%")]
+    [InlineData("MusicVolume", 250, "VOLUME 12%")]
+    [InlineData("EffectsVolume", -5, "VOLUME 50%")]
     public void ABadStoredValue_ReadsAsTheDefault_WithAWarningNamingTheKey(string key, int stored, string label)
     {
         scene.Store.SetInt(key, stored);
