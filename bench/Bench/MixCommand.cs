@@ -104,14 +104,11 @@ public sealed class MixCommand : IBenchCommand
         using var store = new PersistentStore();
         store.SetInt(PlumkoSettingsManager.MusicVolumeKey, music);
         store.SetInt(PlumkoSettingsManager.EffectsVolumeKey, effects);
-        using var host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = contentDir, ForcedLevel = level });
-        var replay = PointerReplay.Load(Path.Combine(contentDir, "Replays", $"Room_{level:00}.input"));
-        host.Pointer.Source = replay;
-        host.AddSystem(new PointerFileFit(replay, null));
+        using var host = BenchContent.RecordedWin(contentDir, level, store);
         AudioOutput.Use(host, output);
         output.Host = host;
         host.LoadScene(0);
-        host.GetSystem<PointerFileFit>()?.Update();
+        BenchContent.FitPointer(host);
         var run = GameRun.Of(host);
         int frame = 0, wonAt = -1;
         for (; frame < 60 * 120 && (wonAt < 0 || frame < wonAt + 300); frame++)

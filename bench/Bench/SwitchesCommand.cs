@@ -66,7 +66,6 @@ public sealed class SwitchesCommand : IBenchCommand
             return 2;
         }
 
-        var replayPath = Path.Combine(contentDir, "Replays", $"Room_{level:00}.input");
         (bool Aa, bool Shadows)[] settings = [(true, true), (false, true), (true, false), (false, false)];
         var p50 = settings.Select(_ => new List<double>()).ToArray();
         var p99 = settings.Select(_ => new List<double>()).ToArray();
@@ -76,7 +75,7 @@ public sealed class SwitchesCommand : IBenchCommand
         {
             for (var s = 0; s < settings.Length; s++)
             {
-                var (median, high, name) = Play(contentDir, level, replayPath, settings[s].Aa, settings[s].Shadows, frames);
+                var (median, high, name) = Play(contentDir, level, settings[s].Aa, settings[s].Shadows, frames);
                 p50[s].Add(median);
                 p99[s].Add(high);
                 renderer = name;
@@ -96,14 +95,11 @@ public sealed class SwitchesCommand : IBenchCommand
         return 0;
     }
 
-    private static (double P50, double P99, string Renderer) Play(string contentDir, int level, string replayPath, bool antialiasing, bool shadows, int frames)
+    private static (double P50, double P99, string Renderer) Play(string contentDir, int level, bool antialiasing, bool shadows, int frames)
     {
         using var store = new PersistentStore();
         store.SetInt(PlumkoSettingsManager.ShadowsKey, shadows ? 1 : 0);
-        using var host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = contentDir, ForcedLevel = level });
-        var replay = PointerReplay.Load(replayPath);
-        host.Pointer.Source = replay;
-        host.AddSystem(new PointerFileFit(replay, null));
+        using var host = BenchContent.RecordedWin(contentDir, level, store);
         using var window = DesktopWindow.Open(host, new DesktopOptions
         {
             Audio = false,
@@ -113,7 +109,7 @@ public sealed class SwitchesCommand : IBenchCommand
             Antialiasing = antialiasing,
         });
         host.LoadScene(0);
-        host.GetSystem<PointerFileFit>()?.Update();
+        BenchContent.FitPointer(host);
         var quality = RenderWorld.Of(host).Quality;
         if (quality.AntialiasingActive != antialiasing || quality.Shadows != shadows)
         {
