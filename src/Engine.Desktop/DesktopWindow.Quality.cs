@@ -13,8 +13,11 @@ public sealed unsafe partial class DesktopWindow
 {
     private const uint GlRenderer = 0x1F01;
 
-    /// <summary>The GL renderer's name, or "" when the GL library cannot be asked.</summary>
-    internal static string ReadRenderer()
+    /// <summary>
+    /// The GL renderer's name; "" when the GL library cannot be asked; null when it answers that no GL context is
+    /// current (the window did not really open).
+    /// </summary>
+    internal static string? ReadRenderer()
     {
         var library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
@@ -33,7 +36,7 @@ public sealed unsafe partial class DesktopWindow
 
             var getString = (delegate* unmanaged<uint, byte*>)address;
             var name = getString(GlRenderer);
-            return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+            return name == null ? null : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
         }
         finally
         {
@@ -76,7 +79,9 @@ public sealed unsafe partial class DesktopWindow
     /// </summary>
     private ConfigFlags SettleAntialiasing(WindowSettings settings, ConfigFlags flags)
     {
-        renderer = ReadRenderer();
+        // Raylib can report a window as ready when its display refused it (seen on a busy virtual display): without
+        // a GL context every frame would draw nothing, so that is a window that could not be opened.
+        renderer = ReadRenderer() ?? throw new InvalidOperationException("The window could not be opened: it has no OpenGL context (see the log above). Run with --headless to play without one.");
         var software = RenderQuality.IsSoftware(renderer);
         if (options.Antialiasing is null && software && flags.HasFlag(ConfigFlags.Msaa4xHint))
         {

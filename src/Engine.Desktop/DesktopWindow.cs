@@ -113,7 +113,7 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Opens the window for a host. Throws <see cref="InvalidOperationException"/> with a message for the player when it cannot.</summary>
     public static DesktopWindow Open(EngineHost host, DesktopOptions? options = null)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        if ((DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem()) is { } problem)
         {
             throw new InvalidOperationException(problem);
         }

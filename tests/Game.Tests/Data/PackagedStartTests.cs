@@ -63,6 +63,27 @@ public sealed partial class PackagedStartTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "jellyreach.log")));
     }
 
+    /// <summary>A display that does not answer crashed the window layer (SIGSEGV) before it was tried first.</summary>
+    [JellyReach.Tests.LinuxFact]
+    public async Task ADisplayThatDoesNotAnswer_IsOneLineAndExitCodeOne_NotACrash()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = ":4321";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "JellyReach.dll"), "--frames", "5", "--data-dir", Path.Combine(root.FullName, "data") })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var child = Engine.Hosting.ChildProcess.Start(start);
+        var errors = child.Process.StandardError.ReadToEndAsync();
+        await child.Process.StandardOutput.ReadToEndAsync();
+        await child.Process.WaitForExitAsync();
+
+        Assert.Equal(1, child.Process.ExitCode);
+        Assert.Equal("The display :4321 (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.", (await errors).Trim());
+    }
+
     public static TheoryData<string, int, string> BrokenUnpacks => new()
     {
         { "content", 3, "{dir}/content" },
