@@ -49,7 +49,7 @@ public sealed unsafe partial class DesktopWindow
     {
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, options.Title);
-        for (var retry = 0; retry < WindowOpenRetries && !IsWindowReady(); retry++)
+        for (var retry = 0; retry < WindowOpenRetries && !WindowOpened(); retry++)
         {
             // A busy X server now and then refuses a new window for a moment (seen on a busy virtual display
             // with several programs opening windows at once); a try a little later opens it. This is start-up,
@@ -62,11 +62,15 @@ public sealed unsafe partial class DesktopWindow
             InitWindow(settings.Width, settings.Height, options.Title);
         }
 
-        if (!IsWindowReady())
+        if (!WindowOpened())
         {
             throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
         }
     }
+
+    // Raylib can call a window ready whose display refused it (seen on a busy virtual display): it has no native
+    // window then, and every frame would draw nothing.
+    private static bool WindowOpened() => IsWindowReady() && GetWindowHandle() != null;
 
     /// <summary>Whether to ask for multisampling when the window opens: the player's choice, else what the last run's renderer allows.</summary>
     private bool WantsAntialiasing(WindowSettings settings) =>
