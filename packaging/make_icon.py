@@ -16,8 +16,9 @@ import zlib
 
 PNG_SIZES = [16, 24, 32, 48, 64, 128, 256, 512]
 ICO_SIZES = [16, 24, 32, 48, 64, 128, 256]
-# ICNS types holding PNG data, by pixel size.
-ICNS_TYPES = [(b"icp4", 16), (b"icp5", 32), (b"icp6", 64), (b"ic07", 128), (b"ic08", 256), (b"ic09", 512)]
+# ICNS types holding PNG data, by pixel size (ic11 to ic14 are the 16, 32, 128 and 256 point icons drawn at twice).
+ICNS_TYPES = [(b"icp4", 16), (b"icp5", 32), (b"icp6", 64), (b"ic07", 128), (b"ic08", 256), (b"ic09", 512),
+              (b"ic11", 32), (b"ic12", 64), (b"ic13", 256), (b"ic14", 512)]  # the last four: Retina, twice the size
 
 
 def png_bytes(w, h, rows):
