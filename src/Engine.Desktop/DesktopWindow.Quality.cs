@@ -12,6 +12,7 @@ namespace JellyReach.Engine.Desktop;
 public sealed unsafe partial class DesktopWindow
 {
     private const uint GlRenderer = 0x1F01;
+    private const uint GlMultisample = 0x809D;
 
     /// <summary>
     /// The GL renderer's name; "" when the GL library cannot be asked; null when it answers that no GL context is
@@ -19,29 +20,34 @@ public sealed unsafe partial class DesktopWindow
     /// </summary>
     internal static string? ReadRenderer()
     {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var gl))
+        var getString = (delegate* unmanaged<uint, byte*>)GlFunction("glGetString");
+        if (getString == null)
         {
             return "";
         }
 
-        try
-        {
-            if (!NativeLibrary.TryGetExport(gl, "glGetString", out var address))
-            {
-                return "";
-            }
+        var name = getString(GlRenderer);
+        return name == null ? null : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
 
-            var getString = (delegate* unmanaged<uint, byte*>)address;
-            var name = getString(GlRenderer);
-            return name == null ? null : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
-        }
-        finally
+    /// <summary>Turns multisampling off in the current GL context (its buffers stay, but nothing is drawn multisampled).</summary>
+    private static void DisableMultisampling()
+    {
+        var disable = (delegate* unmanaged<uint, void>)GlFunction("glDisable");
+        if (disable != null)
         {
-            NativeLibrary.Free(gl);
+            disable(GlMultisample);
         }
+    }
+
+    // A GL 1.1 function, exported by the system's GL library everywhere (raylib loads the newer ones itself).
+    private static void* GlFunction(string name)
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        // The library stays loaded (the window's GL already holds it), so the function stays valid.
+        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out var address) ? (void*)address : null;
     }
 
     /// <summary>Opens raylib's window with <paramref name="flags"/>; throws <see cref="InvalidOperationException"/> for the player when it cannot.</summary>
@@ -78,30 +84,30 @@ public sealed unsafe partial class DesktopWindow
 
     /// <summary>
     /// After the window opened: notes the renderer and, when nobody chose anti-aliasing and the renderer turns out to
-    /// be a software one, opens the window again without it (only on the first start on such a machine: the renderer
-    /// is remembered in the window settings). Returns the flags the window now has.
+    /// be a software one, stops drawing multisampled for this run (only on the first start on such a machine: the
+    /// renderer is remembered in the window settings, and later starts open the window without the sample buffers).
+    /// Opening the window again instead would cost the start a second window, and raylib's window layer does not
+    /// always survive that (seen on a busy virtual display: the second one found no display and the process crashed).
     /// </summary>
-    private ConfigFlags SettleAntialiasing(WindowSettings settings, ConfigFlags flags)
+    private void SettleAntialiasing(ConfigFlags flags)
     {
         // Raylib can report a window as ready when its display refused it (seen on a busy virtual display): without
         // a GL context every frame would draw nothing, so that is a window that could not be opened.
         renderer = ReadRenderer() ?? throw new InvalidOperationException("The window could not be opened: it has no OpenGL context (see the log above). Run with --headless to play without one.");
         var software = RenderQuality.IsSoftware(renderer);
-        if (options.Antialiasing is null && software && flags.HasFlag(ConfigFlags.Msaa4xHint))
+        var active = flags.HasFlag(ConfigFlags.Msaa4xHint);
+        if (options.Antialiasing is null && software && active)
         {
-            CloseWindow();
-            flags &= ~ConfigFlags.Msaa4xHint;
-            OpenNativeWindow(settings, flags);
+            DisableMultisampling();
+            active = false;
         }
 
         var quality = RenderWorld.Of(host).Quality;
         quality.Renderer = renderer;
-        quality.AntialiasingActive = flags.HasFlag(ConfigFlags.Msaa4xHint);
+        quality.AntialiasingActive = active;
         if (options.Antialiasing is null && software)
         {
             Log.Info($"Software renderer ({renderer}): anti-aliasing starts off (the pause screen turns it on).");
         }
-
-        return flags;
     }
 }

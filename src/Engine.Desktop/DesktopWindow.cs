@@ -61,8 +61,10 @@ public sealed partial class DesktopWindow : IDisposable
             : WindowSettings.Load(settingsPath, options.DefaultWidth, options.DefaultHeight);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // High-DPI screens get a window drawn at their full resolution, not a blurry stretched one.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // High-DPI screens get a window drawn at their full resolution, not a blurry stretched one (macOS, Windows).
+        // Not on Linux: X11 has no per-window scaling to opt out of, and with the flag raylib's window layer now and
+        // then failed to reach the display at all and crashed the process (seen 3 starts in 10 under Xvfb).
+        var flags = ConfigFlags.ResizableWindow | (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? 0 : ConfigFlags.HighDpiWindow);
         if (WantsAntialiasing(settings))
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -70,7 +72,7 @@ public sealed partial class DesktopWindow : IDisposable
 
         OpenNativeWindow(settings, flags);
 
-        flags = SettleAntialiasing(settings, flags);
+        SettleAntialiasing(flags);
         SetIcon();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);

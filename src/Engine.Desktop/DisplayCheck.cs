@@ -1,9 +1,9 @@
-using System.Runtime.InteropServices;
+using System.Net.Sockets;
 
 namespace JellyReach.Engine.Desktop;
 
 /// <summary>Whether this process can open a window at all.</summary>
-public static partial class DisplayCheck
+public static class DisplayCheck
 {
     /// <summary>
     /// Null when a window can be opened; otherwise a sentence for the player. On Linux and the BSDs a window needs
@@ -31,8 +31,12 @@ public static partial class DisplayCheck
     /// <summary>
     /// Null when the X display the window would open on answers; otherwise a sentence for the player. Raylib's window
     /// layer talks to X11 only (on a Wayland desktop through XWayland), and given a display that does not answer it
-    /// crashes the process instead of failing, so on Linux and the BSDs the display is tried first.
+    /// crashes the process instead of failing, so on Linux and the BSDs a local display's socket is tried first.
     /// </summary>
+    /// <remarks>
+    /// Only the socket is tried, not an X connection: a connection of our own through Xlib just before the window
+    /// layer makes its own made that one fail now and then (3 starts in 20 under Xvfb), and crash.
+    /// </remarks>
     public static string? ConnectProblem()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
@@ -47,28 +51,42 @@ public static partial class DisplayCheck
                 + "Run with --headless to play without a window.";
         }
 
-        IntPtr display;
-        try
+        if (LocalDisplayNumber(name) is not { } number)
         {
-            display = XOpenDisplay(IntPtr.Zero);
-        }
-        catch (DllNotFoundException)
-        {
-            return "The X11 library (libX11.so.6) is not installed, so no window can be opened; on Debian or Ubuntu install libx11-6. Run with --headless to play without a window.";
+            // A display on another machine (or a form we do not know): the window layer finds out.
+            return null;
         }
 
-        if (display == IntPtr.Zero)
+        var path = $"/tmp/.X11-unix/X{number}";
+        // The X server listens on the socket file, and on Linux also under the same name in the abstract namespace.
+        foreach (var endPoint in new[] { new UnixDomainSocketEndPoint(path), new UnixDomainSocketEndPoint("\0" + path) })
         {
-            return $"The display {name} (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.";
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(endPoint);
+                return null;
+            }
+            catch (SocketException)
+            {
+            }
         }
 
-        XCloseDisplay(display);
-        return null;
+        return $"The display {name} (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.";
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    /// <summary>The display number of a local X display name (":1", ":1.0", "unix:1"); null for any other.</summary>
+    internal static int? LocalDisplayNumber(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix"))
+        {
+            return null;
+        }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.');
+        var digits = dot >= 0 ? rest[..dot] : rest;
+        return int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
 }
