@@ -13,12 +13,12 @@ namespace JellyReach.Bench;
 
 /// <summary>
 /// The window's frame time with each drawing switch of the pause screen on and off: the game's own scene in its
-/// window (540 x 960, unthrottled), a level played from its recorded win, once with anti-aliasing and shadows, once
+/// window (540 x 960 unless --size says another, unthrottled), a level played from its recorded win, once with anti-aliasing and shadows, once
 /// with each of them off and once with both off. The four take turns, each in a window of its own (anti-aliasing is
 /// chosen when a window opens), for several rounds; each play's first frames are a warm-up that is not counted.
 /// Prints one line per setting with the median over the rounds of each play's median and 99th-percentile frame, and
 /// each setting's median as a ratio of the one with both switches on.
-/// Usage: switches [--level N] [--rounds N] [--frames N] [--content DIR]
+/// Usage: switches [--level N] [--rounds N] [--frames N] [--size WxH] [--content DIR]
 /// </summary>
 public sealed class SwitchesCommand : IBenchCommand
 {
@@ -31,6 +31,7 @@ public sealed class SwitchesCommand : IBenchCommand
         var level = 2;
         var rounds = 3;
         var frames = 600;
+        var (width, height) = (540, 960);
         string? contentDir = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,11 +46,15 @@ public sealed class SwitchesCommand : IBenchCommand
                 case "--frames" when i + 1 < args.Length:
                     frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h]:
+                    (width, height) = (int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
+                    i++;
+                    break;
                 case "--content" when i + 1 < args.Length:
                     contentDir = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"switches: unknown argument '{args[i]}'. Usage: switches [--level N] [--rounds N] [--frames N] [--content DIR]");
+                    Console.Error.WriteLine($"switches: unknown argument '{args[i]}'. Usage: switches [--level N] [--rounds N] [--frames N] [--size WxH] [--content DIR]");
                     return 2;
             }
         }
@@ -70,20 +75,22 @@ public sealed class SwitchesCommand : IBenchCommand
         var p50 = settings.Select(_ => new List<double>()).ToArray();
         var p99 = settings.Select(_ => new List<double>()).ToArray();
         var renderer = "";
+        var size = "";
         Log.ToConsole = false;
         for (var round = 0; round < rounds; round++)
         {
             for (var s = 0; s < settings.Length; s++)
             {
-                var (median, high, name) = Play(contentDir, level, settings[s].Aa, settings[s].Shadows, frames);
+                var (median, high, name, drawn) = Play(contentDir, level, settings[s].Aa, settings[s].Shadows, frames, width, height);
                 p50[s].Add(median);
                 p99[s].Add(high);
                 renderer = name;
+                size = drawn;
             }
         }
 
         var reference = Median(p50[0]);
-        Console.WriteLine($"switches level={level} rounds={rounds} frames={frames} warmup_frames={WarmupFrames} size=540x960 renderer=\"{renderer}\"");
+        Console.WriteLine($"switches level={level} rounds={rounds} frames={frames} warmup_frames={WarmupFrames} size={size} renderer=\"{renderer}\"");
         for (var s = 0; s < settings.Length; s++)
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -95,7 +102,7 @@ public sealed class SwitchesCommand : IBenchCommand
         return 0;
     }
 
-    private static (double P50, double P99, string Renderer) Play(string contentDir, int level, bool antialiasing, bool shadows, int frames)
+    private static (double P50, double P99, string Renderer, string Size) Play(string contentDir, int level, bool antialiasing, bool shadows, int frames, int width, int height)
     {
         using var store = new PersistentStore();
         store.SetInt(PlumkoSettingsManager.ShadowsKey, shadows ? 1 : 0);
@@ -107,6 +114,8 @@ public sealed class SwitchesCommand : IBenchCommand
             Unthrottled = true,
             ContentDirectory = contentDir,
             Antialiasing = antialiasing,
+            DefaultWidth = width,
+            DefaultHeight = height,
         });
         host.LoadScene(0);
         BenchContent.FitPointer(host);
@@ -126,7 +135,7 @@ public sealed class SwitchesCommand : IBenchCommand
         }
 
         Array.Sort(ms);
-        return (ms[ms.Length / 2], ms[(int)(ms.Length * 0.99)], quality.Renderer);
+        return (ms[ms.Length / 2], ms[(int)(ms.Length * 0.99)], quality.Renderer, $"{window.Width}x{window.Height}");
     }
 
     private static double Median(List<double> values)
