@@ -35,6 +35,14 @@ public static class GameApp
             return 0;
         }
 
+        // Checked before the data folder is touched: a broken unpack leaves the player's log and save as they were.
+        var contentDir = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir);
+        if (!Directory.Exists(contentDir))
+        {
+            Console.Error.WriteLine($"The game's content folder {contentDir} is missing: unpack the download again into an empty folder{(options.ContentDir is null ? "" : ", or give --content a folder that exists")}.");
+            return 3;
+        }
+
         var (defaultDir, fallback) = DataPaths.Choose();
         if (options.DataDir is null && fallback is not null)
         {
@@ -59,7 +67,7 @@ public static class GameApp
                 AutoSave = true,
                 DataDirectory = folder.KeepsNothing ? null : dataDir,
                 ForcedLevel = options.Level ?? 0,
-                ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
+                ContentDirectory = contentDir,
             });
             stopSignals.Attach(host);
             var content = ContentLibrary.Of(host)!;

@@ -86,7 +86,7 @@ public sealed partial class PackagedStartTests : IDisposable
 
     public static TheoryData<string, int, string> BrokenUnpacks => new()
     {
-        { "content", 3, "{dir}/content" },
+        { "content", 3, "The game's content folder {dir}/content is missing: unpack the download again into an empty folder." },
         { "libe_sqlite3.so", 4, "The game's files are incomplete: the native library 'e_sqlite3' could not be loaded from {dir}/" },
     };
 
