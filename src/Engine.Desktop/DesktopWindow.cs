@@ -102,6 +102,10 @@ public sealed class DesktopWindow : IDisposable
             host.Pointer.Source = pointer;
         }
 
+        // Keys and gamepads for the menus and the stick drag; a test's or a tool's own source stays.
+        var navigation = NavigationInput.For(host);
+        navigation.Source ??= new RaylibNavigationSource();
+
         if (options.Audio && !SoundDeviceLikely())
         {
             Log.Info("No sound device: the game runs silent.");

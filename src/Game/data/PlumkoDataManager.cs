@@ -119,14 +119,14 @@ public class PlumkoDataManager : IDataManager
 
     public override void SaveRound(RoundData roundData) => Write(RoundKey, roundData);
 
-    private static void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
+    internal static void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
 
     /// <summary>
     /// Reads the record stored under <paramref name="key"/>. A record that cannot be used (not valid JSON of its type,
     /// wrong types, or a value <paramref name="problemOf"/> rejects) counts as absent so a damaged save never stops the
     /// game from starting; its text is first kept under a key of its own, and a warning names both keys.
     /// </summary>
-    private static bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null)
+    internal static bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null)
     {
         record = default!;
         if (!Store.HasKey(key))
