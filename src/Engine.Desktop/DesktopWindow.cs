@@ -105,6 +105,7 @@ public sealed class DesktopWindow : IDisposable
         // Keys and gamepads for the menus and the stick drag; a test's or a tool's own source stays.
         var navigation = NavigationInput.For(host);
         navigation.Source ??= new RaylibNavigationSource();
+        RenderWorld.Of(host).IsDrawn = true;
 
         if (options.Audio && !SoundDeviceLikely())
         {
@@ -455,6 +456,7 @@ public sealed class DesktopWindow : IDisposable
 
         pointer?.Dispose();
 
+        RenderWorld.Of(host).IsDrawn = false;
         ui.Dispose();
         scene.Dispose();
         fonts.Dispose();

@@ -15,13 +15,8 @@ namespace VelmoraGames.UI;
 /// while the campaign's saved level stays where it is.
 /// </summary>
 /// <remarks>The tiles are built with the scene, hidden; opening the map only fills in their state.</remarks>
-public class LevelMapUI : Component
+public class LevelMapUI : MenuScreen
 {
-    /// <summary>The start screen's button that opens the map.</summary>
-    public Button openButton = null!;
-
-    public Button backButton = null!;
-
     /// <summary>Where the tiles and the chapters' names are placed (stretched over the map's area).</summary>
     public RectTransform grid = null!;
 
@@ -37,9 +32,6 @@ public class LevelMapUI : Component
     /// <summary>Where the campaign's saved level and round are read; set in the scene.</summary>
     public IDataManager dataManager = null!;
 
-    /// <summary>Where the focus goes while the map is open; optional.</summary>
-    public MenuNavigator? navigator;
-
     /// <summary>Tile size and gaps, canvas units.</summary>
     public Vector2 tileSize = new(150f, 210f);
     public float tileGap = 20f;
@@ -51,29 +43,12 @@ public class LevelMapUI : Component
     public static readonly Color ReachedColor = new(1f, 0.78f, 0.35f);
 
     private readonly List<Tile> tiles = new();
-    private readonly Action onBack;
-
-    public LevelMapUI() => onBack = OnBack;
-
-    /// <summary>True while the map is shown.</summary>
-    public bool IsOpen => SceneObject.ActiveSelf;
 
     /// <summary>The tile of level <paramref name="level"/> (1-based).</summary>
     public Button TileOf(int level) => tiles[level - 1].Button;
 
-    protected override void OnCreated()
-    {
-        BuildTiles();
-        SceneObject.SetActive(false);
-        openButton.OnClick += Open;
-        backButton.OnClick += Close;
-        Host.App.BackPressed += onBack;
-    }
-
-    protected override void OnDestroyed() => Host.App.BackPressed -= onBack;
-
-    /// <summary>Fills every tile from the saved progress and shows the map, the focus on the campaign's level.</summary>
-    public void Open()
+    /// <summary>Fills every tile from the saved progress; the focus starts on the campaign's level.</summary>
+    protected override Button? OnOpening()
     {
         var (saved, furthest) = Progress();
         var times = LevelRecords.BestTimes();
@@ -82,16 +57,8 @@ public class LevelMapUI : Component
             tile.Show(LevelRecords.BestTime(times, tile.Level), reached: tile.Level <= furthest, current: tile.Level == saved);
         }
 
-        SceneObject.SetActive(true);
-        if (navigator is not null && saved >= 1 && saved <= tiles.Count)
-        {
-            navigator.Prefer(backButton);
-            navigator.Prefer(TileOf(saved));
-            navigator.Focus(TileOf(saved));
-        }
+        return saved >= 1 && saved <= tiles.Count ? TileOf(saved) : null;
     }
-
-    public void Close() => SceneObject.SetActive(false);
 
     /// <summary>
     /// Plays <paramref name="level"/>: the campaign's own level only closes the map (it is loaded already); an earlier
@@ -125,15 +92,7 @@ public class LevelMapUI : Component
         return (saved, LevelRecords.Furthest(saved, round, gameConfig.GetMaxLevels));
     }
 
-    private void OnBack()
-    {
-        if (IsOpen)
-        {
-            Close();
-        }
-    }
-
-    private void BuildTiles()
+    protected override void Build()
     {
         var perChapter = Math.Max(1, campaign.levelsPerChapter);
         var max = gameConfig.GetMaxLevels;
