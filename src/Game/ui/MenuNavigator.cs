@@ -243,7 +243,13 @@ public class MenuNavigator : Component
                 continue;
             }
 
+            // Only what lies within about 60 degrees of the direction: a button far off to the side is not "to the left".
             var side = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (side > 2f * along)
+            {
+                continue;
+            }
+
             var score = along + 2f * side;
             if (score < bestScore)
             {

@@ -50,7 +50,12 @@ public abstract class MenuScreen : Component
         }
     }
 
-    public virtual void Close() => SceneObject.SetActive(false);
+    /// <summary>Hides the screen; the keys' focus goes back to the button that opened it.</summary>
+    public virtual void Close()
+    {
+        SceneObject.SetActive(false);
+        navigator?.Focus(openButton);
+    }
 
     /// <summary>Builds the screen's parts, once, with the scene.</summary>
     protected abstract void Build();
