@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using JellyReach.Engine;
+using JellyReach.Engine.Desktop;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+using VelmoraGames.UI;
+
+namespace JellyReach.Bench;
+
+/// <summary>
+/// In the window, on the game's own scene at level 1: (1) how long the map of the levels takes to open, from the
+/// press to the drawn frame with all its thumbnails (the first open, when the pictures reach the GPU, and the
+/// opens after it), and (2) what a ghost of the best run costs: frames with the ghost shown and hidden, in
+/// alternating blocks of one run so both see the same machine.
+/// Usage: menus [--blocks N] [--content DIR]
+/// </summary>
+public sealed class MenusCommand : IBenchCommand
+{
+    public string Name => "menus";
+
+    public int Run(string[] args)
+    {
+        var blocks = 20;
+        string? contentDir = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--blocks" when i + 1 < args.Length:
+                    blocks = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--content" when i + 1 < args.Length:
+                    contentDir = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"menus: unknown argument '{args[i]}'. Usage: menus [--blocks N] [--content DIR]");
+                    return 2;
+            }
+        }
+
+        contentDir = BenchContent.Find("menus", contentDir);
+        if (contentDir is null)
+        {
+            return 2;
+        }
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+
+        Log.ToConsole = false;
+        using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir, ForcedLevel = 1 });
+        using var window = DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, ContentDirectory = contentDir });
+
+        // A ghost of level 1 swinging round the hero's start: 13 see-through shapes, as a recorded one draws.
+        GhostStore.Of(host).Keep(1, SwingingGhost(GhostRun.HashOfLevel(1) ?? new byte[32]), null);
+        host.LoadScene(0);
+        window.RunFrames(120);
+
+        var map = host.Scene.Roots.Select(r => r.GetComponentInChildren<LevelMapUI>(includeInactive: true)).First(m => m is not null)!;
+        var opens = new List<double>();
+        for (var i = 0; i < 21; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            map.Open();
+            host.RunFrame(1f / 60f);
+            opens.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            map.Close();
+            window.RunFrames(5);
+        }
+
+        var runner = host.Scene.FindFirst<GhostRunner>()!;
+        if (!runner.IsShown)
+        {
+            Console.Error.WriteLine("menus: the ghost did not show.");
+            return 1;
+        }
+
+        // Warm-up blocks (not counted), then alternating blocks of 60 frames with the ghost shown and hidden.
+        var shown = new List<double>();
+        var hidden = new List<double>();
+        for (var b = -4; b < 2 * blocks; b++)
+        {
+            var on = (b & 1) == 0;
+            if (runner.GhostsOn != on)
+            {
+                runner.Toggle();
+            }
+
+            var t = Stopwatch.GetTimestamp();
+            window.RunFrames(60);
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds / 60.0;
+            if (b >= 0)
+            {
+                (on ? shown : hidden).Add(ms);
+            }
+        }
+
+        if (!runner.GhostsOn)
+        {
+            runner.Toggle();
+        }
+
+        var withGhost = Median(shown);
+        var without = Median(hidden);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "menus size={0}x{1} map_open_first_ms={2:0.0} map_open_ms_p50={3:0.0} map_open_ms_max={4:0.0} frame_ms_ghost_p50={5:0.000} frame_ms_no_ghost_p50={6:0.000} ghost_share={7:0.0}% blocks={8}x60",
+            window.Width, window.Height, opens[0], Median(opens.Skip(1)), opens.Skip(1).Max(), withGhost, without, 100.0 * (withGhost - without) / without, blocks));
+        return 0;
+    }
+
+    private static GhostRun SwingingGhost(byte[] hash)
+    {
+        const int points = 7;
+        const int samples = GhostRun.SampleRate * 20;
+        var data = new short[samples * points * 3];
+        var origin = new Vector3(0f, 1f, 0f);
+        for (var s = 0; s < samples; s++)
+        {
+            var a = s * 0.05f;
+            var body = origin + new Vector3(3f * MathF.Sin(a), 1.5f * MathF.Cos(a), 0f);
+            GhostRun.Put(data, points, s, 0, origin, body);
+            for (var p = 1; p < points; p++)
+            {
+                var angle = p * MathF.PI / 3f + a;
+                GhostRun.Put(data, points, s, p, origin, body + 2.5f * new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f));
+            }
+        }
+
+        return new GhostRun(hash, 20f, origin, points, data, samples);
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : 0.5 * (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]);
+    }
+}
