@@ -13,16 +13,18 @@ namespace JellyReach.Bench;
 /// In the window, on the game's own scene at level 1: (1) how long the map of the levels takes to open, from the
 /// press to the drawn frame with all its thumbnails (the first open, when the pictures reach the GPU, and the
 /// opens after it), and (2) what a ghost of the best run costs: frames with the ghost shown and hidden, in
-/// alternating blocks of one run so both see the same machine.
+/// short alternating blocks of one run so both see the same machine (the first 20 blocks are warm-up, not counted).
 /// Usage: menus [--blocks N] [--content DIR]
 /// </summary>
 public sealed class MenusCommand : IBenchCommand
 {
     public string Name => "menus";
 
+    private const int BlockFrames = 8;
+
     public int Run(string[] args)
     {
-        var blocks = 20;
+        var blocks = 200;
         string? contentDir = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -80,10 +82,13 @@ public sealed class MenusCommand : IBenchCommand
             return 1;
         }
 
-        // Warm-up blocks (not counted), then alternating blocks of 60 frames with the ghost shown and hidden.
+        // Warm-up blocks (not counted), then short alternating blocks with the ghost shown and hidden, so that a
+        // shared machine's load, which changes over seconds, falls on both alike; each shown block is paired with
+        // the hidden one after it.
         var shown = new List<double>();
         var hidden = new List<double>();
-        for (var b = -4; b < 2 * blocks; b++)
+        var paired = new List<double>();
+        for (var b = -20; b < 2 * blocks; b++)
         {
             var on = (b & 1) == 0;
             if (runner.GhostsOn != on)
@@ -91,12 +96,17 @@ public sealed class MenusCommand : IBenchCommand
                 runner.Toggle();
             }
 
+            window.RunFrames(1);
             var t = Stopwatch.GetTimestamp();
-            window.RunFrames(60);
-            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds / 60.0;
+            window.RunFrames(BlockFrames);
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds / BlockFrames;
             if (b >= 0)
             {
                 (on ? shown : hidden).Add(ms);
+                if (!on)
+                {
+                    paired.Add((shown[^1] - ms) / ms);
+                }
             }
         }
 
@@ -108,8 +118,9 @@ public sealed class MenusCommand : IBenchCommand
         var withGhost = Median(shown);
         var without = Median(hidden);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "menus size={0}x{1} map_open_first_ms={2:0.0} map_open_ms_p50={3:0.0} map_open_ms_max={4:0.0} frame_ms_ghost_p50={5:0.000} frame_ms_no_ghost_p50={6:0.000} ghost_share={7:0.0}% blocks={8}x60",
-            window.Width, window.Height, opens[0], Median(opens.Skip(1)), opens.Skip(1).Max(), withGhost, without, 100.0 * (withGhost - without) / without, blocks));
+            "menus size={0}x{1} map_open_first_ms={2:0.0} map_open_ms_p50={3:0.0} map_open_ms_max={4:0.0} frame_ms_ghost_p50={5:0.000} frame_ms_no_ghost_p50={6:0.000} ghost_share={7:0.0}% ghost_share_paired_p50={8:0.0}% blocks={9}x{10}",
+            window.Width, window.Height, opens[0], Median(opens.Skip(1)), opens.Skip(1).Max(), withGhost, without, 100.0 * (withGhost - without) / without,
+            100.0 * Median(paired), blocks, BlockFrames));
         return 0;
     }
 

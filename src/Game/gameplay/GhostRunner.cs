@@ -29,10 +29,9 @@ public class GhostRunner : Component
     public float alpha = 0.4f;
 
     /// <summary>Radius of the drawn arms, world units.</summary>
-    public float armRadius = 0.3f;
+    public float armRadius = 0.22f;
 
     private readonly List<Transform> arms = new();
-    private readonly List<Transform> tips = new();
     private GhostRun? run;
     private SceneObject? root;
     private Transform body = null!;
@@ -118,16 +117,15 @@ public class GhostRunner : Component
         var k = Math.Clamp(t - i, 0f, 1f);
         var b = Vector3.Lerp(r.Get(i, 0), r.Get(j, 0), k);
         body.Position = b;
-        for (var a = 0; a < tips.Count; a++)
+        for (var a = 0; a < arms.Count; a++)
         {
             var tip = Vector3.Lerp(r.Get(i, a + 1), r.Get(j, a + 1), k);
-            tips[a].Position = tip;
             var d = tip - b;
             var length = d.Length();
             var arm = arms[a];
             arm.Position = (b + tip) * 0.5f;
             arm.Rotation = length > 1e-4f ? FromUp(d / length) : Quaternion.Identity;
-            arm.LocalScale = new Vector3(2f * armRadius, length * 0.5f, 2f * armRadius);
+            arm.LocalScale = new Vector3(2f * armRadius, MathF.Max(length, 2f * armRadius) * 0.5f, 2f * armRadius);
         }
     }
 
@@ -148,24 +146,23 @@ public class GhostRunner : Component
     {
         var worn = outfit?.Worn ?? default;
         var colour = outfit is null ? new Color(0.37f, 0.82f, 0.29f) : worn.Colour;
-        var jelly = new Material(colour with { A = alpha }, "Ghost") { Texture = worn.Pattern, Specular = 0.5f, Smoothness = 0.8f, RimLight = 0.6f };
+        // Unlit: a ghost needs no light or shade, and the window's cheapest surface keeps it within a few per cent of the frame.
+        var jelly = new Material(colour with { A = alpha }, "Ghost") { Texture = worn.Pattern, Unlit = true };
         var white = new Material(new Color(1f, 1f, 1f, alpha + 0.2f), "Ghost eye") { Unlit = true };
-        var dark = new Material(new Color(0.08f, 0.08f, 0.12f, alpha + 0.2f), "Ghost pupil") { Unlit = true };
         root = new SceneObject("Ghost");
         root.Transform.SetParent(Transform, keepWorldPose: false);
         var model = Shape(root.Transform, "Body", PrimitiveShape.Sphere, jelly);
         model.LocalScale = new Vector3(2f);
         body = model;
 
-        // The face looks at the camera (+Z), as the hero's does; sizes in the body's own units (radius 0.5).
+        // The face looks at the camera (+Z), as the hero's does; sizes in the body's own units (radius 0.5). Blank
+        // eyes and one rounded shape an arm keep the ghost to nine draws: in a software-rendered window each draw
+        // costs about as much as the pixels it covers.
         foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
         {
             var eye = Shape(model, "Eye", PrimitiveShape.Sphere, white);
             eye.LocalPosition = new Vector3(0.16f * side, 0.14f, 0.38f);
             eye.LocalScale = 0.32f * worn.EyeScale.Or(Vector3.One);
-            var pupil = Shape(eye, "Pupil", PrimitiveShape.Sphere, dark);
-            pupil.LocalPosition = new Vector3(0f, 0f, 0.38f);
-            pupil.LocalScale = new Vector3(0.5f);
         }
 
         if (worn.Hat != Store.HatShape.None)
@@ -175,10 +172,7 @@ public class GhostRunner : Component
 
         for (var a = 0; a < armCount; a++)
         {
-            arms.Add(Shape(root.Transform, "Arm", PrimitiveShape.Cylinder, jelly));
-            var tip = Shape(root.Transform, "Tip", PrimitiveShape.Sphere, jelly);
-            tip.LocalScale = new Vector3(0.9f);
-            tips.Add(tip);
+            arms.Add(Shape(root.Transform, "Arm", PrimitiveShape.Capsule, jelly));
         }
     }
 
