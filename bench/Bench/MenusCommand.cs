@@ -14,7 +14,8 @@ namespace JellyReach.Bench;
 /// press to the drawn frame with all its thumbnails (the first open, when the pictures reach the GPU, and the
 /// opens after it), and (2) what a ghost of the best run costs: frames with the ghost shown and hidden, in
 /// short alternating blocks of one run so both see the same machine (the first 20 blocks are warm-up, not counted).
-/// Usage: menus [--blocks N] [--content DIR]
+/// With --focus-screenshot FILE it first draws the start screen with the keys' focus on LEVELS into FILE.
+/// Usage: menus [--blocks N] [--focus-screenshot FILE] [--content DIR]
 /// </summary>
 public sealed class MenusCommand : IBenchCommand
 {
@@ -26,6 +27,7 @@ public sealed class MenusCommand : IBenchCommand
     {
         var blocks = 200;
         string? contentDir = null;
+        string? focusShot = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,8 +38,11 @@ public sealed class MenusCommand : IBenchCommand
                 case "--content" when i + 1 < args.Length:
                     contentDir = args[++i];
                     break;
+                case "--focus-screenshot" when i + 1 < args.Length:
+                    focusShot = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"menus: unknown argument '{args[i]}'. Usage: menus [--blocks N] [--content DIR]");
+                    Console.Error.WriteLine($"menus: unknown argument '{args[i]}'. Usage: menus [--blocks N] [--focus-screenshot FILE] [--content DIR]");
                     return 2;
             }
         }
@@ -62,6 +67,26 @@ public sealed class MenusCommand : IBenchCommand
         GhostStore.Of(host).Keep(1, SwingingGhost(GhostRun.HashOfLevel(1) ?? new byte[32]), null);
         host.LoadScene(0);
         window.RunFrames(120);
+        if (focusShot is not null)
+        {
+            // Down shows the focus on PLAY, Down and Left move it to LEVELS; the made-up ghost stays out of the picture.
+            var ghost = host.Scene.FindFirst<GhostRunner>()!;
+            ghost.Toggle();
+            var keys = new OnePress();
+            var navigation = NavigationInput.For(host);
+            var own = navigation.Source;
+            navigation.Source = keys;
+            foreach (var b in (ReadOnlySpan<NavigationButtons>)[NavigationButtons.Down, NavigationButtons.Down, NavigationButtons.Left])
+            {
+                keys.Next = b;
+                window.RunFrames(2);
+            }
+
+            window.RequestScreenshot(focusShot);
+            window.RunFrames(1);
+            navigation.Source = own;
+            ghost.Toggle();
+        }
 
         var map = host.Scene.Roots.Select(r => r.GetComponentInChildren<LevelMapUI>(includeInactive: true)).First(m => m is not null)!;
         var opens = new List<double>();
@@ -122,6 +147,18 @@ public sealed class MenusCommand : IBenchCommand
             window.Width, window.Height, opens[0], Median(opens.Skip(1)), opens.Skip(1).Max(), withGhost, without, 100.0 * (withGhost - without) / without,
             100.0 * Median(paired), blocks, BlockFrames));
         return 0;
+    }
+
+    private sealed class OnePress : INavigationSource
+    {
+        public NavigationButtons Next { get; set; }
+
+        public NavigationSample Read(int frame)
+        {
+            var pressed = Next;
+            Next = NavigationButtons.None;
+            return new NavigationSample(pressed, Vector2.Zero);
+        }
     }
 
     private static GhostRun SwingingGhost(byte[] hash)
