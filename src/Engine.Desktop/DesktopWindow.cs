@@ -61,6 +61,11 @@ public sealed partial class DesktopWindow : IDisposable
 
         pointer = AttachPointer();
         audio = OpenAudio();
+
+        // Keys and gamepads for the menus and the stick drag; a test's or a tool's own source stays.
+        var navigation = NavigationInput.For(host);
+        navigation.Source ??= new RaylibNavigationSource();
+        RenderWorld.Of(host).IsDrawn = true;
         host.AddSystem(new DesktopSystem(this));
     }
 
@@ -347,6 +352,7 @@ public sealed partial class DesktopWindow : IDisposable
         }
 
         DetachPointer();
+        RenderWorld.Of(host).IsDrawn = false;
         ui.Dispose();
         scene.Dispose();
         fonts.Dispose();
