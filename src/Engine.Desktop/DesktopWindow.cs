@@ -60,6 +60,7 @@ public sealed partial class DesktopWindow : IDisposable
         pointer = AttachPointer();
         audio = OpenAudio();
         host.AddSystem(new DesktopSystem(this));
+        host.DrawsFrames = true;
     }
 
     // Null when the window's size is not to be remembered between runs.
@@ -353,6 +354,7 @@ public sealed partial class DesktopWindow : IDisposable
             }.Save(settingsPath);
         }
 
+        host.DrawsFrames = false;
         DetachPointer();
         ui.Dispose();
         scene.Dispose();

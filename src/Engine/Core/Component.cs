@@ -9,6 +9,8 @@ namespace JellyReach.Engine;
 /// <item><see cref="OnFirstFrame"/> once, before its first <see cref="OnPhysicsStep"/> or <see cref="OnFrame"/>;</item>
 /// <item>per frame: <see cref="OnPhysicsStep"/> for every fixed step due (before the simulation of that step),
 /// trigger hooks after the simulation, then <see cref="OnFrame"/>, then <see cref="OnAfterUpdate"/>;</item>
+/// <item>only when the host's frames are drawn (<see cref="EngineHost.DrawsFrames"/>: a window), once per drawn frame
+/// in the drawing slot: <see cref="OnDrawing"/>, work that only shapes the picture;</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
 /// A disabled component, or one on an inactive object, gets no per-frame, step or trigger calls.
@@ -85,6 +87,13 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnAfterUpdate() { }
     protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>
+    /// Work that only shapes the picture (a bent tube, a squash, particles), once per drawn frame after every update
+    /// and before the frame is drawn. Never called when nothing draws the frames (headless runs, the solver), so it
+    /// must not change anything the play reads.
+    /// </summary>
+    protected internal virtual void OnDrawing() { }
     protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
     protected internal virtual void OnTriggerStay(Physics.Collider other) { }
     protected internal virtual void OnTriggerExit(Physics.Collider other) { }
@@ -178,6 +187,7 @@ internal sealed class ComponentHooks
     public bool Frame;
     public bool AfterUpdate;
     public bool Step;
+    public bool Drawing;
     public bool Trigger;
 
     public static ComponentHooks For(Type type)
@@ -194,6 +204,7 @@ internal sealed class ComponentHooks
                 Frame = Overrides(type, nameof(Component.OnFrame)),
                 AfterUpdate = Overrides(type, nameof(Component.OnAfterUpdate)),
                 Step = Overrides(type, nameof(Component.OnPhysicsStep)),
+                Drawing = Overrides(type, nameof(Component.OnDrawing)),
                 Trigger = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
                     || Overrides(type, nameof(Component.OnTriggerExit)),
             };

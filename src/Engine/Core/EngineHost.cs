@@ -9,7 +9,8 @@ namespace JellyReach.Engine;
 /// <item>the physics steps due (each: step callbacks, the simulation, then trigger callbacks);</item>
 /// <item>per-frame updates; then sequences waiting one frame or seconds resume;</item>
 /// <item>after-update callbacks;</item>
-/// <item>drawing;</item>
+/// <item>drawing: when the frames are drawn (<see cref="DrawsFrames"/>), the components' drawing-only work, then the
+/// systems' drawing;</item>
 /// <item>end-of-frame sequence resumptions;</item>
 /// <item>end-of-frame destroys; then a requested scene load takes effect.</item>
 /// </list>
@@ -25,6 +26,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> frameList = new();
     private readonly List<Component> afterList = new();
     private readonly List<Component> stepList = new();
+    private readonly List<Component> drawingList = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBatch = new();
     private readonly List<SceneObject> destroyObjects = new();
@@ -92,6 +94,13 @@ public sealed class EngineHost : IDisposable
     public void RequestQuit() => quitRequested = true;
 
     public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>
+    /// True when something draws this host's frames (the window sets it): the components' drawing-only work
+    /// (<see cref="Component.OnDrawing"/>) then runs once per frame before the drawing. Off headless and in the solver,
+    /// where nobody sees the picture; the play comes out the same either way.
+    /// </summary>
+    public bool DrawsFrames { get; set; }
 
     public void MakeCurrent() => current = this;
 
@@ -244,7 +253,12 @@ public sealed class EngineHost : IDisposable
         // 5. After-update.
         CallList(afterList, Hook.After);
 
-        // 6. Drawing.
+        // 6. Drawing: the picture's own work first, only when someone looks at it.
+        if (DrawsFrames)
+        {
+            CallList(drawingList, Hook.Drawing);
+        }
+
         for (var i = 0; i < systems.Count; i++)
         {
             systems[i].OnDraw();
@@ -269,6 +283,7 @@ public sealed class EngineHost : IDisposable
             Compact(frameList);
             Compact(afterList);
             Compact(stepList);
+            Compact(drawingList);
             listsDirty = false;
         }
 
@@ -283,6 +298,7 @@ public sealed class EngineHost : IDisposable
         Frame,
         After,
         Step,
+        Drawing,
     }
 
     private static void CallList(List<Component> list, Hook hook)
@@ -304,6 +320,9 @@ public sealed class EngineHost : IDisposable
                     break;
                 case Hook.After:
                     c.OnAfterUpdate();
+                    break;
+                case Hook.Drawing:
+                    c.OnDrawing();
                     break;
                 default:
                     c.OnPhysicsStep();
@@ -355,6 +374,11 @@ public sealed class EngineHost : IDisposable
         if (c.hooks.Step)
         {
             stepList.Add(c);
+        }
+
+        if (c.hooks.Drawing)
+        {
+            drawingList.Add(c);
         }
     }
 

@@ -6,7 +6,7 @@ namespace JellyReach.Engine.Tests.Window;
 
 public sealed class EffectsTests : IDisposable
 {
-    private readonly EngineHost host = new();
+    private readonly EngineHost host = new() { DrawsFrames = true };
 
     public void Dispose() => host.Dispose();
 
