@@ -68,6 +68,7 @@ public static class SolverApp
         console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s of search each.",
             levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture));
         var reports = new List<LevelReport>();
+        string? throughput = null;
         try
         {
             await using var workers = new WorkerPool(options.Workers, contentDir);
@@ -94,6 +95,8 @@ public static class SolverApp
                         level, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture), report.Attempts);
                 }
             }
+
+            throughput = workers.Throughput.Line(workers.Count);
         }
         catch (InvalidOperationException e)
         {
@@ -102,6 +105,8 @@ public static class SolverApp
         }
 
         console.Write(Table(reports));
+        // How fast the search played: simulated frames per second and worker, and how busy the workers were.
+        console.WriteLine(throughput);
 
         return reports.All(r => r.Solved) ? 0 : 1;
     }

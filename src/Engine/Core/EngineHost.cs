@@ -139,6 +139,35 @@ public sealed class EngineHost : IDisposable
         SceneLoaded?.Invoke(buildIndex);
     }
 
+    /// <summary>
+    /// Takes the host back to where a new one starts, keeping its systems and services: every object goes (those
+    /// that survive scene loads too), and the clock, the pointer's frame count, the pause and the time scale start
+    /// over. A tool that plays many runs (the solver) loads the scene again after this instead of building a host
+    /// for each.
+    /// </summary>
+    public void ClearForNewRun()
+    {
+        current = this;
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            SceneObject.Destroy(roots[i]);
+        }
+
+        FlushDestroys();
+        pendingSceneLoad = null;
+        stepAccumulator = 0;
+        var t = Time;
+        t.FrameCount = 0;
+        t.TimeSinceStartPrecise = 0;
+        t.DeltaTime = 0f;
+        t.UnscaledDeltaTime = 0f;
+        t.StepFraction = 0f;
+        t.TimeScale = 1f;
+        t.IsPaused = false;
+        Pointer.Restart();
+    }
+
     /// <summary>Asks for the scene to be reloaded by build index at the end of the current frame.</summary>
     public void RequestSceneLoad(int buildIndex) => pendingSceneLoad = buildIndex;
 
