@@ -8,7 +8,8 @@ namespace JellyReach.Engine;
 /// <item><see cref="OnEnabled"/> each time it becomes enabled and active, <see cref="OnDisabled"/> when it stops being so;</item>
 /// <item><see cref="OnFirstFrame"/> once, before its first <see cref="OnPhysicsStep"/> or <see cref="OnFrame"/>;</item>
 /// <item>per frame: <see cref="OnPhysicsStep"/> for every fixed step due (before the simulation of that step),
-/// trigger hooks after the simulation, then <see cref="OnFrame"/>, then <see cref="OnAfterUpdate"/>;</item>
+/// the trigger calls of a <see cref="Physics.ITriggerHandler"/> after the simulation, then <see cref="OnFrame"/>,
+/// then <see cref="OnAfterUpdate"/>;</item>
 /// <item>only when the host's frames are drawn (<see cref="EngineHost.DrawsFrames"/>: a window), once per drawn frame
 /// in the drawing slot: <see cref="OnDrawing"/>, work that only shapes the picture;</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which it (or its object) was destroyed.</item>
@@ -94,9 +95,6 @@ public abstract class Component
     /// must not change anything the play reads.
     /// </summary>
     protected internal virtual void OnDrawing() { }
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
-    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
-    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>
@@ -188,7 +186,6 @@ internal sealed class ComponentHooks
     public bool AfterUpdate;
     public bool Step;
     public bool Drawing;
-    public bool Trigger;
 
     public static ComponentHooks For(Type type)
     {
@@ -205,8 +202,6 @@ internal sealed class ComponentHooks
                 AfterUpdate = Overrides(type, nameof(Component.OnAfterUpdate)),
                 Step = Overrides(type, nameof(Component.OnPhysicsStep)),
                 Drawing = Overrides(type, nameof(Component.OnDrawing)),
-                Trigger = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
-                    || Overrides(type, nameof(Component.OnTriggerExit)),
             };
             Cache[type] = hooks;
             return hooks;

@@ -67,14 +67,14 @@ public class HeroBodyLook : Component
     {
         var v = body.Velocity;
         v.Z = 0f;
-        FeelHardHit(v, Time.DeltaTime);
+        FeelHardHit(v, Host.Time.CurrentDeltaTime);
     }
 
     // The jelly's shape and the face only matter to the picture. After the camera follow (it comes after every
     // update), so the face turns toward where the camera is in the frame being drawn.
     protected override void OnDrawing()
     {
-        var dt = Time.DeltaTime;
+        var dt = Host.Time.CurrentDeltaTime;
         var v = body.Velocity;
         v.Z = 0f;
         var speed = v.Length();
@@ -126,7 +126,7 @@ public class HeroBodyLook : Component
         if (Host.Physics.Raycast(Transform.Position, before, radius * 1.3f, walls, out _))
         {
             sinceHardHit = 0f;
-            Vibration.Vibrate(hardHitClicks);
+            Vibration.Vibrate(Host, hardHitClicks);
         }
     }
 
@@ -149,7 +149,7 @@ public class HeroBodyLook : Component
 
     private void TurnTheFace(Vector3 centre)
     {
-        var camera = JellyReach.Engine.Rendering.Camera.Main;
+        var camera = JellyReach.Engine.Rendering.Camera.MainOf(Host);
         var toCamera = camera is null ? Vector3.UnitZ : camera.Transform.Position - centre;
         if (toCamera.LengthSquared() < 1e-6f)
         {

@@ -85,14 +85,14 @@ public class PlumkoMainUI : IMainUI
         // flow logs how the save ended when it does.
         // The write has had the whole delay and is nearly always done; one still under way holds this frame a moment,
         // so the screen opens on the same frame however fast the frames run (a replay's taps on it land the same).
-        var store = PersistentStore.Current;
+        var store = PersistentStore.Of(Host);
         if (store.IsWriting)
         {
             store.WaitForWrites(SaveHold);
         }
 
         var waited = 0f;
-        while (PersistentStore.Current.IsWriting && waited < MaxSaveWaitSeconds)
+        while (store.IsWriting && waited < MaxSaveWaitSeconds)
         {
             waited += Host.Time.UnscaledDeltaTime;
             yield return null;
@@ -112,9 +112,9 @@ public class PlumkoMainUI : IMainUI
     private IEnumerator ReloadLevel()
     {
         var wait = new WaitForSeconds(0.25f);
-        PersistentStore.Current.DeleteAll();
+        PersistentStore.Of(Host).DeleteAll();
         yield return wait;
-        PersistentStore.Current.Flush();
+        PersistentStore.Of(Host).Flush();
         yield return wait;
         Host.RequestSceneLoad(0);
     }

@@ -3,11 +3,11 @@ using System.Numerics;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Game.Tests.Flow;
+using JellyReach.Window.Tests.Desktop;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
 
-namespace JellyReach.Game.Tests.Levels;
+namespace JellyReach.Window.Tests.Game;
 
 /// <summary>A test that opens the game's window; skipped without a display.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
@@ -25,7 +25,7 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 /// A recording plays out the same in the window, where the picture's own work runs every frame, as headless, where
 /// it never runs: the hero on the same bits, the same health and the same outcome on every frame.
 /// </summary>
-[Collection(GameStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class DrawnReplayTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("jr-drawn-").FullName;
@@ -77,7 +77,7 @@ public sealed class DrawnReplayTests : IDisposable
             ? DesktopWindow.Open(host, new DesktopOptions { DataDirectory = dataDir, RememberSize = false, Unthrottled = true, FixedFrameSeconds = 1f / 60f })
             : null;
         Assert.Equal(inWindow, host.DrawsFrames);
-        var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", $"Room_{level:00}.input"));
+        var replay = PointerReplay.Load(Path.Combine(ContentLibrary.DefaultDirectory, "Replays", $"Room_{level:00}.input"));
         host.LoadSceneWith(replay);
 
         var states = new List<HeroState>();
