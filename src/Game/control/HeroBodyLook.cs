@@ -60,7 +60,11 @@ public class HeroBodyLook : Component
     /// <summary>The direction (in the plane of play) the jelly is stretched along.</summary>
     public Vector3 StretchAxis => axis;
 
-    protected override void OnCreated() => restScale = Transform.LocalScale;
+    protected override void OnCreated()
+    {
+        restScale = Transform.LocalScale;
+        Vibration.Prepare(Host, hardHitClicks);
+    }
 
     // A hard hit is felt in every frame, drawn or not: its vibration belongs to the play.
     protected override void OnAfterUpdate()
