@@ -15,14 +15,16 @@ public sealed partial class PhysicsWorld
     // (an arm tip) searches only when some solid collider listens, and then only for those. So the arm tips, which
     // cluster round the hero and overlap each other, cost nothing among themselves: no pair of two of them is ever
     // tested, however many there are.
-    private List<TriggerPair> currentPairs = new();
-    private List<TriggerPair> previousPairs = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a busy level up front, so that the search allocates nothing in play however the pairs come and go.
+    private const int ExpectedPairs = 64;
+    private List<TriggerPair> currentPairs = new(ExpectedPairs);
+    private List<TriggerPair> previousPairs = new(ExpectedPairs);
+    private readonly List<TriggerEvent> triggerEvents = new(2 * ExpectedPairs);
+    private readonly List<IDynamicTreeProxy> candidates = new(ExpectedPairs);
 
     // This step's overlaps in the order they were found, and their keys with their places there, to be sorted.
-    private readonly List<TriggerPair> foundPairs = new();
-    private FoundPair[] found = new FoundPair[32];
+    private readonly List<TriggerPair> foundPairs = new(ExpectedPairs);
+    private FoundPair[] found = new FoundPair[ExpectedPairs];
     private int foundCount;
 
     private enum TriggerKind : byte
