@@ -110,8 +110,9 @@ public static class SolverApp
         }
 
         console.Write(Table(reports));
-        // How fast the search played: simulated frames per second and worker, and how busy the workers were.
-        console.WriteLine(throughput);
+        // How fast the search played: simulated frames per second and worker, and how busy the workers were. Past the
+        // console's layout, so the line is never wrapped.
+        console.Profile.Out.Writer.WriteLine(throughput);
 
         return reports.All(r => r.Solved) ? 0 : 1;
     }

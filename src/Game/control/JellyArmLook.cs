@@ -46,6 +46,7 @@ public class JellyArmLook : Component
     // Only the picture reads the balls: nothing to do in a frame nobody sees.
     protected override void OnDrawing()
     {
+        arm.EnsureTube();
         if (arm.jellyNodes is null)
         {
             return;

@@ -25,7 +25,12 @@ public partial class JellyManager
     /// </summary>
     public void OnMovePoint(float time01)
     {
-        var nodes = jellyNodes!;
+        // The wave only bends the drawn tube: without one (nothing draws the frames) there is nothing to set.
+        if (jellyNodes is not { } nodes)
+        {
+            return;
+        }
+
         var last = nodes.Count - 1;
         for (var i = 0; i < nodes.Count; i++)
         {
@@ -94,6 +99,7 @@ public partial class JellyManager
     /// <summary>The picture's part, once per drawn frame: the tip point follows the drawn ball and the tube is rebuilt.</summary>
     internal void BendTube()
     {
+        EnsureTube();
         point1.Position = point1Follower.Position;
         point2.Position = point2Follower.Position;
         meshTransform!.Position = body.Transform.Position;

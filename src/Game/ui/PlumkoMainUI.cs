@@ -83,10 +83,10 @@ public class PlumkoMainUI : IMainUI
         // What the level-end screen shows must be on disk before it opens (the win is written off the frame). A disk
         // that hangs must not hold the player forever: after a few seconds the screen opens anyway, and the game
         // flow logs how the save ended when it does.
-        // The write has had the whole delay and is nearly always done; one still under way holds this frame a moment,
-        // so the screen opens on the same frame however fast the frames run (a replay's taps on it land the same).
+        // In a replay, a write still under way holds this frame (a moment: it has had the whole delay), so the screen
+        // opens on the same frame however fast the frames run and the replay's taps on it land the same.
         var store = PersistentStore.Of(Host);
-        if (store.IsWriting)
+        if (GameRun.Of(Host).ExactLevelEndFrames && store.IsWriting)
         {
             store.WaitForWrites(SaveHold);
         }
