@@ -151,7 +151,8 @@ public class LevelCameraFraming : Component
         renderer.CastShadows = false;
     }
 
-    protected override void OnAfterUpdate()
+    // Only the picture reads the camera: it is framed in drawn frames alone, after the follower has moved it.
+    protected override void OnDrawing()
     {
         if (follower is null || !camera.Exists())
         {

@@ -23,5 +23,6 @@ public class PlayerCameraController : Component
     /// <summary>Captures the current camera-to-hero offset. Called when the arm controller starts.</summary>
     public void Init() => deltaPosition = playerCamera.Position - player.DrawPosition;
 
-    protected override void OnAfterUpdate() => playerCamera.Position = player.DrawPosition + deltaPosition;
+    // Only the picture reads the camera: it follows in drawn frames alone, after every update.
+    protected override void OnDrawing() => playerCamera.Position = player.DrawPosition + deltaPosition;
 }
