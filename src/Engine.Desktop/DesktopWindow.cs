@@ -67,6 +67,7 @@ public sealed partial class DesktopWindow : IDisposable
         navigation.Source ??= new RaylibNavigationSource();
         RenderWorld.Of(host).IsDrawn = true;
         host.AddSystem(new DesktopSystem(this));
+        host.DrawsFrames = true;
     }
 
     // Null when the window's size is not to be remembered between runs.
@@ -351,6 +352,7 @@ public sealed partial class DesktopWindow : IDisposable
             }.Save(settingsPath);
         }
 
+        host.DrawsFrames = false;
         DetachPointer();
         RenderWorld.Of(host).IsDrawn = false;
         ui.Dispose();

@@ -61,6 +61,9 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
     private void Init()
     {
         Host.Time.TargetFrameRate = 60;
+        // The clicks of a flick and of the level's end, ready before play so that they allocate nothing in it.
+        var clicks = gameConfig.GetVibrateConfig;
+        Vibration.Prepare(Host, clicks.lightClicks, clicks.strongClicks);
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
         container.GetSettingsManager?.Init(dataManager);
