@@ -213,6 +213,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         gamePlay.StopGame();
         container.GetTutorialManager?.Hide();
         container.GetDataManager.SavePlayerData(playerData);
+        container.GetMainUI.SetLossCause(playerManager.GetLossCause);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
         Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
         GameRunReport.LevelEnded(false, result.gameTime, playerData.coins);
