@@ -19,6 +19,12 @@ public sealed record SearchSettings
 
     /// <summary>The seed of the search's own random choices (the game itself always runs on seed 1).</summary>
     public int Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Flicks played first, as they stand, before the search adds any: it searches on from the state they leave
+    /// (the game is deterministic, so every attempt replays them to the same state). Empty: from the level's start.
+    /// </summary>
+    public IReadOnlyList<Drag> Start { get; init; } = Array.Empty<Drag>();
 }
 
 /// <summary>What the solver found for one level.</summary>
@@ -114,16 +120,34 @@ public sealed class LevelSearch
         return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, randomWins, settings.RandomRuns);
     }
 
+    /// <summary>
+    /// Only searches, from <see cref="SearchSettings.Start"/>, until a win is found or the time limit passes: no
+    /// shortening and no random play. The win holds the start's flicks and those added after them.
+    /// </summary>
+    public async Task<List<Drag>?> FindWinAsync(CancellationToken cancel = default)
+    {
+        var (win, _) = await SearchAsync(Stopwatch.StartNew(), (_, _) => { }, cancel);
+        return win;
+    }
+
     private async Task<(List<Drag>?, int)> SearchAsync(Stopwatch clock, Action<double, string> progress, CancellationToken cancel)
     {
-        var start = await Play(new List<Drag>(), Enumerable.Range(0, 4).Select(i => Recording.FirstDragFrame + 20 * i).ToList());
+        var prefix = settings.Start.ToList();
+        var from = prefix.Count == 0 ? Recording.FirstDragFrame : prefix[^1].Frame + Recording.DragFrames;
+        var start = await Play(prefix, Enumerable.Range(0, 4).Select(i => from + 20 * i).ToList());
         if (start.Won)
         {
-            // Won with no flick at all: the empty sequence is the shortest win.
-            return (new List<Drag>(), start.Frame);
+            // Won with no flick added: the start itself is the shortest win.
+            return (prefix.Where(d => d.Frame < start.Frame).ToList(), start.Frame);
         }
 
-        AddCheckpoints(new List<Drag>(), start);
+        AddCheckpoints(prefix, start);
+        if (archive.Count == 0)
+        {
+            // Lost, or out of time, before the first place could be noted: there is nothing to search on from.
+            return (null, 0);
+        }
+
         var inFlight = new List<(List<Drag> Drags, Task<AttemptResult> Task)>();
         List<Drag>? best = null;
         var bestFrame = 0;

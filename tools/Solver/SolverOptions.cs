@@ -16,6 +16,9 @@ public sealed class SolverOptions
     public string? ReportFile { get; private set; }
     public int Seed { get; private set; } = 1;
     public bool Help { get; private set; }
+    public int AuditSamples { get; private set; }
+    public double StateTimeLimitSeconds { get; private set; } = 30;
+    public bool Search { get; private set; } = true;
 
     public const string Usage = """
         Jelly Reach level solver: searches pointer recordings that win levels, on the game's own headless simulation.
@@ -31,6 +34,10 @@ public sealed class SolverOptions
           --no-write          find and report, write no recording
           --report FILE       also write the figures per level to FILE as JSON
           --seed N            seed of the search's own random choices (default 1)
+          --audit N           also audit each level for dead ends: play N random flick sequences of random length,
+                              and search on from every state they leave that is neither won nor lost (0 skips, the default)
+          --state-time S      seconds of searching on from one audited state before it counts as a dead end (default 30)
+          --no-search         audit only: no search for a win, no random play, no recording written
           --help              show this text
 
         Exit codes: 0 a win was found for every level, 1 not for some (named), 2 bad command line or level.
@@ -50,13 +57,7 @@ public sealed class SolverOptions
                     o.Help = true;
                     break;
                 case "--time-limit":
-                    var limit = Value(args, ref i);
-                    if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
-                    {
-                        throw new FormatException($"--time-limit needs a number of seconds above 0, not '{limit}': with no time the solver cannot search.");
-                    }
-
-                    o.TimeLimitSeconds = seconds;
+                    o.TimeLimitSeconds = Seconds(a, Value(args, ref i));
                     break;
                 case "--random":
                     o.RandomRuns = WholeNumber(a, Value(args, ref i), 0);
@@ -79,6 +80,16 @@ public sealed class SolverOptions
                 case "--no-write":
                     o.Write = false;
                     break;
+                case "--audit":
+                    o.AuditSamples = WholeNumber(a, Value(args, ref i), 0);
+                    break;
+                case "--state-time":
+                    o.StateTimeLimitSeconds = Seconds(a, Value(args, ref i));
+                    break;
+                case "--no-search":
+                    o.Search = false;
+                    o.Write = false;
+                    break;
                 case "all":
                     o.AllLevels = true;
                     break;
@@ -98,6 +109,11 @@ public sealed class SolverOptions
             throw new FormatException("Name the levels to solve: a number, a range such as 3-8, or all. Run with --help for more.");
         }
 
+        if (!o.Search && o.AuditSamples == 0)
+        {
+            throw new FormatException("--no-search leaves nothing to do without --audit N: give the number of random sequences to audit.");
+        }
+
         return o;
     }
 
@@ -113,6 +129,16 @@ public sealed class SolverOptions
         }
 
         return Enumerable.Range(a, b - a + 1);
+    }
+
+    private static double Seconds(string option, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
+        {
+            throw new FormatException($"{option} needs a number of seconds above 0, not '{text}': with no time the solver cannot search.");
+        }
+
+        return seconds;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)
