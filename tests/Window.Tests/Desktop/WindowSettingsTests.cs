@@ -1,0 +1,55 @@
+using JellyReach.Engine;
+using JellyReach.Engine.Desktop;
+
+namespace JellyReach.Window.Tests.Desktop;
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void TheWindowSize_IsRememberedBetweenRuns()
+    {
+        var path = temp.File(WindowSettings.FileName);
+        new WindowSettings { Width = 720, Height = 1280, X = 40, Y = 60 }.Save(path);
+        var s = WindowSettings.Load(path, 540, 960);
+        Assert.Equal((720, 1280, 40, 60), (s.Width, s.Height, s.X, s.Y));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("""{"width": 50, "height": 900}""")]
+    [InlineData("""{"width": 100000, "height": 900}""")]
+    [InlineData("null")]
+    public void AMissingOrBadFile_GivesTheDefaultSize(string? content)
+    {
+        var path = temp.File(WindowSettings.FileName);
+        if (content is not null)
+        {
+            File.WriteAllText(path, content);
+        }
+
+        var s = WindowSettings.Load(path, 540, 960);
+        Assert.Equal((540, 960), (s.Width, s.Height));
+    }
+
+    [Theory]
+    [InlineData(null, null, true, true)]
+    [InlineData("", "", true, true)]
+    [InlineData(":0", null, true, false)]
+    [InlineData(null, "wayland-0", true, false)]
+    [InlineData(null, null, false, false)]
+    public void WithoutADisplay_OpeningAWindowIsRefusedWithAHintToRunHeadless(string? display, string? wayland, bool unix, bool refused)
+    {
+        var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null, unix);
+        Assert.Equal(refused, problem is not null);
+        if (refused)
+        {
+            Assert.Contains("--headless", problem);
+        }
+    }
+}

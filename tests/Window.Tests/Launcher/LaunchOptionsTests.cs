@@ -1,0 +1,53 @@
+namespace JellyReach.Window.Tests.Launcher;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void EveryOption_IsRead_AndWhatIsLeftOutKeepsItsDefault()
+    {
+        var all = LaunchOptions.Parse(["--headless", "--frames", "900", "--data-dir", "/tmp/d", "--seed", "-7", "--level", "12",
+            "--screenshot", "s.png", "--input", "in.txt", "--record", "out.txt", "--content", "c"]);
+        Assert.Equal((true, 900, "/tmp/d", -7, 12), (all.Headless, all.Frames, all.DataDir, all.Seed, all.Level));
+        Assert.Equal(("s.png", "in.txt", "out.txt", "c", false), (all.Screenshot, all.InputFile, all.RecordFile, all.ContentDir, all.Help));
+
+        var none = LaunchOptions.Parse([]);
+        Assert.Equal((false, null, null, 1, null), (none.Headless, none.Frames, none.DataDir, none.Seed, none.Level));
+        Assert.True(LaunchOptions.Parse(["-h"]).Help);
+        Assert.Equal(3, LaunchOptions.Parse(["--level", "5", "--level", "3"]).Level); // the last one counts
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "--frames" }, "Option '--frames' needs a value.")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "Option '--data-dir' needs a value.")]
+    [InlineData(new[] { "--frames", "0" }, "Option '--frames' needs a whole number above 0, not '0'.")]
+    [InlineData(new[] { "--level", "-2" }, "Option '--level' needs a whole number above 0, not '-2'.")]
+    [InlineData(new[] { "--frames", "1e3" }, "not '1e3'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "not '99999999999'")]
+    [InlineData(new[] { "--seed", "one" }, "Option '--seed' needs a whole number, not 'one'.")]
+    [InlineData(new[] { "--level", "31" }, "Option '--level' asks for level 31, which does not exist: the levels are 1 to 30.")]
+    [InlineData(new[] { "--level", "99", "--headless" }, "asks for level 99, which does not exist: the levels are 1 to 30.")]
+    public void ABadCommandLine_IsRefused_WithAMessageNamingTheOption(string[] args, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args).CheckLevel(ThirtyLevels));
+        Assert.Contains(message, e.Message);
+    }
+
+    private static bool ThirtyLevels(int n) => n is >= 1 and <= 30;
+
+    [Theory]
+    [InlineData(new string[0], 30)] // no --level: nothing to check
+    [InlineData(new[] { "--level", "30" }, 30)]
+    [InlineData(new[] { "--level", "7" }, 0)] // content without levels: the game reports that itself when it starts
+    public void ALevelThatExists_OrNoLevelAsked_PassesTheCheck(string[] args, int levels)
+    {
+        Assert.Null(Record.Exception(() => LaunchOptions.Parse(args).CheckLevel(n => n >= 1 && n <= levels)));
+    }
+
+    [Fact]
+    public void WithASingleLevel_TheRefusalSaysSo()
+    {
+        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(["--level", "2"]).CheckLevel(n => n == 1));
+        Assert.Equal("Option '--level' asks for level 2, which does not exist: the only level is 1.", e.Message);
+    }
+}
