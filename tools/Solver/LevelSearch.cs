@@ -81,6 +81,7 @@ public sealed class LevelSearch
         public required List<Drag> Prefix;
         public required int Frame;
         public required float Distance;
+        public required int Stage;
         public int Chosen;
     }
 
@@ -220,7 +221,8 @@ public sealed class LevelSearch
             throw new InvalidOperationException($"Level {level}: a win did not win again when replayed; the game is not deterministic.");
         }
 
-        for (var i = win.Count - 1; i >= 0; i--)
+        // The start's own flicks stay: the win is one from the state they leave.
+        for (var i = win.Count - 1; i >= settings.Start.Count; i--)
         {
             var shorter = new List<Drag>(win);
             shorter.RemoveAt(i);
@@ -262,14 +264,23 @@ public sealed class LevelSearch
             }
             else if (c.Frame + SettleChecks[0] < settings.MaxFrames)
             {
-                cell = new Cell { Prefix = prefix, Frame = c.Frame, Distance = c.Distance };
+                cell = new Cell { Prefix = prefix, Frame = c.Frame, Distance = c.Distance, Stage = StageOf(c.Progress) };
                 archive.Add(key, cell);
                 cells.Add(cell);
             }
         }
     }
 
-    /// <summary>A place to go on from: the less it was chosen and the nearer the friend, the likelier.</summary>
+    /// <summary>How much likelier a place is chosen for each step it is further on: a mine carried or planted, a wall blown.</summary>
+    private static readonly double[] StageWeights = { 1, 3, 9, 27, 81 };
+
+    /// <summary>
+    /// How far on the hero is at a place besides where it stands (see the runner's progress): a mine carried, and each
+    /// bomb wall with a mine planted and blown.
+    /// </summary>
+    private static int StageOf(int progress) => progress / 1000 + ((progress / 10) % 10 > 0 ? 1 : 0);
+
+    /// <summary>A place to go on from: the less it was chosen, the nearer the friend and the further on, the likelier.</summary>
     private Cell Choose()
     {
         var nearest = cells.Min(c => c.Distance);
@@ -279,7 +290,7 @@ public sealed class LevelSearch
         {
             var c = cells[i];
             var near = 1 + 4 * Math.Exp(-(c.Distance - nearest) / 3);
-            weights[i] = near / Math.Sqrt(1 + c.Chosen) / (1 + 0.05 * c.Prefix.Count);
+            weights[i] = near * StageWeights[Math.Min(c.Stage, StageWeights.Length - 1)] / Math.Sqrt(1 + c.Chosen) / (1 + 0.05 * c.Prefix.Count);
             total += weights[i];
         }
 

@@ -65,6 +65,7 @@ public static class SolverApp
             FrameLimit = options.FrameLimit,
             RandomRuns = options.RandomRuns,
             Seed = options.Seed,
+            Start = options.Start,
         };
         console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s{3} of search each.",
             levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture),

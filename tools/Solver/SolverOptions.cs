@@ -20,6 +20,7 @@ public sealed class SolverOptions
     public int AuditSamples { get; private set; }
     public double StateTimeLimitSeconds { get; private set; } = 30;
     public bool Search { get; private set; } = true;
+    public IReadOnlyList<Drag> Start { get; private set; } = Array.Empty<Drag>();
 
     public const string Usage = """
         Jelly Reach level solver: searches pointer recordings that win levels, on the game's own headless simulation.
@@ -39,6 +40,8 @@ public sealed class SolverOptions
           --audit N           also audit each level for dead ends: play N random flick sequences of random length,
                               and search on from every state they leave that is neither won nor lost (0 skips, the default)
           --state-time S      seconds of searching on from one audited state before it counts as a dead end (default 30)
+          --from FLICKS       search on from the state these flicks leave ("frame:angle,..." as the report's dead
+                              ends give them), not from the level's start; the win written keeps them
           --no-search         audit only: no search for a win, no random play, no recording written
           --help              show this text
 
@@ -90,6 +93,23 @@ public sealed class SolverOptions
                     break;
                 case "--state-time":
                     o.StateTimeLimitSeconds = Seconds(a, Value(args, ref i));
+                    break;
+                case "--from":
+                    var flicks = Value(args, ref i);
+                    try
+                    {
+                        o.Start = Recording.Decode(flicks);
+                    }
+                    catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
+                    {
+                        throw new FormatException($"--from needs flicks as frame:angle pairs joined by commas (19:90,60:180), not '{flicks}'.");
+                    }
+
+                    if (!Recording.IsPlayable(o.Start))
+                    {
+                        throw new FormatException($"--from '{flicks}': flicks start on frame {Recording.FirstDragFrame} or later and each starts after the one before has ended.");
+                    }
+
                     break;
                 case "--no-search":
                     o.Search = false;
