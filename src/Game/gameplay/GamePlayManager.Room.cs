@@ -27,9 +27,6 @@ public partial class GamePlayManager
     private bool watchRoom;
     private int stepsOutside;
 
-    /// <summary>The room the hero must stay in, measured when the level started; none when it has no walls.</summary>
-    internal RoomBounds? Room => hasRoom ? room : null;
-
     /// <summary>Measures the new level's room; a room without walls is not watched, and the log says so.</summary>
     private void MeasureRoom(LevelManager level)
     {

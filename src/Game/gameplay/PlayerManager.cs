@@ -12,7 +12,7 @@ public class PlayerManager : Component
     /// <summary>Played on every hit; set in the scene.</summary>
     public JellyReach.Engine.Rendering.ParticleEffect hitEffect = null!;
 
-    /// <summary>Raised when health reaches 0, and again for every hit after that.</summary>
+    /// <summary>Raised when health reaches 0 (and again for every hit after that), or once when the hero is lost outside the room.</summary>
     // Hides the engine's destroyed hook by name; the hero and enemies do not use that hook.
     public new event Action? OnDestroyed;
 
