@@ -14,8 +14,15 @@ public sealed record AuditSettings
     /// <summary>Frames the hero is left to settle after a sequence's last flick before its state is taken.</summary>
     public int SettleFrames { get; init; } = 90;
 
-    /// <summary>Wall-clock time the search from one state may take; a state with no win found in it is a dead end.</summary>
+    /// <summary>Wall-clock time the first search from one state may take; a state with no win found in it is searched again.</summary>
     public TimeSpan StateTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Wall-clock time of the second search, with other random choices, from a state the first found no win from; a
+    /// state with no win found in either is a dead end. Most states are won within seconds, so the long search is
+    /// spent only where a hard level's first one ran out of time.
+    /// </summary>
+    public TimeSpan RecheckTimeLimit { get; init; } = TimeSpan.FromSeconds(120);
 
     /// <summary>The seed of the sampling and of the searches.</summary>
     public int Seed { get; init; } = 1;
@@ -62,14 +69,13 @@ public static class DeadEndAudit
         for (var i = 0; i < open.Count && !cancel.IsCancellationRequested; i++)
         {
             progress?.Invoke(i / (double)Math.Max(1, open.Count), $"searching on from state {i + 1} of {open.Count}, {deadEnds.Count} dead so far");
-            var search = new LevelSearch(workers, level, new SearchSettings
+            if (await WinsFrom(open[i], settings.StateTimeLimit, settings.Seed + i) || cancel.IsCancellationRequested)
             {
-                Start = open[i],
-                TimeLimit = settings.StateTimeLimit,
-                RandomRuns = 0,
-                Seed = settings.Seed + i,
-            });
-            if (await search.FindWinAsync(cancel) is null)
+                continue;
+            }
+
+            progress?.Invoke(i / (double)Math.Max(1, open.Count), $"searching on longer from state {i + 1} of {open.Count}, {deadEnds.Count} dead so far");
+            if (!await WinsFrom(open[i], settings.RecheckTimeLimit, settings.Seed + 7919 * (i + 1)))
             {
                 deadEnds.Add(open[i]);
             }
@@ -77,6 +83,12 @@ public static class DeadEndAudit
 
         progress?.Invoke(1, $"{deadEnds.Count} dead ends in {open.Count} open states");
         return new DeadEndReport(level, samples.Count, open.Count, deadEnds, clock.Elapsed.TotalSeconds);
+
+        async Task<bool> WinsFrom(List<Drag> start, TimeSpan limit, int seed)
+        {
+            var search = new LevelSearch(workers, level, new SearchSettings { Start = start, TimeLimit = limit, RandomRuns = 0, Seed = seed });
+            return await search.FindWinAsync(cancel) is not null;
+        }
     }
 
     /// <summary>One to <see cref="AuditSettings.MaxDrags"/> flicks in random directions, 20 to 90 frames apart, as random play makes them.</summary>

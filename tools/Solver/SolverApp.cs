@@ -76,6 +76,7 @@ public static class SolverApp
         {
             Samples = options.AuditSamples,
             StateTimeLimit = TimeSpan.FromSeconds(options.StateTimeLimitSeconds),
+            RecheckTimeLimit = TimeSpan.FromSeconds(options.RecheckTimeLimitSeconds),
             Seed = options.Seed,
         };
         var auditClock = System.Diagnostics.Stopwatch.StartNew();

@@ -19,6 +19,7 @@ public sealed class SolverOptions
     public bool Help { get; private set; }
     public int AuditSamples { get; private set; }
     public double StateTimeLimitSeconds { get; private set; } = 30;
+    public double RecheckTimeLimitSeconds { get; private set; } = 120;
     public bool Search { get; private set; } = true;
     public IReadOnlyList<Drag> Start { get; private set; } = Array.Empty<Drag>();
 
@@ -39,7 +40,9 @@ public sealed class SolverOptions
           --seed N            seed of the search's own random choices (default 1)
           --audit N           also audit each level for dead ends: play N random flick sequences of random length,
                               and search on from every state they leave that is neither won nor lost (0 skips, the default)
-          --state-time S      seconds of searching on from one audited state before it counts as a dead end (default 30)
+          --state-time S      seconds of searching on from one audited state before it is searched again (default 30)
+          --recheck-time S    seconds of the second search from a state the first won nothing from; with no win in
+                              either, the state counts as a dead end (default 120)
           --from FLICKS       search on from the state these flicks leave ("frame:angle,..." as the report's dead
                               ends give them), not from the level's start; the win written keeps them
           --no-search         audit only: no search for a win, no random play, no recording written
@@ -93,6 +96,9 @@ public sealed class SolverOptions
                     break;
                 case "--state-time":
                     o.StateTimeLimitSeconds = Seconds(a, Value(args, ref i));
+                    break;
+                case "--recheck-time":
+                    o.RecheckTimeLimitSeconds = Seconds(a, Value(args, ref i));
                     break;
                 case "--from":
                     var flicks = Value(args, ref i);

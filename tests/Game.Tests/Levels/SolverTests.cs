@@ -142,7 +142,7 @@ public sealed class SolverTests : IDisposable
     {
         var content = ContentWith(("Room_07", Boxed));
         var report = Path.Combine(dir.FullName, "audit.json");
-        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--audit", "3", "--state-time", "2", "--no-search", "--report", report);
+        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--audit", "3", "--state-time", "2", "--recheck-time", "2", "--no-search", "--report", report);
 
         Assert.True(exit == 0, output);
         var figures = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
