@@ -91,6 +91,34 @@ public static class DeadEndAudit
         }
     }
 
+    /// <summary>
+    /// Searches again, for <see cref="AuditSettings.RecheckTimeLimit"/> each, from the dead ends of an earlier audit of
+    /// the level (<paramref name="earlier"/>), and returns that audit with those still found to be dead ends.
+    /// </summary>
+    public static async Task<DeadEndReport> RecheckAsync(WorkerPool workers, DeadEndReport earlier, AuditSettings settings,
+        Action<double, string>? progress = null, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        var still = new List<IReadOnlyList<Drag>>();
+        for (var i = 0; i < earlier.DeadEnds.Count && !cancel.IsCancellationRequested; i++)
+        {
+            progress?.Invoke(i / (double)earlier.DeadEnds.Count, $"searching again from dead end {i + 1} of {earlier.DeadEnds.Count}, {still.Count} still dead");
+            var search = new LevelSearch(workers, earlier.Level, new SearchSettings
+            {
+                Start = earlier.DeadEnds[i],
+                TimeLimit = settings.RecheckTimeLimit,
+                RandomRuns = 0,
+                Seed = settings.Seed + 7919 * (i + 1),
+            });
+            if (await search.FindWinAsync(cancel) is null)
+            {
+                still.Add(earlier.DeadEnds[i]);
+            }
+        }
+
+        return earlier with { DeadEnds = still, Seconds = earlier.Seconds + clock.Elapsed.TotalSeconds };
+    }
+
     /// <summary>One to <see cref="AuditSettings.MaxDrags"/> flicks in random directions, 20 to 90 frames apart, as random play makes them.</summary>
     private static List<Drag> Sample(Random random, AuditSettings settings)
     {

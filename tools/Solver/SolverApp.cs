@@ -85,7 +85,14 @@ public static class SolverApp
             await using var workers = new WorkerPool(options.Workers, contentDir);
             foreach (var level in levels)
             {
-                if (options.AuditSamples > 0)
+                if (options.RecheckOnly && ReadAudit(options.ReportFile!, level) is { } earlier)
+                {
+                    var rechecked = await WithProgress(console, $"Room_{LevelTemplates.FormatNumber(level)} dead ends",
+                        progress => DeadEndAudit.RecheckAsync(workers, earlier, auditSettings, progress));
+                    audits.Add(rechecked);
+                    WriteAudit(options.ReportFile!, rechecked);
+                }
+                else if (options.AuditSamples > 0)
                 {
                     var audit = await AuditAsync(console, workers, level, auditSettings);
                     audits.Add(audit);
@@ -260,6 +267,19 @@ public static class SolverApp
             ["deadEndStates"] = new JsonArray(audit.DeadEnds.Select(d => (JsonNode)JsonValue.Create(Recording.Encode(d))).ToArray()),
         });
         Save(file, byLevel);
+    }
+
+    /// <summary>The level's audit as the report <paramref name="file"/> holds it, or null when it holds none.</summary>
+    private static DeadEndReport? ReadAudit(string file, int level)
+    {
+        if (!Read(file).TryGetValue(level, out var entry) || entry["auditOpen"] is null)
+        {
+            return null;
+        }
+
+        var dead = entry["deadEndStates"]?.AsArray().Select(n => (IReadOnlyList<Drag>)Recording.Decode(n!.GetValue<string>())).ToList() ?? new();
+        return new DeadEndReport(level, entry["auditSamples"]!.GetValue<int>(), entry["auditOpen"]!.GetValue<int>(), dead,
+            entry["auditSeconds"]?.GetValue<double>() ?? 0);
     }
 
     private static SortedDictionary<int, JsonObject> Read(string file)

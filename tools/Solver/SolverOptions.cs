@@ -20,6 +20,7 @@ public sealed class SolverOptions
     public int AuditSamples { get; private set; }
     public double StateTimeLimitSeconds { get; private set; } = 30;
     public double RecheckTimeLimitSeconds { get; private set; } = 120;
+    public bool RecheckOnly { get; private set; }
     public bool Search { get; private set; } = true;
     public IReadOnlyList<Drag> Start { get; private set; } = Array.Empty<Drag>();
 
@@ -45,6 +46,8 @@ public sealed class SolverOptions
                               either, the state counts as a dead end (default 120)
           --from FLICKS       search on from the state these flicks leave ("frame:angle,..." as the report's dead
                               ends give them), not from the level's start; the win written keeps them
+          --recheck           with --report FILE: no new audit, but search again (for --recheck-time each) from the
+                              dead ends the report holds for each level, and keep those still dead
           --no-search         audit only: no search for a win, no random play, no recording written
           --help              show this text
 
@@ -97,6 +100,11 @@ public sealed class SolverOptions
                 case "--state-time":
                     o.StateTimeLimitSeconds = Seconds(a, Value(args, ref i));
                     break;
+                case "--recheck":
+                    o.RecheckOnly = true;
+                    o.Search = false;
+                    o.Write = false;
+                    break;
                 case "--recheck-time":
                     o.RecheckTimeLimitSeconds = Seconds(a, Value(args, ref i));
                     break;
@@ -140,7 +148,12 @@ public sealed class SolverOptions
             throw new FormatException("Name the levels to solve: a number, a range such as 3-8, or all. Run with --help for more.");
         }
 
-        if (!o.Search && o.AuditSamples == 0)
+        if (o.RecheckOnly && o.ReportFile is null)
+        {
+            throw new FormatException("--recheck needs --report FILE: the report whose dead ends to search again from.");
+        }
+
+        if (!o.Search && o.AuditSamples == 0 && !o.RecheckOnly)
         {
             throw new FormatException("--no-search leaves nothing to do without --audit N: give the number of random sequences to audit.");
         }

@@ -153,6 +153,14 @@ public sealed class SolverTests : IDisposable
         Assert.All(states, s => Assert.True(s.Count >= 1 && Recording.IsPlayable(s)));
         Assert.Contains("100.0 %", output, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(content, "Replays", "Room_07.input")));
+
+        // Searched again from the report's dead ends, they stay dead, and the report keeps its other figures.
+        var (again, recheckOutput) = await Solve("7", "--content", content, "--workers", "2", "--recheck", "--recheck-time", "2", "--report", report);
+        Assert.True(again == 0, recheckOutput);
+        var rechecked = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
+        Assert.Equal(3, rechecked["deadEnds"]!.GetValue<int>());
+        Assert.Equal(3, rechecked["auditOpen"]!.GetValue<int>());
+        Assert.Equal(figures["deadEndStates"]!.ToJsonString(), rechecked["deadEndStates"]!.ToJsonString());
     }
 
     [Fact]
