@@ -224,6 +224,8 @@ public static partial class LevelDocsApp
         md.AppendLine("- **Search**: the solver's wall-clock time to its first win on this machine (all cores).");
         md.AppendLine("- **Dead ends**: of the states that random sequences of 1 to 12 flicks leave neither won nor lost, the share from");
         md.AppendLine("  which the solver, searching on, found no win (see [the solver](solver.md#dead-ends)); and how many states it searched on from.");
+        md.AppendLine("  Here each state had a first search of 20 s and, when that found nothing, a second one of 90 s (level 28 needed it for");
+        md.AppendLine("  22 of its 50 states, and won from every one); the audit of all 30 levels took about an hour on 15 cores.");
         md.AppendLine();
         md.AppendLine("![Difficulty across the levels: flicks in the shortest win and how often random play wins](levels/difficulty.png)");
         md.AppendLine();
@@ -231,7 +233,7 @@ public static partial class LevelDocsApp
         md.AppendLine();
         md.AppendLine("```sh");
         md.AppendLine("dotnet run --project tools/Solver -- all --random 1000 --report docs/levels.json");
-        md.AppendLine("dotnet run -c Release --project tools/Solver -- all --audit 50 --state-time 20 --no-search --report docs/levels.json");
+        md.AppendLine("dotnet run -c Release --project tools/Solver -- all --audit 50 --state-time 20 --recheck-time 90 --no-search --report docs/levels.json");
         md.AppendLine("dotnet build JellyReach.slnx && xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project tools/LevelDocs");
         md.AppendLine("```");
         md.AppendLine();
