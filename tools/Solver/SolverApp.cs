@@ -80,6 +80,7 @@ public static class SolverApp
             Seed = options.Seed,
         };
         var auditClock = System.Diagnostics.Stopwatch.StartNew();
+        string? throughput = null;
         try
         {
             await using var workers = new WorkerPool(options.Workers, contentDir);
@@ -131,6 +132,8 @@ public static class SolverApp
                         level, limit, report.Attempts, report.SearchFrames.ToString(CultureInfo.InvariantCulture));
                 }
             }
+
+            throughput = workers.Throughput.Line(workers.Count);
         }
         catch (InvalidOperationException e)
         {
@@ -148,6 +151,13 @@ public static class SolverApp
             console.Write(AuditTable(audits));
             console.MarkupLine("The audit took {0} s on {1} worker processes ({2} cores).",
                 auditClock.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture), options.Workers, Environment.ProcessorCount);
+        }
+
+        // How fast the search played: simulated frames per second and worker, and how busy the workers were. Past the
+        // console's layout, so the line is never wrapped.
+        if (throughput is not null)
+        {
+            console.Profile.Out.Writer.WriteLine(throughput);
         }
 
         return reports.All(r => r.Solved) ? 0 : 1;

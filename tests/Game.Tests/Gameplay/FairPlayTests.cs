@@ -188,6 +188,7 @@ public sealed class FairPlayTests : IDisposable
     public void ADragThatShootsNoArm_FlicksTheTwoNearestArmsTowardIt_AndBack_WithASoftSound_AndChangesNoArm()
     {
         var host = Play(92); // nothing to hit: no step can shoot
+        host.DrawsFrames = true; // the arms' looks, the flick among them, are drawing-only work
         host.RunFrames(20);
         var controller = host.Scene.FindFirst<PlayerController>()!;
         var audio = host.Scene.FindFirst<PlumkoAudioManager>()!;
