@@ -35,6 +35,16 @@ public static class GameApp
             return 3;
         }
 
+        foreach (var (option, path) in new[] { ("--record", options.RecordFile), ("--screenshot", options.Screenshot) })
+        {
+            if (path is not null && folder.RefuseOwnFile(option, path) is string refused)
+            {
+                Console.Error.WriteLine(refused);
+                folder.Dispose();
+                return 2;
+            }
+        }
+
         var dataDir = folder.Path;
         Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
         try
