@@ -1,5 +1,4 @@
 using System.Numerics;
-using JellyReach.Engine.Audio;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 using Raylib_cs;
@@ -18,7 +17,7 @@ namespace JellyReach.Engine.Desktop;
 /// <para>The window size is remembered in the data folder between runs. Only one window can be open in a process.
 /// Opening fails with a clear message when there is no display (see <see cref="DisplayCheck"/>).</para>
 /// </remarks>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     private static DesktopWindow? open;
 
@@ -33,7 +32,6 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibPointerSource? pointer;
     private readonly RaylibAudioOutput? audio;
     private readonly string? settingsPath;
-    private string? pendingScreenshot;
     private bool fullscreen;
     private int savedWidth;
     private int savedHeight;
@@ -49,16 +47,47 @@ public sealed class DesktopWindow : IDisposable
         this.host = host;
         this.options = options;
         files = new ContentFiles(options.ResolveContentDirectory());
-        if (options.DataDirectory is not null && options.RememberSize)
+        settingsPath = SettingsPathFor(options);
+        OpenNativeWindow(LoadSettings());
+
+        textures = new TextureCache(files);
+        fonts = new FontCache(files);
+        scene = new SceneRenderer(textures);
+        ui = new UIRenderer(textures, fonts);
+        screens = UISystem.For(host);
+        UpdateScreenSize();
+
+        pointer = AttachPointer();
+        audio = OpenAudio();
+        host.AddSystem(new DesktopSystem(this));
+    }
+
+    // Null when the window's size is not to be remembered between runs.
+    private static string? SettingsPathFor(DesktopOptions options) =>
+        options.DataDirectory is not null && options.RememberSize
+            ? Path.Combine(options.DataDirectory, WindowSettings.FileName)
+            : null;
+
+    private WindowSettings LoadSettings() => settingsPath is null
+        ? new WindowSettings { Width = options.DefaultWidth, Height = options.DefaultHeight }
+        : WindowSettings.Load(settingsPath, options.DefaultWidth, options.DefaultHeight);
+
+    private void OpenNativeWindow(WindowSettings settings)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindowWithRetries(settings);
+        if (!IsWindowReady())
         {
-            settingsPath = Path.Combine(options.DataDirectory, WindowSettings.FileName);
+            throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
         }
 
-        var settings = settingsPath is null
-            ? new WindowSettings { Width = options.DefaultWidth, Height = options.DefaultHeight }
-            : WindowSettings.Load(settingsPath, options.DefaultWidth, options.DefaultHeight);
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
+        FitToMonitor(settings);
+    }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+    private void InitWindowWithRetries(WindowSettings settings)
+    {
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing)
         {
@@ -79,48 +108,6 @@ public sealed class DesktopWindow : IDisposable
             SetConfigFlags(flags);
             InitWindow(settings.Width, settings.Height, options.Title);
         }
-
-        if (!IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
-        }
-
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
-        FitToMonitor(settings);
-
-        textures = new TextureCache(files);
-        fonts = new FontCache(files);
-        scene = new SceneRenderer(textures);
-        ui = new UIRenderer(textures, fonts);
-        screens = UISystem.For(host);
-        UpdateScreenSize();
-
-        if (host.Pointer.Source is null)
-        {
-            pointer = new RaylibPointerSource();
-            host.Pointer.Source = pointer;
-        }
-
-        if (options.Audio && !SoundDeviceLikely())
-        {
-            Log.Info("No sound device: the game runs silent.");
-        }
-        else if (options.Audio)
-        {
-            InitAudioDevice();
-            if (IsAudioDeviceReady())
-            {
-                audio = new RaylibAudioOutput(files);
-                AudioOutput.Use(host, audio);
-            }
-            else
-            {
-                Log.Info("No sound device: the game runs silent.");
-            }
-        }
-
-        host.AddSystem(new DesktopSystem(this));
     }
 
     /// <summary>Opens the window for a host. Throws <see cref="InvalidOperationException"/> with a message for the player when it cannot.</summary>
@@ -173,9 +160,6 @@ public sealed class DesktopWindow : IDisposable
 
     public bool IsFullscreen => fullscreen;
 
-    /// <summary>True when the last requested screenshot was written.</summary>
-    public bool LastScreenshotSaved { get; private set; }
-
     /// <summary>The content folder textures, fonts and sounds are read from.</summary>
     public string ContentDirectory => files.Root;
 
@@ -226,13 +210,6 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>The next drawn frame is also written to <paramref name="path"/> as a PNG.</summary>
-    public void RequestScreenshot(string path)
-    {
-        pendingScreenshot = Path.GetFullPath(path);
-        LastScreenshotSaved = false;
-    }
-
     /// <summary>Switches borderless fullscreen; switching back restores the window's exact size and place.</summary>
     public void ToggleFullscreen()
     {
@@ -253,20 +230,6 @@ public sealed class DesktopWindow : IDisposable
         }
 
         UpdateScreenSize();
-    }
-
-    /// <summary>A file name in the data folder for a screenshot taken now.</summary>
-    public string NextScreenshotPath()
-    {
-        var dir = options.DataDirectory ?? Directory.GetCurrentDirectory();
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var path = Path.Combine(dir, $"screenshot-{stamp}.png");
-        for (var i = 2; File.Exists(path); i++)
-        {
-            path = Path.Combine(dir, $"screenshot-{stamp}-{i}.png");
-        }
-
-        return path;
     }
 
     internal void HandleKeys()
@@ -339,43 +302,6 @@ public sealed class DesktopWindow : IDisposable
         UpdateScreenSize();
     }
 
-    private static bool Capture(string path)
-    {
-        // Raylib's own screenshot call writes into the working directory whatever the path says, so read the screen
-        // ourselves. Flush first: primitives still batched would be missing from the picture.
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            // Written under a .png name (raylib picks the format by extension) and then moved into place whole.
-            var tmp = path + ".tmp.png";
-            if (!ExportImage(image, tmp))
-            {
-                Log.Error($"Screenshot could not be written: {path}");
-                return false;
-            }
-
-            File.Move(tmp, path, overwrite: true);
-            Log.Info($"Screenshot saved: {path}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot could not be written: {path} ({e.Message})");
-            return false;
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
-
     private void UpdateScreenSize()
     {
         var w = GetScreenWidth();
@@ -385,23 +311,6 @@ public sealed class DesktopWindow : IDisposable
         {
             s.SetSize(w, h);
         }
-    }
-
-    /// <summary>
-    /// False when this Linux machine plainly has no sound: no sound cards and no sound server. Opening the device
-    /// there only fills the terminal with the sound library's errors before failing, so we skip it.
-    /// </summary>
-    public static bool SoundDeviceLikely()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return true;
-        }
-
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return Directory.Exists("/dev/snd")
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
-            || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
     }
 
     private static void FitToMonitor(WindowSettings settings)
@@ -444,23 +353,12 @@ public sealed class DesktopWindow : IDisposable
             }.Save(settingsPath);
         }
 
-        if (pointer is not null && ReferenceEquals(host.Pointer.Source, pointer))
-        {
-            host.Pointer.Source = null;
-        }
-
-        pointer?.Dispose();
-
+        DetachPointer();
         ui.Dispose();
         scene.Dispose();
         fonts.Dispose();
         textures.Dispose();
-        if (audio is not null)
-        {
-            audio.Dispose();
-            AudioOutput.Use(host, new SilentAudioOutput(host));
-            CloseAudioDevice();
-        }
+        CloseAudio();
 
         CloseWindow();
         open = null;
@@ -475,80 +373,4 @@ public sealed class DesktopWindow : IDisposable
 
         protected internal override void OnShutdown() => window.Dispose();
     }
-}
-
-/// <summary>
-/// The mouse's left button (or the first touch) as the primary pointer, in pixels with y upward. A press and a
-/// release that both came between two frames count as a tap in the frame that follows (pressed and released at
-/// once), as a pointer file writes one; raylib's own button state misses them, so the X server's button events are
-/// counted beside it where there is one (<see cref="X11ButtonWatch"/>).
-/// </summary>
-internal sealed class RaylibPointerSource : IPointerSource, IDisposable
-{
-    // Counted button events older than this many frames are dropped: the window's own state has long moved on.
-    private const int PendingFrames = 3;
-
-    private readonly X11ButtonWatch? watch = X11ButtonWatch.TryOpen();
-    private int pendingAge;
-
-    public PointerSample Read(int frame)
-    {
-        var p = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
-        var y = GetScreenHeight() - p.Y;
-        var held = IsMouseButtonDown(MouseButton.Left);
-        var pressed = IsMouseButtonPressed(MouseButton.Left);
-        var released = IsMouseButtonReleased(MouseButton.Left);
-        if (watch is not null)
-        {
-            (pressed, released) = WithTaps(held, pressed, released);
-        }
-
-        return new PointerSample(new Vector2(p.X, y), held, pressed, released);
-    }
-
-    private (bool Pressed, bool Released) WithTaps(bool held, bool pressed, bool released)
-    {
-        watch!.Poll();
-        if (!IsCursorOnScreen())
-        {
-            // Clicks elsewhere on the display are not ours.
-            watch.Clear();
-            return (pressed, released);
-        }
-
-        if (pressed)
-        {
-            watch.ConsumePress();
-        }
-
-        if (released)
-        {
-            watch.ConsumeRelease();
-        }
-
-        if (!held && !pressed && !released && watch.Presses > 0 && watch.Releases > 0)
-        {
-            watch.ConsumePress();
-            watch.ConsumeRelease();
-            pendingAge = 0;
-            return (true, true);
-        }
-
-        if (watch.Presses > 0 || watch.Releases > 0)
-        {
-            if (++pendingAge > PendingFrames)
-            {
-                watch.Clear();
-                pendingAge = 0;
-            }
-        }
-        else
-        {
-            pendingAge = 0;
-        }
-
-        return (pressed, released);
-    }
-
-    public void Dispose() => watch?.Dispose();
 }

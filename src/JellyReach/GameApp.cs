@@ -12,27 +12,21 @@ public static class GameApp
     public static int Run(string[] args)
     {
         using var stopSignals = new StopSignals();
-        LaunchOptions options;
-        try
+        if (ParseOptions(args) is not { } options)
         {
-            options = LaunchOptions.Parse(args);
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            return (int)ExitCode.BadCommandLine;
         }
 
         if (options.Help)
         {
             Console.WriteLine(LaunchOptions.Usage);
-            return 0;
+            return (int)ExitCode.Ok;
         }
 
         var folder = DataFolder.Prepare(options.DataDir ?? DataPaths.DefaultDataDirectory());
         if (folder is null)
         {
-            return 3;
+            return (int)ExitCode.GameError;
         }
 
         foreach (var (option, path) in new[] { ("--record", options.RecordFile), ("--screenshot", options.Screenshot) })
@@ -41,105 +35,151 @@ public static class GameApp
             {
                 Console.Error.WriteLine(refused);
                 folder.Dispose();
-                return 2;
+                return (int)ExitCode.BadCommandLine;
             }
         }
 
-        var dataDir = folder.Path;
-        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {dataDir}");
+        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {folder.Path}");
         try
         {
-            using var store = folder.OpenStore();
-            using var host = GameBoot.CreateHost(new GameBootOptions
-            {
-                Seed = options.Seed,
-                Store = store,
-                AutoSave = true,
-                DataDirectory = folder.KeepsNothing ? null : dataDir,
-                ForcedLevel = options.Level ?? 0,
-                ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
-            });
-            stopSignals.Attach(host);
-            var content = ContentLibrary.Of(host)!;
-            try
-            {
-                var levels = LevelTemplates.Of(host);
-                options.CheckLevel(n => levels?.Exists(LevelTemplates.PathFor(n)) == true);
-            }
-            catch (FormatException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-
-            PointerRecorder? recorder;
-            try
-            {
-                recorder = AttachPointerFiles(host, options);
-            }
-            catch (PointerRecordingException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 2;
-            }
-
-            using var recording = recorder;
-
-            DesktopWindow? window = null;
-            if (!options.Headless)
-            {
-                if (OpenWindow(host, options, dataDir, content.Directory) is not { } opened)
-                {
-                    return options.Screenshot is not null && options.Frames is null ? 2 : 1;
-                }
-
-                window = opened;
-            }
-            else if (options.Screenshot is not null)
-            {
-                Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
-                return 2;
-            }
-
-            using (window)
-            {
-                // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
-                var startup = host.AddSystem(new StartupTimer(logWhenStarted: window is not null));
-                try
-                {
-                    startup.SceneLoadStarting();
-                    host.LoadScene(0);
-                    startup.SceneLoadEnded();
-                }
-                catch (ContentException e)
-                {
-                    Console.Error.WriteLine("The game's content is broken: " + e.Message);
-                    Log.Error(e.Message);
-                    return 3;
-                }
-
-                if (GameRun.Of(host).FatalError is string startError)
-                {
-                    Console.Error.WriteLine(startError);
-                    return 3;
-                }
-
-                host.GetSystem<PointerFileFit>()?.Update();
-
-                if (window is not null)
-                {
-                    // Closing the window is a normal quit: the store is flushed when it is disposed below.
-                    return window.Run();
-                }
-
-                return RunHeadless(host, options);
-            }
+            return (int)Play(options, folder, stopSignals);
         }
         finally
         {
             // The store is flushed and closed by now; the log closes with the folder.
             folder.Dispose();
         }
+    }
+
+    /// <summary>The command line's options, or null when it is not one the game takes (the reason is on standard error).</summary>
+    private static LaunchOptions? ParseOptions(string[] args)
+    {
+        try
+        {
+            return LaunchOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Makes the host over the folder's store, loads the first scene and runs it in the window or headless.</summary>
+    private static ExitCode Play(LaunchOptions options, DataFolder folder, StopSignals stopSignals)
+    {
+        var dataDir = folder.Path;
+        using var store = folder.OpenStore();
+        using var host = GameBoot.CreateHost(new GameBootOptions
+        {
+            Seed = options.Seed,
+            Store = store,
+            AutoSave = true,
+            DataDirectory = folder.KeepsNothing ? null : dataDir,
+            ForcedLevel = options.Level ?? 0,
+            ContentDirectory = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir),
+        });
+        stopSignals.Attach(host);
+        var content = ContentLibrary.Of(host)!;
+        if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, out var recorder))
+        {
+            return ExitCode.BadCommandLine;
+        }
+
+        using var recording = recorder;
+
+        DesktopWindow? window = null;
+        if (!options.Headless)
+        {
+            if (OpenWindow(host, options, dataDir, content.Directory) is not { } opened)
+            {
+                return options.Screenshot is not null && options.Frames is null ? ExitCode.BadCommandLine : ExitCode.WindowFailed;
+            }
+
+            window = opened;
+        }
+        else if (options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
+            return ExitCode.BadCommandLine;
+        }
+
+        using (window)
+        {
+            // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
+            if (!TryLoadScene(host, host.AddSystem(new StartupTimer(logWhenStarted: window is not null))))
+            {
+                return ExitCode.GameError;
+            }
+
+            host.GetSystem<PointerFileFit>()?.Update();
+            return window is not null ? RunWindowed(window) : RunHeadless(host, options);
+        }
+    }
+
+    /// <summary>False, with the reason on standard error, when --level names a level the content has no template for.</summary>
+    private static bool CheckLevel(EngineHost host, LaunchOptions options)
+    {
+        try
+        {
+            var levels = LevelTemplates.Of(host);
+            options.CheckLevel(n => levels?.Exists(LevelTemplates.PathFor(n)) == true);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>False, with the reason on standard error, when a pointer file cannot be read or written.</summary>
+    private static bool TryAttachPointerFiles(EngineHost host, LaunchOptions options, out PointerRecorder? recorder)
+    {
+        try
+        {
+            recorder = AttachPointerFiles(host, options);
+            return true;
+        }
+        catch (PointerRecordingException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            recorder = null;
+            return false;
+        }
+    }
+
+    /// <summary>Loads the first scene; false, with the reason on standard error, when the content is broken or the game cannot start.</summary>
+    private static bool TryLoadScene(EngineHost host, StartupTimer startup)
+    {
+        try
+        {
+            startup.SceneLoadStarting();
+            host.LoadScene(0);
+            startup.SceneLoadEnded();
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("The game's content is broken: " + e.Message);
+            Log.Error(e.Message);
+            return false;
+        }
+
+        if (GameRun.Of(host).FatalError is string startError)
+        {
+            Console.Error.WriteLine(startError);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames in the window until it closes, the game quits or --frames have run.</summary>
+    private static ExitCode RunWindowed(DesktopWindow window)
+    {
+        // Closing the window is a normal quit: the store is flushed when it is disposed. The window's own code is 0,
+        // or 1 when the screenshot it was asked for could not be written.
+        return (ExitCode)window.Run();
     }
 
     /// <summary>--input replays the pointer from a file; --record writes what the pointer did to one. Both in the screens' reference pixels.</summary>
@@ -190,7 +230,7 @@ public static class GameApp
         }
     }
 
-    private static int RunHeadless(EngineHost host, LaunchOptions options)
+    private static ExitCode RunHeadless(EngineHost host, LaunchOptions options)
     {
         var frames = options.Frames ?? 600;
         var stats = new RunStatistics();
@@ -209,9 +249,9 @@ public static class GameApp
         if (run.FatalError is string error)
         {
             Console.Error.WriteLine(error);
-            return 3;
+            return ExitCode.GameError;
         }
 
-        return 0;
+        return ExitCode.Ok;
     }
 }

@@ -207,4 +207,76 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>Centre of mass of a body in world space as the simulation has it, after pending changes and code moves.</summary>
+    internal Vector3 CurrentWorldCenterOfMass(RigidBody b)
+    {
+        Flush();
+        var jb = b.body;
+        if (jb is null)
+        {
+            return b.Transform.Position;
+        }
+
+        if (b.Transform.Version != b.syncedVersion && !b.IsKinematic)
+        {
+            QueriesStale();
+            Teleport(b);
+        }
+
+        return jb.Position;
+    }
+
+    /// <summary>The point of the body's colliders nearest to <paramref name="point"/> (solid ones first) and its distance; inside: the centre of mass and 0.</summary>
+    internal bool NearestPointTo(RigidBody b, Vector3 point, out Vector3 nearest, out float distance)
+    {
+        var centre = CurrentWorldCenterOfMass(b);
+        var jb = b.body;
+        nearest = centre;
+        distance = float.PositiveInfinity;
+        if (jb is null)
+        {
+            return false;
+        }
+
+        var found = false;
+        for (var pass = 0; pass < 2 && !found; pass++)
+        {
+            var solidPass = pass == 0;
+            for (var i = 0; i < b.colliders.Count; i++)
+            {
+                var c = b.colliders[i];
+                if (c.IsTrigger == solidPass)
+                {
+                    continue;
+                }
+
+                for (var k = 0; k < c.shapes.Count; k++)
+                {
+                    found = true;
+                    var separated = c.shapes[k].Distance(SupportPrimitives.CreatePoint(), JQuaternion.Identity, point,
+                        out _, out var onShape, out _, out var d);
+                    if (!separated)
+                    {
+                        nearest = centre;
+                        distance = 0f;
+                        return true;
+                    }
+
+                    if (d < distance)
+                    {
+                        distance = d;
+                        nearest = onShape;
+                    }
+                }
+            }
+        }
+
+        if (!found)
+        {
+            distance = Vector3.Distance(centre, point);
+        }
+
+        return true;
+    }
 }
