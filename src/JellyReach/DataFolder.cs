@@ -68,6 +68,14 @@ internal sealed class DataFolder : IDisposable
         }
 
         // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
+        // Opening a pipe waits for its other end: the lock or the log in the shape of one would hold the start for ever.
+        var lockPath = System.IO.Path.Combine(full, DataFolderLock.FileName);
+        if (InputFile.KindOf(lockPath) is not (FileKind.Missing or FileKind.Regular) and var lockKind)
+        {
+            Console.Error.WriteLine($"The data folder {full} cannot be used: {lockPath} is {InputFile.Describe(lockKind)}, not a regular file.");
+            return null;
+        }
+
         switch (DataFolderLock.TryTake(full, out var taken, out var problem))
         {
             case DataFolderLock.Outcome.InUse:
@@ -86,7 +94,12 @@ internal sealed class DataFolder : IDisposable
         }
 
         var logPath = System.IO.Path.Combine(full, LogFileName);
-        if (Log.OpenFile(logPath) is string logProblem)
+        // A device is fine to log to (/dev/null, a terminal); a pipe without a reader is not.
+        if (InputFile.KindOf(logPath) is (FileKind.Pipe or FileKind.Socket) and var logKind)
+        {
+            Console.Error.WriteLine($"The log file {logPath} cannot be written ({InputFile.Describe(logKind)}, not a regular file); the game runs and logs to the console only.");
+        }
+        else if (Log.OpenFile(logPath) is string logProblem)
         {
             Console.Error.WriteLine($"The log file {logPath} cannot be written ({logProblem}); the game runs and logs to the console only.");
         }

@@ -60,7 +60,13 @@ public sealed class LaunchOptions
                     o.Level = PositiveInt(a, Value(args, ref i));
                     break;
                 case "--data-dir":
-                    o.DataDir = PathValue(args, ref i, PathUse.Folder);
+                    // What is in the way of a data folder is the data folder's own fault to report (exit code 3).
+                    o.DataDir = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(o.DataDir) || o.DataDir.Contains('\0'))
+                    {
+                        throw new FormatException(PathArguments.Problem(a, o.DataDir, PathUse.Folder));
+                    }
+
                     break;
                 case "--screenshot":
                     o.Screenshot = PathValue(args, ref i, PathUse.WriteFile);
