@@ -1,4 +1,5 @@
 using System.Globalization;
+using JellyReach.Engine.IO;
 
 namespace JellyReach.Solver;
 
@@ -56,6 +57,11 @@ public sealed class SolverOptions
                         throw new FormatException($"--time-limit needs a number of seconds above 0, not '{limit}': with no time the solver cannot search.");
                     }
 
+                    if (seconds > MaxTimeLimitSeconds)
+                    {
+                        throw new FormatException($"--time-limit {limit} is more than the {MaxTimeLimitSeconds:0} seconds (a week) one level may be searched.");
+                    }
+
                     o.TimeLimitSeconds = seconds;
                     break;
                 case "--random":
@@ -63,18 +69,23 @@ public sealed class SolverOptions
                     break;
                 case "--workers":
                     o.Workers = WholeNumber(a, Value(args, ref i), 1);
+                    if (o.Workers > MaxWorkers)
+                    {
+                        throw new FormatException($"Option '--workers' takes at most {MaxWorkers} worker processes, not {o.Workers}.");
+                    }
+
                     break;
                 case "--seed":
                     o.Seed = WholeNumber(a, Value(args, ref i), int.MinValue);
                     break;
                 case "--content":
-                    o.ContentDir = Value(args, ref i);
+                    o.ContentDir = PathValue(args, ref i, PathUse.Folder);
                     break;
                 case "--out":
-                    o.OutDir = Value(args, ref i);
+                    o.OutDir = PathValue(args, ref i, PathUse.Folder);
                     break;
                 case "--report":
-                    o.ReportFile = Value(args, ref i);
+                    o.ReportFile = PathValue(args, ref i, PathUse.WriteFile);
                     break;
                 case "--no-write":
                     o.Write = false;
@@ -112,7 +123,29 @@ public sealed class SolverOptions
             throw new FormatException($"'{text}' is not a level: give a number from 1 up, a range such as 3-8, or all.");
         }
 
+        if (b > MaxLevel)
+        {
+            throw new FormatException($"'{text}' names levels past {MaxLevel}, the highest level number there can be.");
+        }
+
         return Enumerable.Range(a, b - a + 1);
+    }
+
+    /// <summary>The longest search of one level: a week. A longer one overflows the time span the search keeps.</summary>
+    public const double MaxTimeLimitSeconds = 7 * 24 * 3600;
+
+    /// <summary>More worker processes than this only make the machine swap.</summary>
+    public const int MaxWorkers = 256;
+
+    /// <summary>Level files are Room_NN with at least two digits; a range past this would only list missing levels.</summary>
+    public const int MaxLevel = 9999;
+
+    // An empty path would quietly mean the working folder; a device or a pipe is no folder to write recordings to.
+    private static string PathValue(IReadOnlyList<string> args, ref int i, PathUse use)
+    {
+        var option = args[i];
+        var value = Value(args, ref i);
+        return PathArguments.Problem(option, value, use) is string problem ? throw new FormatException(problem) : value;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)
