@@ -193,14 +193,19 @@ public static partial class InputFile
         }
     }
 
-    /// <summary>"1.5 MiB", "640 KiB", "300 bytes": a size as a limit message shows it.</summary>
-    public static string FormatSize(long bytes) => bytes switch
+    /// <summary>"16 MiB", "640 KiB", "1,048,577 bytes": a size as a limit message shows it, exact.</summary>
+    public static string FormatSize(long bytes)
     {
-        >= 1L << 30 => (bytes / (double)(1L << 30)).ToString("0.#", CultureInfo.InvariantCulture) + " GiB",
-        >= 1L << 20 => (bytes / (double)(1L << 20)).ToString("0.#", CultureInfo.InvariantCulture) + " MiB",
-        >= 1L << 10 => (bytes / (double)(1L << 10)).ToString("0.#", CultureInfo.InvariantCulture) + " KiB",
-        _ => bytes.ToString(CultureInfo.InvariantCulture) + " bytes",
-    };
+        foreach (var (unit, name) in new[] { (1L << 30, "GiB"), (1L << 20, "MiB"), (1L << 10, "KiB") })
+        {
+            if (bytes >= unit && bytes % unit == 0)
+            {
+                return (bytes / unit).ToString("#,0", CultureInfo.InvariantCulture) + " " + name;
+            }
+        }
+
+        return bytes.ToString("#,0", CultureInfo.InvariantCulture) + (bytes == 1 ? " byte" : " bytes");
+    }
 
     private static InputFileException TooLarge(string path, long size, long limit, string what) =>
         new(path, $"is {FormatSize(size)}, over the limit of {FormatSize(limit)} for {what}.");
