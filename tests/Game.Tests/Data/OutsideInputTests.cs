@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using JellyReach.Engine.Storage;
+
+namespace JellyReach.Game.Tests.Data;
+
+/// <summary>
+/// The real game given files it must not read or write as they are: its own save as a recording target, pipes where
+/// its content or save should be, and stop signals at any moment of its start. Each ends in one line and a known
+/// exit code, and the save comes through untouched.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed partial class OutsideInputTests : IDisposable
+{
+    private const string SavedPlayer = "{\"coins\":700,\"healt\":10,\"mines\":0,\"keys\":0}";
+
+    private readonly DirectoryInfo root = Directory.CreateTempSubdirectory("jr-outside-");
+
+    public void Dispose() => root.Delete(recursive: true);
+
+    private string DataDir => Path.Combine(root.FullName, "data");
+
+    private string Save => Path.Combine(DataDir, PersistentStore.DefaultFileName);
+
+    public static TheoryData<string, string> OwnFiles => new()
+    {
+        { "--record", "save.db" },
+        { "--record", "save.db-wal" },
+        { "--record", "jellyreach.log" },
+        { "--record", "jellyreach.lock" },
+        { "--record", "analytics.jsonl" },
+        { "--record", "a link elsewhere to save.db" },
+        { "--record", "a hard link elsewhere to save.db" },
+        { "--screenshot", "save.db" },
+    };
+
+    /// <summary>Before, --record aimed at the save wrote text over it, and the next start set all progress aside as damaged.</summary>
+    [JellyReach.Tests.LinuxTheory]
+    [MemberData(nameof(OwnFiles))]
+    public async Task AFileTheGameKeeps_IsNeverWrittenFromTheCommandLine(string option, string target)
+    {
+        var saved = MakeSave();
+        var path = Path.Combine(DataDir, target);
+        if (target.StartsWith("a link", StringComparison.Ordinal))
+        {
+            path = File.CreateSymbolicLink(Path.Combine(root.FullName, "link.input"), Save).FullName;
+        }
+        else if (target.StartsWith("a hard link", StringComparison.Ordinal))
+        {
+            path = Path.Combine(root.FullName, "hard.input");
+            Assert.Equal(0, Link(Save, path));
+        }
+
+        var run = await GameProcess.RunAsync(["--headless", "--frames", "30", "--data-dir", DataDir, option, path]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"Option '{option}' would overwrite ", run.Errors);
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(saved, await File.ReadAllBytesAsync(Save));
+        using var store = PersistentStore.Open(Save);
+        Assert.Equal(SavedPlayer, store.GetString("PlayerData"));
+    }
+
+    public static TheoryData<string, int, string> PipesInTheWay => new()
+    {
+        { "the first level", 3, "Levels/Room_01.json: is a pipe (FIFO), not a regular file" },
+        { "the save", 0, "save.db is a pipe (FIFO), not a regular file" },
+        { "the lock", 3, "jellyreach.lock is a pipe (FIFO), not a regular file" },
+    };
+
+    /// <summary>Before, each of these held the start for ever: opening a pipe waits until something opens its other end.</summary>
+    [JellyReach.Tests.LinuxTheory]
+    [MemberData(nameof(PipesInTheWay))]
+    public async Task APipeInPlaceOfAFile_IsNamed_AndTheStartGoesOnOrEnds(string where, int exitCode, string line)
+    {
+        Directory.CreateDirectory(DataDir);
+        var args = new List<string> { "--headless", "--frames", "30", "--data-dir", DataDir };
+        switch (where)
+        {
+            case "the first level":
+                var content = CopyContent();
+                File.Delete(Path.Combine(content, "Levels", "Room_01.json"));
+                Assert.Equal(0, MakeFifo(Path.Combine(content, "Levels", "Room_01.json"), 0b110_100_100));
+                args.AddRange(["--content", content]);
+                break;
+            case "the save":
+                Assert.Equal(0, MakeFifo(Save, 0b110_100_100));
+                break;
+            default:
+                Assert.Equal(0, MakeFifo(Path.Combine(DataDir, "jellyreach.lock"), 0b110_100_100));
+                break;
+        }
+
+        var run = await GameProcess.RunAsync(args);
+
+        Assert.True(exitCode == run.ExitCode, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains(line, run.Output + run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+        if (exitCode == 0)
+        {
+            Assert.Contains("frames=30", run.Output);
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM or SIGINT at any moment of the start, counted from the process start rather than its first line: the
+    /// game ends as a quit and the save it started with is intact. A signal before the runtime has started (no line
+    /// yet) can only end the process the system's way, before it has opened anything.
+    /// </summary>
+    [JellyReach.Tests.LinuxFact]
+    public async Task AStopSignal_AtAnyMomentOfTheStart_EndsTheGame_AndLeavesTheSaveIntact()
+    {
+        var saved = MakeSave();
+        var random = new Random(21);
+        for (var i = 0; i < 12; i++)
+        {
+            var signal = i % 2 == 0 ? 15 : 2;
+            var delay = TimeSpan.FromMilliseconds(random.Next(0, 400));
+            using var game = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", DataDir]);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < delay)
+            {
+                await Task.Yield();
+            }
+
+            Assert.Equal(0, Kill(game.Process.Id, signal));
+            var exit = await game.ExitAsync();
+            var started = game.Output.Contains("Jelly Reach ", StringComparison.Ordinal);
+
+            Assert.True(exit == 0 || (!started && exit == 128 + signal), $"signal {signal} at {delay.TotalMilliseconds} ms: exit {exit}, {game.Errors}");
+            Assert.DoesNotContain("   at ", game.Errors);
+            using (var store = PersistentStore.Open(Save))
+            {
+                Assert.Equal(SavedPlayer, store.GetString("PlayerData"));
+            }
+
+            Assert.Empty(Directory.GetFiles(DataDir, "save.db.corrupt-*"));
+        }
+    }
+
+    private byte[] MakeSave()
+    {
+        Directory.CreateDirectory(DataDir);
+        using (var store = PersistentStore.Open(Save))
+        {
+            store.SetString("PlayerData", SavedPlayer);
+            store.SetString("LevelKey", "{\"number\":3}");
+        }
+
+        return File.ReadAllBytes(Save);
+    }
+
+    private string CopyContent()
+    {
+        var target = Path.Combine(root.FullName, "content");
+        var source = GameProcess.ContentFile();
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        return target;
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, int mode);
+
+    [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Link(string existing, string added);
+}

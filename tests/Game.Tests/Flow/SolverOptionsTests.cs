@@ -1,0 +1,42 @@
+using JellyReach.Solver;
+
+namespace JellyReach.Game.Tests.Flow;
+
+/// <summary>The solver's command line is checked whole before a search that can run for hours starts.</summary>
+public sealed class SolverOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "1", "--time-limit", "1e308" }, "--time-limit 1e308 is more than the 604800 seconds (a week)")]
+    [InlineData(new[] { "1", "--time-limit", "0" }, "--time-limit needs a number of seconds above 0")]
+    [InlineData(new[] { "1", "--workers", "100000" }, "Option '--workers' takes at most 256 worker processes")]
+    [InlineData(new[] { "1-2000000000" }, "'1-2000000000' names levels past 9999")]
+    [InlineData(new[] { "1", "--content", "" }, "Option '--content' needs a folder, not an empty path.")]
+    [InlineData(new[] { "1", "--out", "" }, "Option '--out' needs a folder, not an empty path.")]
+    [InlineData(new[] { "1", "--out", "/dev/full" }, "Option '--out' needs a folder, but /dev/full is a device.")]
+    [InlineData(new[] { "1", "--report", "/dev/full" }, "Option '--report' needs a file, but /dev/full is a device.")]
+    [InlineData(new[] { "1", "--report", "" }, "Option '--report' needs a file, not an empty path.")]
+    public void ABadSolverCommandLine_IsRefused_BeforeAnySearch(string[] args, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => SolverOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AnOutputFolderThatCannotBeWritten_IsReportedBeforeTheSearch()
+    {
+        var dir = Directory.CreateTempSubdirectory("jr-solver-out-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "a file");
+            File.WriteAllText(file, "in the way");
+
+            Assert.Null(OutputCheck.Problem(Path.Combine(dir.FullName, "new", "replays"), "--out"));
+            Assert.Contains("--out: " + Path.Combine(file, "replays") + " cannot be written", OutputCheck.Problem(Path.Combine(file, "replays"), "--out"));
+            Assert.Equal(["a file", "new"], Directory.GetFileSystemEntries(dir.FullName).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
