@@ -192,7 +192,7 @@ public sealed class ArmsCommand : IBenchCommand
 
         public static Swing Build(ContentLibrary content, string level)
         {
-            var light = new SceneObject("Sun");
+            var light = new SceneObject("Sun", content.Host!);
             light.Transform.Forward = Vector3.Normalize(new Vector3(0.3f, -0.6f, -0.75f));
             light.AddComponent<DirectionalLight>();
             if (content.TryLoadTemplate(level, out var room))

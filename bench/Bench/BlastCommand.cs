@@ -119,7 +119,7 @@ public sealed class BlastCommand : IBenchCommand
         var bricks = wall.SceneObject.GetComponentsInChildren<JellyReach.Engine.Physics.RigidBody>().Count;
         var exploded = false;
         void OnExploded(MineManager m) => exploded = true;
-        MineManager.OnExploded += OnExploded;
+        MineManager.FuseEventsOf(host).OnExploded += OnExploded;
         try
         {
             // Settle: the hero lands, bodies fall asleep, the runtime has compiled the level's hot paths. Hanging,
@@ -179,7 +179,7 @@ public sealed class BlastCommand : IBenchCommand
         }
         finally
         {
-            MineManager.OnExploded -= OnExploded;
+            MineManager.FuseEventsOf(host).OnExploded -= OnExploded;
         }
     }
 
@@ -209,8 +209,8 @@ public sealed class BlastCommand : IBenchCommand
         var beepFrame = -1;
         void OnExploded(MineManager m) => blastFrame = frame;
         void OnBeep(MineManager m, long ms) => beepFrame = frame;
-        MineManager.OnExploded += OnExploded;
-        MineManager.OnFuseBeep += OnBeep;
+        MineManager.FuseEventsOf(host).OnExploded += OnExploded;
+        MineManager.FuseEventsOf(host).OnFuseBeep += OnBeep;
         void OnLog(string line)
         {
             if (trace)
@@ -260,8 +260,8 @@ public sealed class BlastCommand : IBenchCommand
         }
         finally
         {
-            MineManager.OnExploded -= OnExploded;
-            MineManager.OnFuseBeep -= OnBeep;
+            MineManager.FuseEventsOf(host).OnExploded -= OnExploded;
+            MineManager.FuseEventsOf(host).OnFuseBeep -= OnBeep;
             Log.RemoveListener(OnLog);
         }
     }

@@ -69,6 +69,8 @@ public sealed class EnemiesCommand : IBenchCommand
         var fullLevel = new BenchLevel(true, part);
         using var bare = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir, Levels = bareLevel, ForcedLevel = 1 });
         using var full = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir, Levels = fullLevel, ForcedLevel = 1 });
+        bareLevel.Host = bare;
+        fullLevel.Host = full;
         Start(bare, bareLevel, roomOnly);
         Start(full, fullLevel, roomOnly);
         var enemies = fullLevel.Enemies;
@@ -92,7 +94,6 @@ public sealed class EnemiesCommand : IBenchCommand
         }
 
         // Allocation of the full room in steady play: frames without a drag step (aiming allocates a little per arm).
-        full.MakeCurrent();
         var alloc = AllocationMeter.Measure(frames, _ => full.RunFrame(1f / 60f));
         var walking = enemies.Count(e => e.IsPatrolling && !e.IsDestroyed);
         var bareP50 = Percentile(bareMs, 50);
@@ -110,7 +111,6 @@ public sealed class EnemiesCommand : IBenchCommand
     /// <summary>One frame; every 45th starts with a drag step, up and swaying left and right, the same in both rooms.</summary>
     private static void Frame(EngineHost host)
     {
-        host.MakeCurrent();
         var frame = frameCounts.GetValueOrDefault(host);
         frameCounts[host] = frame + 1;
         if (frame > 0 && frame % 45 == 0)
@@ -138,7 +138,6 @@ public sealed class EnemiesCommand : IBenchCommand
     /// </summary>
     private static void Start(EngineHost host, BenchLevel level, bool roomOnly)
     {
-        host.MakeCurrent();
         var content = ContentLibrary.Of(host)!;
         PlayerController controller;
         if (roomOnly)
@@ -167,6 +166,9 @@ public sealed class EnemiesCommand : IBenchCommand
     {
         public readonly List<EnemyManager> Enemies = new();
 
+        /// <summary>The host whose scene the level is built in; set once the host is made.</summary>
+        public EngineHost Host { get; set; } = null!;
+
         public bool Exists(string path) => true;
 
         public void ReleaseUnusedAssets()
@@ -175,9 +177,10 @@ public sealed class EnemiesCommand : IBenchCommand
 
         public SceneObject? Instantiate(string path, Transform? parent)
         {
-            var content = ContentLibrary.Of(EngineHost.Current)!;
-            var room = new SceneObject("BenchRoom");
-            var light = new SceneObject("Sun");
+            var host = Host;
+            var content = ContentLibrary.Of(host)!;
+            var room = new SceneObject("BenchRoom", host);
+            var light = new SceneObject("Sun", host);
             light.Transform.SetParent(room.Transform, false);
             light.Transform.Forward = Vector3.Normalize(new Vector3(0.3f, -0.6f, -0.75f));
             light.AddComponent<DirectionalLight>();

@@ -20,7 +20,7 @@ public class FrameBenchmarks
         {
             for (var i = 0; i < Components / 10; i++)
             {
-                var o = new SceneObject("o" + i);
+                var o = new SceneObject("o" + i, host);
                 for (var k = 0; k < 10; k++)
                 {
                     o.AddComponent<Spinner>();
@@ -41,7 +41,7 @@ public class FrameBenchmarks
     {
         private float angle;
 
-        protected internal override void OnFrame() => angle += Time.DeltaTime;
+        protected internal override void OnFrame() => angle += Host.Time.CurrentDeltaTime;
     }
 }
 

@@ -258,9 +258,9 @@ public sealed partial class LevelsCommand : IBenchCommand
         public PlayResult Play(RecordedLevel level, bool timed)
         {
             var replay = PointerReplay.Load(level.ReplayFile);
-            RandomNumbers.Seed(1);
-            GameRunSettings.ForcedLevel = level.Number;
-            GameRunReport.Reset();
+            host.Random.Seed(1);
+            GameRun.Of(host).ForcedLevel = level.Number;
+            GameRun.Of(host).ResetReport();
 
             // The reload: the scene load, then the level's first frame (where the scene's components start and
             // the arms build their tubes), as continuing from a level-end screen does it.
@@ -304,7 +304,7 @@ public sealed partial class LevelsCommand : IBenchCommand
                     }
                 }
 
-                if (outcomeFrame == 0 && GameRunReport.Outcome == "none")
+                if (outcomeFrame == 0 && GameRun.Of(host).Outcome == "none")
                 {
                     playBytes += bytes;
                     playFrames++;
@@ -315,7 +315,7 @@ public sealed partial class LevelsCommand : IBenchCommand
                     }
                 }
 
-                if (outcomeFrame == 0 && GameRunReport.Outcome != "none")
+                if (outcomeFrame == 0 && GameRun.Of(host).Outcome != "none")
                 {
                     outcomeFrame = f;
                     last = Math.Min(last, f + FramesAfterOutcome);
@@ -325,7 +325,7 @@ public sealed partial class LevelsCommand : IBenchCommand
             if (verbose && timed)
             {
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5} allocating_frames={6} most_allocating={7} play_allocating={8}",
-                    level.Number, GameRunReport.Outcome, outcomeFrame, loadMs, firstFrameMs,
+                    level.Number, GameRun.Of(host).Outcome, outcomeFrame, loadMs, firstFrameMs,
                     string.Join(",", slowest.OrderByDescending(x => x.Ms).Take(6).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", x.Frame, x.Ms))),
                     allocating.Count,
                     string.Join(",", allocating.OrderByDescending(x => x.Bytes).Take(8).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes))),
@@ -334,7 +334,7 @@ public sealed partial class LevelsCommand : IBenchCommand
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.
             return new PlayResult(stats.Frames + 1, stats.Percentile(50), stats.Percentile(99), stats.WorstMs, stats.WorstFrame + 1, stats.AllocBytesPerFrame,
-                frameMs, raw.ElapsedMs, host.Physics.StepCount - stepsBefore, loadMs + firstFrameMs, GameRunReport.Outcome,
+                frameMs, raw.ElapsedMs, host.Physics.StepCount - stepsBefore, loadMs + firstFrameMs, GameRun.Of(host).Outcome,
                 playFrames > 0 ? (double)playBytes / playFrames : 0, playAllocating);
         }
 

@@ -67,18 +67,18 @@ public sealed class PhysicsOverheadCommand : IBenchCommand
     private static (double Ms, long AllocPerStep) RunOurs(int steps)
     {
         using var host = new EngineHost();
-        var floor = new SceneObject("floor");
+        var floor = new SceneObject("floor", host);
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
         for (var i = 0; i < Boxes; i++)
         {
-            var o = new SceneObject("box");
+            var o = new SceneObject("box", host);
             o.Transform.Position = BoxStart(i);
             o.AddComponent<BoxCollider>();
             o.AddComponent<EngineRigidBody>();
         }
 
-        var caster = new SceneObject("rays").AddComponent<RayCaster>();
+        var caster = new SceneObject("rays", host).AddComponent<RayCaster>();
 
         // The first frame builds every body; time the steady stepping only.
         host.RunFrame(Dt);

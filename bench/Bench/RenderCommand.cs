@@ -48,7 +48,7 @@ public sealed class RenderCommand : IBenchCommand
 
         using var host = new EngineHost();
         using var window = DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true });
-        BuildScene();
+        BuildScene(host);
         const int warmup = 60;
         window.RunFrames(warmup);
 
@@ -93,18 +93,18 @@ public sealed class RenderCommand : IBenchCommand
         return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
-    private static void BuildScene()
+    private static void BuildScene(EngineHost host)
     {
-        var cam = new SceneObject("Camera");
+        var cam = new SceneObject("Camera", host);
         cam.Transform.Position = new Vector3(0, 0, -14);
         cam.AddComponent<Camera>();
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", host);
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.4f, -0.7f, 0.6f));
         sun.AddComponent<DirectionalLight>();
         var jelly = new Material(new Color(0.55f, 0.9f, 0.4f), "Jelly");
         for (var i = 0; i < 5; i++)
         {
-            var o = new SceneObject("Tube " + i);
+            var o = new SceneObject("Tube " + i, host);
             o.Transform.Position = new Vector3(-4f + i * 2f, -4f, 0);
             var mesh = Tube.Build();
             o.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -114,7 +114,7 @@ public sealed class RenderCommand : IBenchCommand
             wave.Phase = i * 0.7f;
         }
 
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var canvas = new SceneObject("Canvas", host).AddComponent<Canvas>();
         var panel = new Sprite("Sprites/panel.png") { Border = new Vector4(40) };
         var icons = new[] { new Sprite("Sprites/heart.png"), new Sprite("Sprites/coin.png"), new Sprite("Sprites/star.png"), new Sprite("Sprites/mine.png") };
         Element<Image>(canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Color = new Color(0f, 0f, 0f, 0.15f);
@@ -150,7 +150,7 @@ public sealed class RenderCommand : IBenchCommand
 
     private static T Element<T>(Transform parent, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax) where T : Component, new()
     {
-        var o = new SceneObject(typeof(T).Name);
+        var o = new SceneObject(typeof(T).Name, parent.SceneObject.Host);
         o.Transform.SetParent(parent, keepWorldPose: false);
         o.AddComponent<RectTransform>().SetAnchorsAndOffsets(min, max, offsetMin, offsetMax);
         return o.AddComponent<T>();
@@ -183,7 +183,7 @@ public sealed class RenderCommand : IBenchCommand
 
         protected internal override void OnFrame()
         {
-            time += Time.DeltaTime;
+            time += Host.Time.CurrentDeltaTime;
             var v = Mesh.Vertices;
             var n = Mesh.Normals;
             for (var r = 0; r < Rings; r++)

@@ -75,7 +75,7 @@ public sealed partial class ContentLibrary
                 throw ContentException.At(json.Root, $"a template file holds one object, not {json.Root.Describe()}");
             }
 
-            var builder = new ObjectBuilder(this, HostOrCurrent);
+            var builder = new ObjectBuilder(this, InstalledHost);
             var root = builder.Build(json.Root);
             if (json.Root.Get("name") is null && json.Root.Get("id") is null)
             {

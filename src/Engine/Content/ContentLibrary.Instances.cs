@@ -51,7 +51,7 @@ public sealed partial class ContentLibrary
             throw new ArgumentException($"The parent '{parent.Name}' has been destroyed.", nameof(parent));
         }
 
-        var host = parent?.SceneObject.Host ?? HostOrCurrent;
+        var host = parent?.SceneObject.Host ?? InstalledHost;
         var copy = ObjectCloner.CloneTree(this, original, host, out map);
         var t = copy.Transform;
         if (rotation is Quaternion r)

@@ -12,7 +12,7 @@ namespace JellyReach.Engine.Content;
 /// </summary>
 /// <remarks>
 /// One library serves one host: <see cref="Install"/> adds it to the host as a system and makes it the host's
-/// scene loader; <see cref="Resources"/> reaches the library of the current host. Use it from the main thread only.
+/// scene loader; <see cref="Resources"/> reaches the library of a host. Use it from the main thread only.
 /// </remarks>
 public sealed partial class ContentLibrary : EngineSystem
 {
@@ -76,7 +76,8 @@ public sealed partial class ContentLibrary : EngineSystem
         host.SceneLoader = LoadScene;
     }
 
-    private EngineHost HostOrCurrent => Host ?? EngineHost.Current;
+    private EngineHost InstalledHost => Host ?? throw new InvalidOperationException(
+        "The content library belongs to no engine host yet: install it on one (Install) before it builds objects.");
 
     /// <summary>
     /// True when <paramref name="path"/> names a file in the content folder: a JSON template, scene or asset, or a
@@ -155,13 +156,13 @@ public sealed partial class ContentLibrary : EngineSystem
         }
 
         if (!assetTypes.TryAdd(t, new AssetType
-            {
-                Type = t,
-                Extensions = extensions.ToArray(),
-                Load = f => load(f),
-                Unload = unload is null ? null : o => unload((T)o),
-                WhenMissing = whenMissing is null ? null : path => whenMissing(path),
-            }))
+        {
+            Type = t,
+            Extensions = extensions.ToArray(),
+            Load = f => load(f),
+            Unload = unload is null ? null : o => unload((T)o),
+            WhenMissing = whenMissing is null ? null : path => whenMissing(path),
+        }))
         {
             throw new InvalidOperationException($"An asset loader for {t.Name} is already registered.");
         }

@@ -198,59 +198,59 @@ internal sealed class ContentFile
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new ContentNode(file, NodeKind.Object, path, offset) { MemberList = new() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
-                    var keyOffset = start + (int)reader.TokenStartIndex;
-                    if (node.Get(key) is not null)
+                    var node = new ContentNode(file, NodeKind.Object, path, offset) { MemberList = new() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
-                            $"the key \"{key}\" appears twice in this object");
+                        var key = reader.GetString()!;
+                        var keyOffset = start + (int)reader.TokenStartIndex;
+                        if (node.Get(key) is not null)
+                        {
+                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
+                                $"the key \"{key}\" appears twice in this object");
+                        }
+
+                        if (key.Length > InputLimits.ContentStringChars)
+                        {
+                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
+                                $"a key of {key.Length:#,0} characters is longer than the {InputLimits.ContentStringChars:#,0} a content file allows");
+                        }
+
+                        reader.Read();
+                        node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start, ref values)));
                     }
 
-                    if (key.Length > InputLimits.ContentStringChars)
-                    {
-                        throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
-                            $"a key of {key.Length:#,0} characters is longer than the {InputLimits.ContentStringChars:#,0} a content file allows");
-                    }
-
-                    reader.Read();
-                    node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start, ref values)));
+                    return node;
                 }
-
-                return node;
-            }
 
             case JsonTokenType.StartArray:
-            {
-                var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    if (node.ItemList.Count == InputLimits.ContentListItems)
+                    var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        throw new ContentException(file.RelativePath, file.LineOf(offset), path,
-                            $"the list has more than {InputLimits.ContentListItems:#,0} items, the most a content file allows in one list");
+                        if (node.ItemList.Count == InputLimits.ContentListItems)
+                        {
+                            throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                                $"the list has more than {InputLimits.ContentListItems:#,0} items, the most a content file allows in one list");
+                        }
+
+                        node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start, ref values));
                     }
 
-                    node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start, ref values));
+                    return node;
                 }
-
-                return node;
-            }
 
             case JsonTokenType.String:
-            {
-                var text = reader.GetString()!;
-                if (text.Length > InputLimits.ContentStringChars)
                 {
-                    throw new ContentException(file.RelativePath, file.LineOf(offset), path,
-                        $"a string of more than {InputLimits.ContentStringChars:#,0} characters, the most a content file allows in one string");
-                }
+                    var text = reader.GetString()!;
+                    if (text.Length > InputLimits.ContentStringChars)
+                    {
+                        throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                            $"a string of more than {InputLimits.ContentStringChars:#,0} characters, the most a content file allows in one string");
+                    }
 
-                return new ContentNode(file, NodeKind.String, path, offset) { Text = text };
-            }
+                    return new ContentNode(file, NodeKind.String, path, offset) { Text = text };
+                }
 
             case JsonTokenType.Number when reader.ValueSpan.Length > 64:
                 throw new ContentException(file.RelativePath, file.LineOf(offset), path,

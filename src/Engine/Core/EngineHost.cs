@@ -15,13 +15,11 @@ namespace JellyReach.Engine;
 /// </list>
 /// While <see cref="GameTime.IsPaused"/> the frame still reads input, updates and draws, but with no game time:
 /// no physics steps and no sequence resumes.
-/// Game code reaches the host running on its thread through <see cref="Current"/>.
+/// Game code reaches its host through its scene object (<see cref="SceneObject.Host"/>); code without a component
+/// is handed the host it works for.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    [ThreadStatic]
-    private static EngineHost? current;
-
     private readonly List<Component> frameList = new();
     private readonly List<Component> afterList = new();
     private readonly List<Component> stepList = new();
@@ -41,22 +39,13 @@ public sealed class EngineHost : IDisposable
     private int? pendingSceneLoad;
     private bool listsDirty;
     private bool disposed;
-    private bool shutDown;
 
     public EngineHost()
     {
         Sequences = new SequenceScheduler(this);
         Services = new HostServices(this);
         Physics = new Physics.PhysicsWorld(this);
-        current = this;
     }
-
-    /// <summary>The host of the calling thread (the last one created or made current on it).</summary>
-    public static EngineHost Current => CurrentOrNull ?? throw new InvalidOperationException(
-        "No engine host runs on this thread. The store, the random numbers, the clock and the run's settings belong to a host: make the host first (the game starts through GameBoot; a test may use new EngineHost()).");
-
-    /// <summary>The host of the calling thread, or null; a host that has been disposed is no thread's host any more.</summary>
-    public static EngineHost? CurrentOrNull => current is { shutDown: false } host ? host : null;
 
     public Scene Scene { get; } = new();
     public GameTime Time { get; } = new();
@@ -67,11 +56,19 @@ public sealed class EngineHost : IDisposable
     /// <summary>Focus and back-key reports from the platform.</summary>
     public AppEvents App { get; } = new();
 
-    /// <summary>This game's random numbers (seed 1 until the boot seeds them); <see cref="RandomNumbers"/> reads them.</summary>
+    /// <summary>This game's random numbers (seed 1 until the boot seeds them).</summary>
     public SeededRandom Random { get; } = new(1);
 
-    /// <summary>Replaces the wall clock that <see cref="Clock.UtcNow"/> reads for this host (tests); null is the real clock.</summary>
+    /// <summary>Replaces the wall clock that <see cref="UtcNow"/> reads for this host (tests); null is the real clock.</summary>
     public Func<DateTime>? UtcClock { get; set; }
+
+    /// <summary>Today's UTC date and time for this host's game: its <see cref="UtcClock"/>, or the real clock.</summary>
+    public DateTime UtcNow => UtcClock?.Invoke() ?? RealUtcNow();
+
+    /// <summary>The real UTC date and time; the one wall-clock read the engine and the game make.</summary>
+#pragma warning disable RS0030 // the one wall-clock read game code is allowed; everything else asks a host's clock
+    public static DateTime RealUtcNow() => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>Per-host services (the store, the level source, the run's settings and report, ...).</summary>
     public HostServices Services { get; }
@@ -92,8 +89,6 @@ public sealed class EngineHost : IDisposable
     public void RequestQuit() => quitRequested = true;
 
     public IReadOnlyList<EngineSystem> Systems => systems;
-
-    public void MakeCurrent() => current = this;
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
@@ -118,7 +113,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Loads the scene with this build index now (the first load), replacing whatever is there.</summary>
     public void LoadScene(int buildIndex)
     {
-        current = this;
         UnloadScene();
         Scene.BuildIndex = buildIndex;
         if (SceneLoader is null)
@@ -139,7 +133,6 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void Attach(SceneObject root, Transform? parent = null)
     {
-        current = this;
         if (root.attached)
         {
             throw new InvalidOperationException($"'{root.Name}' is already in the scene.");
@@ -190,7 +183,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one frame that advances the game by <paramref name="deltaSeconds"/> of real time.</summary>
     public void RunFrame(float deltaSeconds)
     {
-        current = this;
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = deltaSeconds;
@@ -428,6 +420,12 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyReparented(Transform t) => Physics.OnReparented(t);
 
+    /// <summary>A transform with static colliders moved: the physics moves them at the next step or sync.</summary>
+    internal void NotifyStaticMoved(Transform t) => Physics.StaticMoved(t);
+
+    /// <summary>An object changed layer: what a query could see may have changed.</summary>
+    internal void NotifyLayerChanged() => Physics.QueriesStale();
+
     internal void QueueDestroy(SceneObject o)
     {
         o.destroyQueued = true;
@@ -569,11 +567,5 @@ public sealed class EngineHost : IDisposable
         }
 
         Physics.Dispose();
-        shutDown = true;
-
-        if (current == this)
-        {
-            current = null;
-        }
     }
 }

@@ -36,6 +36,12 @@ public sealed class GameTime
     /// <summary>Frames per second the window tries to keep; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Scaled seconds the code running now advances the game by: the fixed step inside the physics steps, the frame's
+    /// <see cref="DeltaTime"/> otherwise. Components that count time read this.
+    /// </summary>
+    public float CurrentDeltaTime => InPhysicsStep ? FixedDeltaTime : DeltaTime;
+
     /// <summary>True while the physics steps of the frame run (step callbacks, simulation, triggers).</summary>
     public bool InPhysicsStep { get; internal set; }
 
@@ -46,25 +52,4 @@ public sealed class GameTime
     /// the physics steps at another rate than the frames.
     /// </summary>
     public float StepFraction { get; internal set; }
-}
-
-/// <summary>Static access to the current host's time, for game code.</summary>
-public static class Time
-{
-    public static float DeltaTime => EngineHost.Current.Time.InPhysicsStep ? EngineHost.Current.Time.FixedDeltaTime : EngineHost.Current.Time.DeltaTime;
-    public static float FixedDeltaTime => EngineHost.Current.Time.FixedDeltaTime;
-    public static float TimeSinceStart => EngineHost.Current.Time.TimeSinceStart;
-    public static int FrameCount => EngineHost.Current.Time.FrameCount;
-
-    public static float TimeScale
-    {
-        get => EngineHost.Current.Time.TimeScale;
-        set => EngineHost.Current.Time.TimeScale = value;
-    }
-
-    public static int TargetFrameRate
-    {
-        get => EngineHost.Current.Time.TargetFrameRate;
-        set => EngineHost.Current.Time.TargetFrameRate = value;
-    }
 }

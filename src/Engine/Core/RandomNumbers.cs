@@ -24,37 +24,6 @@ public sealed class SeededRandom
     public float Value => Range(0f, 1f);
 }
 
-/// <summary>The game's uniform random numbers: those of the current host (<see cref="EngineHost.Random"/>).</summary>
-public static class RandomNumbers
-{
-    public static void Seed(int seed) => EngineHost.Current.Random.Seed(seed);
-
-    /// <summary>An int from <paramref name="minInclusive"/> to <paramref name="maxExclusive"/> − 1; min when the range is empty.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => EngineHost.Current.Random.Range(minInclusive, maxExclusive);
-
-    /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
-    public static float Range(float min, float max) => EngineHost.Current.Random.Range(min, max);
-
-    /// <summary>A float in [0, 1].</summary>
-    public static float Value => EngineHost.Current.Random.Value;
-}
-
-/// <summary>The current UTC date and time; the one place game code may read the wall clock.</summary>
-public static class Clock
-{
-    /// <summary>The current host's replacement clock (<see cref="EngineHost.UtcClock"/>, for tests); null is the real clock.</summary>
-    public static Func<DateTime>? Override
-    {
-        get => EngineHost.CurrentOrNull?.UtcClock;
-        set => EngineHost.Current.UtcClock = value;
-    }
-
-    /// <summary>The current host's clock, or the real one when it has no replacement or no host runs on this thread.</summary>
-#pragma warning disable RS0030 // the one wall-clock read game code is allowed; everything else asks this clock
-    public static DateTime UtcNow => EngineHost.CurrentOrNull?.UtcClock?.Invoke() ?? DateTime.UtcNow;
-#pragma warning restore RS0030
-}
-
 /// <summary>Facts about the application.</summary>
 public static class AppInfo
 {

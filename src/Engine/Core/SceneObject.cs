@@ -2,7 +2,7 @@ namespace JellyReach.Engine;
 
 /// <summary>
 /// An object in the scene: a name, an active flag, a layer (0-31), a <see cref="Transform"/> and the components
-/// attached to it. Objects made with <c>new SceneObject(name)</c> join the current host's scene at once.
+/// attached to it. Objects made with <c>new SceneObject(name, host)</c> join that host's scene at once.
 /// </summary>
 public sealed class SceneObject
 {
@@ -14,8 +14,8 @@ public sealed class SceneObject
     internal bool destroyQueued;
     internal bool survivesSceneLoad;
 
-    /// <summary>Creates an object at the root of the current host's scene.</summary>
-    public SceneObject(string name) : this(name, EngineHost.Current, attach: true)
+    /// <summary>Creates an object at the root of <paramref name="host"/>'s scene.</summary>
+    public SceneObject(string name, EngineHost host) : this(name, host, attach: true)
     {
     }
 
@@ -54,7 +54,7 @@ public sealed class SceneObject
             if (layer != value)
             {
                 layer = value;
-                Host.Physics.QueriesStale();
+                Host.NotifyLayerChanged();
             }
         }
     }

@@ -30,13 +30,9 @@ public sealed class ScreenMetrics
     public void SetSafeArea(Rect? area) => safeArea = area;
 }
 
-/// <summary>Static access to the current host's screen, for game code.</summary>
+/// <summary>A host's screen, for game code.</summary>
 public static class Screen
 {
     /// <summary>The screen of a host (540 x 960 until a window or a test sets it).</summary>
     public static ScreenMetrics Of(EngineHost host) => host.Services.Get<ScreenMetrics>();
-
-    public static int Width => Of(EngineHost.Current).Width;
-    public static int Height => Of(EngineHost.Current).Height;
-    public static Rect SafeArea => Of(EngineHost.Current).SafeArea;
 }

@@ -119,7 +119,7 @@ public sealed class AnimationPlayer : Component
             return;
         }
 
-        time += Engine.Time.DeltaTime * Speed;
+        time += Host.Time.CurrentDeltaTime * Speed;
         var length = MathF.Max(1e-4f, playing.Length);
         if (time >= length)
         {

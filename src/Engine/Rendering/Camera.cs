@@ -30,8 +30,8 @@ public sealed class Camera : Component
     /// <summary>Of several enabled cameras, the one with the highest depth draws the scene.</summary>
     public int Depth { get; set; }
 
-    /// <summary>The camera that draws the current host's scene, or none.</summary>
-    public static Camera? Main => EngineHost.CurrentOrNull is { } h ? RenderWorld.Of(h).MainCamera : null;
+    /// <summary>The camera that draws <paramref name="host"/>'s scene, or none.</summary>
+    public static Camera? MainOf(EngineHost host) => RenderWorld.Of(host).MainCamera;
 
     /// <summary>Width over height of the screen this camera draws to.</summary>
     public float Aspect

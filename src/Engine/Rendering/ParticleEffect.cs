@@ -200,7 +200,7 @@ public sealed class ParticleEffect : Component
         Stop(clear: true);
     }
 
-    protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+    protected internal override void OnFrame() => Simulate(Host.Time.CurrentDeltaTime);
 
     private void EnsureStorage()
     {

@@ -45,7 +45,7 @@ public sealed partial class PersistentStore
     /// version of the game) is left untouched and an error is logged: the store then works in memory and every
     /// flush with changes fails with an error.
     /// </remarks>
-    public static PersistentStore Open(string filePath) => Open(filePath, static () => Clock.UtcNow);
+    public static PersistentStore Open(string filePath) => Open(filePath, EngineHost.RealUtcNow);
 
     /// <summary>Opens with the clock that stamps a moved-aside file (tests).</summary>
     internal static PersistentStore Open(string filePath, Func<DateTime> utcNow)

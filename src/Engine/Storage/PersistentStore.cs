@@ -3,7 +3,7 @@ namespace JellyReach.Engine.Storage;
 /// <summary>
 /// The persistent key-value store: int, float and string values under string keys. A write is visible to every
 /// later read at once and reaches disk only on <see cref="Flush"/> (and on a normal quit, through
-/// <see cref="Dispose"/>). Game code reaches the store of the running game through <see cref="Current"/>.
+/// <see cref="Dispose"/>). Game code reaches its host's store through <see cref="Of"/>.
 /// </summary>
 /// <remarks>
 /// <para>A key holds one value of one type at a time: setting it with another type replaces the value, and a getter
@@ -23,16 +23,6 @@ public sealed partial class PersistentStore : IDisposable
     private readonly HashSet<string> changedKeys = new(StringComparer.Ordinal);
     private bool clearAllOnFlush;
     private bool disposed;
-
-    /// <summary>
-    /// The store of the current host (<see cref="Of"/>); an in-memory store until the boot gives the host its file.
-    /// Setting it replaces the current host's store.
-    /// </summary>
-    public static PersistentStore Current
-    {
-        get => Of(EngineHost.Current);
-        set => EngineHost.Current.Services.Set(value);
-    }
 
     /// <summary>The store of <paramref name="host"/>: the one set on it, or an in-memory store made on first use.</summary>
     public static PersistentStore Of(EngineHost host) => host.Services.Get<PersistentStore>();
@@ -84,12 +74,12 @@ public sealed partial class PersistentStore : IDisposable
 
     /// <summary>
     /// Copies the value under <paramref name="key"/>, exactly as stored, to a key of its own:
-    /// <c>&lt;key&gt;.damaged-yyyyMMdd-HHmmss</c> (UTC, from <see cref="Clock"/>; "-2", "-3"... when that key is taken).
+    /// <c>&lt;key&gt;.damaged-yyyyMMdd-HHmmss</c> (UTC, <paramref name="utcNow"/>; "-2", "-3"... when that key is taken).
     /// A reader that finds a record it cannot use keeps it this way before falling back, so the next save of the
     /// record does not wipe the player's data. A copy of the same value made earlier is reused instead of made again.
     /// </summary>
     /// <returns>The key that holds the copy; it reaches disk with the next flush, like any write.</returns>
-    public string KeepAside(string key)
+    public string KeepAside(string key, DateTime utcNow)
     {
         ThrowIfDisposed();
         if (!values.TryGetValue(key, out var value))
@@ -106,7 +96,7 @@ public sealed partial class PersistentStore : IDisposable
             }
         }
 
-        var stamp = prefix + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = prefix + utcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = stamp;
         for (var n = 2; values.ContainsKey(aside); n++)
         {

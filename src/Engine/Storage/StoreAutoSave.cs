@@ -13,7 +13,7 @@ public sealed class StoreAutoSave : EngineSystem
     private double pendingSeconds;
     private double retryAfter;
 
-    /// <param name="store">The store to watch; read every frame, so swapping <see cref="PersistentStore.Current"/> is followed.</param>
+    /// <param name="store">The store to watch; read every frame, so a store swapped on the host is followed.</param>
     public StoreAutoSave(Func<PersistentStore> store) => this.store = store;
 
     /// <summary>Seconds an unflushed change may wait before it is written.</summary>

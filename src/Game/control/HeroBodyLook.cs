@@ -65,7 +65,7 @@ public class HeroBodyLook : Component
     // After the camera follow, so the face turns toward where the camera is in the frame being drawn.
     protected override void OnAfterUpdate()
     {
-        var dt = Time.DeltaTime;
+        var dt = Host.Time.CurrentDeltaTime;
         var v = body.Velocity;
         v.Z = 0f;
         var speed = v.Length();
@@ -118,7 +118,7 @@ public class HeroBodyLook : Component
         if (Host.Physics.Raycast(Transform.Position, before, radius * 1.3f, walls, out _))
         {
             sinceHardHit = 0f;
-            Vibration.Vibrate(hardHitClicks);
+            Vibration.Vibrate(Host, hardHitClicks);
         }
     }
 
@@ -141,7 +141,7 @@ public class HeroBodyLook : Component
 
     private void TurnTheFace(Vector3 centre)
     {
-        var camera = JellyReach.Engine.Rendering.Camera.Main;
+        var camera = JellyReach.Engine.Rendering.Camera.MainOf(Host);
         var toCamera = camera is null ? Vector3.UnitZ : camera.Transform.Position - centre;
         if (toCamera.LengthSquared() < 1e-6f)
         {

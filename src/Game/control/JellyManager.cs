@@ -162,7 +162,7 @@ public partial class JellyManager : Component
 
     protected override void OnFirstFrame()
     {
-        var meshObject = new SceneObject("Mesh");
+        var meshObject = new SceneObject("Mesh", Host);
         meshTransform = meshObject.Transform;
         meshTransform.SetParent(Transform, keepWorldPose: true);
 
@@ -196,7 +196,7 @@ public partial class JellyManager : Component
         var step = jellyHeight / (countH + 1);
         for (var k = 0; k <= countH && countH >= 1; k++)
         {
-            var node = new SceneObject("Node_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)).Transform;
+            var node = new SceneObject("Node_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), Host).Transform;
             node.SetParent(nodesContent, keepWorldPose: true);
             node.Position = nodesContent.Position + Vector3.UnitY * (step * k);
             jellyNodes.Add(new JellyNode { index = k, node = node });
@@ -227,7 +227,7 @@ public partial class JellyManager : Component
                 var centre = armPosition + Vector3.UnitY * y;
                 for (var j = 0; j < countR; j++)
                 {
-                    var panel = Resources.Instantiate(quadPrefab, Transform);
+                    var panel = Resources.Of(Host).Instantiate(quadPrefab, Transform);
                     panel.Position = centre + r * MathF.Sin(a * j) * right + r * MathF.Cos(a * j) * forward;
                     panel.LocalScale = new Vector3(w, h, 1f);
                     panel.LookAt(centre, Vector3.UnitY);

@@ -125,7 +125,7 @@ public class LevelCameraFraming : Component
             .Select(g => g.Key)
             .FirstOrDefault();
 
-        var root = new SceneObject("Surround");
+        var root = new SceneObject("Surround", Host);
         root.Transform.SetParent(Transform, keepWorldPose: false);
         root.Transform.Position = Vector3.Zero;
         root.Transform.Rotation = Quaternion.Identity;
@@ -140,7 +140,7 @@ public class LevelCameraFraming : Component
 
     private void Block(SceneObject root, Material? material, Vector2 from, Vector2 to)
     {
-        var block = new SceneObject("Block");
+        var block = new SceneObject("Block", Host);
         block.Transform.SetParent(root.Transform, keepWorldPose: false);
         var centre = (from + to) * 0.5f;
         block.Transform.Position = new Vector3(centre.X, centre.Y, (RoomDepth.X + RoomDepth.Y) * 0.5f);
@@ -189,7 +189,7 @@ public class LevelCameraFraming : Component
         var back = seen ? MathF.Max(0f, Together(tan, aspect) - distance) : 0f;
         // How far the view has eased over to the friend: 0 with it out of sight, 1 once it has been in sight a moment.
         var target = seen ? 1f : 0f;
-        friendWeight = framedOnce ? friendWeight + (target - friendWeight) * Math.Clamp(20f * Time.DeltaTime, 0f, 1f) : target;
+        friendWeight = framedOnce ? friendWeight + (target - friendWeight) * Math.Clamp(20f * Host.Time.CurrentDeltaTime, 0f, 1f) : target;
         framedOnce = true;
         if (back > 0f && friendWeight > 0f)
         {

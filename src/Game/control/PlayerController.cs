@@ -98,7 +98,7 @@ public class PlayerController : Component
         if (controlButton is not null && controlButton.SceneObject.ActiveSelf && controlButton.SceneObject.ActiveInHierarchy)
         {
             Log.Warning("ControlType");
-            controlType = PersistentStore.Current.GetInt(ControlTypeKey, 1);
+            controlType = PersistentStore.Of(Host).GetInt(ControlTypeKey, 1);
             ShowControlType();
             controlButton.OnClick += OnControlButtonClicked;
         }
@@ -109,7 +109,7 @@ public class PlayerController : Component
     private void OnControlButtonClicked()
     {
         controlType = controlType + 1 > 2 ? 1 : controlType + 1;
-        PersistentStore.Current.SetInt(ControlTypeKey, controlType);
+        PersistentStore.Of(Host).SetInt(ControlTypeKey, controlType);
         ShowControlType();
     }
 
@@ -260,7 +260,7 @@ public class PlayerController : Component
                 }
             }
 
-            beta += RandomNumbers.Range(15f, 25f);
+            beta += Host.Random.Range(15f, 25f);
             var pivot = arm.GetPivot;
             if (!Cast(pivot, d, out var hit))
             {
@@ -365,11 +365,11 @@ public class PlayerController : Component
                 var clicks = controller.gameConfig.vibrateConfig;
                 if (arm.ConnectedBody is not null)
                 {
-                    Vibration.Vibrate(clicks.strongClicks);
+                    Vibration.Vibrate(controller.SceneObject.Host, clicks.strongClicks);
                 }
                 else if (Vector3.Distance(hit.Point, arm.GetPivot) > 25f)
                 {
-                    Vibration.Vibrate(clicks.lightClicks);
+                    Vibration.Vibrate(controller.SceneObject.Host, clicks.lightClicks);
                 }
             }
         }

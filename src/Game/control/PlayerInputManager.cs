@@ -64,7 +64,7 @@ public class PlayerInputManager : Component
         {
             if (!control)
             {
-                timer += Time.DeltaTime;
+                timer += Host.Time.CurrentDeltaTime;
                 if (timer > Timer)
                 {
                     control = true;

@@ -9,7 +9,7 @@ public class Rotate : Component
 
     protected override void OnFrame()
     {
-        var radians = speed * Time.DeltaTime * MathUtil.Deg2Rad;
+        var radians = speed * Host.Time.CurrentDeltaTime * MathUtil.Deg2Rad;
         // Post-multiplying turns about the object's own up axis, whatever its parent does.
         Transform.LocalRotation = Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
     }

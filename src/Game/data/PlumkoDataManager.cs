@@ -20,7 +20,7 @@ public class PlumkoDataManager : IDataManager
 
     private const string TimerPrefix = "DateTime_";
 
-    private static PersistentStore Store => PersistentStore.Current;
+    private PersistentStore Store => PersistentStore.Of(Host);
 
     // The records a won level saves are written for the first time on that frame: have their serialisers ready.
     protected override void OnCreated() => JsonRecords.PrepareInBackground(typeof(PlayerData), typeof(LevelData));
@@ -82,7 +82,7 @@ public class PlumkoDataManager : IDataManager
 
     public override void StartTimer(string key)
     {
-        var now = Clock.UtcNow;
+        var now = Host.UtcNow;
         var stamp = new TimeSpanDataDay { year = now.Year, month = now.Month, day = now.Day, hour = now.Hour, minute = now.Minute, second = now.Second };
         Write(TimerPrefix + key, stamp);
     }
@@ -119,14 +119,14 @@ public class PlumkoDataManager : IDataManager
 
     public override void SaveRound(RoundData roundData) => Write(RoundKey, roundData);
 
-    private static void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
+    private void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
 
     /// <summary>
     /// Reads the record stored under <paramref name="key"/>. A record that cannot be used (not valid JSON of its type,
     /// wrong types, or a value <paramref name="problemOf"/> rejects) counts as absent so a damaged save never stops the
     /// game from starting; its text is first kept under a key of its own, and a warning names both keys.
     /// </summary>
-    private static bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null)
+    private bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null)
     {
         record = default!;
         if (!Store.HasKey(key))
@@ -155,9 +155,9 @@ public class PlumkoDataManager : IDataManager
         return false;
     }
 
-    private static void KeepAside(string key, string problem)
+    private void KeepAside(string key, string problem)
     {
-        var aside = Store.KeepAside(key);
+        var aside = Store.KeepAside(key, Host.UtcNow);
         Log.Warning($"Stored \"{key}\" is damaged ({problem}); kept its text under \"{aside}\" and using the default.");
     }
 

@@ -29,7 +29,7 @@ public class PlumkoSettingsManager : ISettingsManager
     {
         base.Init(dataManager);
         this.dataManager = dataManager;
-        var stored = PersistentStore.Current.GetInt(PauseOnFocusLossKey, 1);
+        var stored = PersistentStore.Of(Host).GetInt(PauseOnFocusLossKey, 1);
         if (stored is not (0 or 1))
         {
             Log.Warning($"Stored \"{PauseOnFocusLossKey}\" holds {stored}, which is neither 0 nor 1; using 1 (pause when the window loses the focus).");
@@ -49,7 +49,7 @@ public class PlumkoSettingsManager : ISettingsManager
     public void SetPauseOnFocusLoss(bool on)
     {
         PauseOnFocusLoss = on;
-        PersistentStore.Current.SetInt(PauseOnFocusLossKey, on ? 1 : 0);
+        PersistentStore.Of(Host).SetInt(PauseOnFocusLossKey, on ? 1 : 0);
         OnSettingsChanged?.Invoke(settingsData);
     }
 
@@ -62,5 +62,5 @@ public class PlumkoSettingsManager : ISettingsManager
     }
 
     // The vibrations themselves always reach the device layer; only the desktop's shakes follow the switch.
-    private void Apply() => DesktopHaptics.ShakesOn = settingsData.vibrationIsOn;
+    private void Apply() => DesktopHaptics.Of(Host).ShakesOn = settingsData.vibrationIsOn;
 }

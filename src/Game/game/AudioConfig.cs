@@ -52,15 +52,15 @@ public class AudioConfig : ConfigAsset
     }
 
     public AudioClip? GetRunnerBackMusic => runnerBackMusic;
-    public AudioClip? GetDamages => GetRandomClip(damages);
-    public AudioClip? GetCoinsDroppings => GetRandomClip(coinsDroppings);
+    public AudioClip? GetDamages(SeededRandom random) => GetRandomClip(damages, random);
+    public AudioClip? GetCoinsDroppings(SeededRandom random) => GetRandomClip(coinsDroppings, random);
     public AudioClip? GetStart_321Go => start_321Go;
     public AudioClip? GetRunnerFinish => runnerFinish;
     public AudioClip? GetModifItemSound => modifItemSound;
     public AudioClip? GetRoboZaslonkaDown => roboZaslonkaDown;
     public AudioClip? GetRoboZaslonkaUp => roboZaslonkaUp;
     public AudioClip? GetPlayButtonStart => playButtonStart;
-    public AudioClip? GetUiButtons => GetRandomClip(uiButtons);
+    public AudioClip? GetUiButtons(SeededRandom random) => GetRandomClip(uiButtons, random);
     public AudioClip? GetGrip => grip;
     public AudioClip? GetEnemyHurt => enemyHurt;
     public AudioClip? GetEnemyCollapse => enemyCollapse;
@@ -101,5 +101,5 @@ public class AudioConfig : ConfigAsset
     }
 
     /// <summary>A fresh uniform draw from the list, or none when it is empty.</summary>
-    private static AudioClip? GetRandomClip(List<AudioClip> clips) => clips.Count == 0 ? null : clips[RandomNumbers.Range(0, clips.Count)];
+    private static AudioClip? GetRandomClip(List<AudioClip> clips, SeededRandom random) => clips.Count == 0 ? null : clips[random.Range(0, clips.Count)];
 }

@@ -74,7 +74,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         MineManager.MinesCount = 0;
         MineManager.OnMinesCountChanged += OnMinesCountChanged;
 
-        var levelData = GameRunSettings.ForcedLevel != 0 ? new LevelData(GameRunSettings.ForcedLevel) : dataManager.GetLevelData(gameConfig);
+        var levelData = GameRun.Of(Host).ForcedLevel != 0 ? new LevelData(GameRun.Of(Host).ForcedLevel) : dataManager.GetLevelData(gameConfig);
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
         mainUI.SetRound(dataManager.GetRoundData().round);
@@ -95,7 +95,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         if (levelManager.Exists() && levelManager.SceneObject.Host == Host)
         {
             SceneObject.Destroy(levelManager.SceneObject);
-            LevelTemplates.Source?.ReleaseUnusedAssets();
+            LevelTemplates.Of(Host)?.ReleaseUnusedAssets();
         }
 
         Log.Info("level number " + levelData.number.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -112,7 +112,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         {
             var message = problem + " The game cannot start without its first level; check the game's content folder.";
             Log.Error(message);
-            GameRunReport.Fail(message);
+            GameRun.Of(Host).Fail(message);
             Host.RequestQuit();
             return;
         }
@@ -122,7 +122,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var gamePlay = container.GetGamePlayManager;
         gamePlay.StartGame(playerData, container.GetDataManager, level);
         container.GetMainUI.SetLevelResult(gamePlay.GetLevelResult);
-        GameRunReport.LevelLoaded(levelData.number, playerData.coins);
+        GameRun.Of(Host).LevelLoaded(levelData.number, playerData.coins);
         if (simpleAnalytics is not null)
         {
             simpleAnalytics.OnGameStarted(LevelTemplates.FormatNumber(levelData.number));
@@ -130,10 +130,10 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     }
 
     /// <summary>A live instance of the level's template with its <see cref="LevelManager"/>, or null with the reason naming the path.</summary>
-    private static LevelManager? InstantiateLevel(int number, out string problem)
+    private LevelManager? InstantiateLevel(int number, out string problem)
     {
         var path = LevelTemplates.PathFor(number);
-        var source = LevelTemplates.Source;
+        var source = LevelTemplates.Of(Host);
         problem = "";
         if (source is null || !source.Exists(path))
         {
@@ -162,7 +162,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         }
 
         // An enemy that cannot walk or be cleared up after would fail in play: the level is not played as it stands.
-        if (EnemyManager.FindAuthoringProblem(level.SceneObject, path + ".json") is { } fault)
+        if (LevelContentCheck.FindUnplayableEnemy(level.SceneObject, path + ".json") is { } fault)
         {
             problem = fault;
             SceneObject.Destroy(instance);
@@ -201,7 +201,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
     {
         var result = container.GetGamePlayManager.GetLevelResult;
         result.killedEnemies++;
-        GameRunReport.EnemyDestroyed(result.killedEnemies);
+        GameRun.Of(Host).EnemyDestroyed(result.killedEnemies);
         Log.Info("OnEnemyDestroyed " + result.killedEnemies.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -214,8 +214,8 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         container.GetTutorialManager?.Hide();
         container.GetDataManager.SavePlayerData(playerData);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
-        Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
-        GameRunReport.LevelEnded(false, result.gameTime, playerData.coins);
+        Vibration.Vibrate(Host, gameConfig.GetVibrateConfig.strongClicks);
+        GameRun.Of(Host).LevelEnded(false, result.gameTime, playerData.coins);
         if (simpleAnalytics is not null)
         {
             simpleAnalytics.OnGameFinished(false, playerData.coins);
@@ -251,8 +251,8 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var profile = gameConfig.GetPlayerProfileConfig;
         container.GetMainUI.OpenLevelEnd(result, passedLevel.GetLevelData, playerData, () => container.GetMainUI.SetPlayerData(playerData, profile),
             () => LoadNextLevel(result));
-        Vibration.Vibrate(gameConfig.GetVibrateConfig.strongClicks);
-        GameRunReport.LevelEnded(true, result.gameTime, playerData.coins);
+        Vibration.Vibrate(Host, gameConfig.GetVibrateConfig.strongClicks);
+        GameRun.Of(Host).LevelEnded(true, result.gameTime, playerData.coins);
         if (simpleAnalytics is not null)
         {
             simpleAnalytics.OnGameFinished(true, playerData.coins);
@@ -274,7 +274,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         }
 
         var coins = playerData.coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (save.Result && PersistentStore.Current.FilePath is null)
+        if (save.Result && PersistentStore.Of(Host).FilePath is null)
         {
             Log.Info($"Win kept for this run only (no save file): level {won.ToString(System.Globalization.CultureInfo.InvariantCulture)}, coins {coins}");
         }

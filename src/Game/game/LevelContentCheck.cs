@@ -1,6 +1,7 @@
 using System.Text;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
+using VelmoraGames.GamePlay;
 
 namespace VelmoraGames;
 
@@ -54,10 +55,31 @@ public static class LevelContentCheck
         return null;
     }
 
-    private static string PathOf(SceneObject o)
+    /// <summary>
+    /// The first enemy of <paramref name="level"/> (inactive ones included) that cannot be played as authored, as a
+    /// message naming <paramref name="levelFile"/>, the enemy's object (its path below the level root) and the fault;
+    /// null when every enemy is sound. Run on the live level, where the patrol points stand where they will be played.
+    /// </summary>
+    public static string? FindUnplayableEnemy(SceneObject level, string levelFile)
+    {
+        var enemies = new List<EnemyManager>();
+        level.GetComponentsInChildren(enemies, includeInactive: true);
+        foreach (var enemy in enemies)
+        {
+            if (enemy.AuthoringProblem() is { } problem)
+            {
+                return $"Level file \"{levelFile}\": the enemy \"{PathOf(enemy.SceneObject, level.Transform)}\" cannot be played: {problem}.";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The names from the top object (or from below <paramref name="below"/>) down to <paramref name="o"/>, joined by "/".</summary>
+    private static string PathOf(SceneObject o, Transform? below = null)
     {
         var names = new StringBuilder(o.Name);
-        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+        for (var t = o.Transform.Parent; t is not null && t != below; t = t.Parent)
         {
             names.Insert(0, t.SceneObject.Name + "/");
         }

@@ -29,7 +29,7 @@ public class LevelLook : Component
 
         if (levelConfig.GetEnvironment is { } environment)
         {
-            Environment = Resources.Instantiate(environment, Transform);
+            Environment = Resources.Of(Host).Instantiate(environment, Transform);
         }
     }
 

@@ -22,15 +22,11 @@ public interface ILevelTemplateSource
 /// <summary>The level template source the game flow loads levels from. Set once at start-up.</summary>
 public static class LevelTemplates
 {
-    /// <summary>The current host's level source (<see cref="Of"/>); setting it replaces that host's.</summary>
-    public static ILevelTemplateSource? Source
-    {
-        get => EngineHost.CurrentOrNull is { } host ? Of(host) : null;
-        set => EngineHost.Current.Services.Set(value);
-    }
-
     /// <summary>The level source of <paramref name="host"/>, or null when none was set.</summary>
     public static ILevelTemplateSource? Of(EngineHost host) => host.Services.Find<ILevelTemplateSource>();
+
+    /// <summary>Gives <paramref name="host"/> its level source, replacing the one it had.</summary>
+    public static void Set(EngineHost host, ILevelTemplateSource? source) => host.Services.Set(source);
 
     /// <summary>The resource path of a level: "Levels/Room_" and the number with at least two digits (1 → 01, 105 → 105).</summary>
     public static string PathFor(int number) => "Levels/Room_" + FormatNumber(number);

@@ -16,7 +16,7 @@ namespace VelmoraGames.GamePlay;
 /// The enemy's own object is its moving <see cref="body"/> and carries its trigger. The patrol points, the kid and the
 /// burst live outside it (they must not walk with it or vanish with it), next to it under the enemy's parent object.
 /// </remarks>
-public class EnemyManager : Component
+public class EnemyManager : Component, ITriggerHandler
 {
     /// <summary>Longest wait, in seconds, for the fallen body to come to rest before the kid is shown anyway.</summary>
     public const float MaxFallSeconds = 9f;
@@ -177,37 +177,6 @@ public class EnemyManager : Component
         return null;
     }
 
-    /// <summary>
-    /// The first enemy of <paramref name="level"/> (inactive ones included) that cannot be played as authored, as a
-    /// message naming <paramref name="levelFile"/>, the enemy's object (its path below the level root) and the fault;
-    /// null when every enemy is sound.
-    /// </summary>
-    public static string? FindAuthoringProblem(SceneObject level, string levelFile)
-    {
-        var enemies = new List<EnemyManager>();
-        level.GetComponentsInChildren(enemies, includeInactive: true);
-        foreach (var enemy in enemies)
-        {
-            if (enemy.AuthoringProblem() is { } problem)
-            {
-                return $"Level file \"{levelFile}\": the enemy \"{PathBelow(level.Transform, enemy.Transform)}\" cannot be played: {problem}.";
-            }
-        }
-
-        return null;
-    }
-
-    private static string PathBelow(Transform root, Transform t)
-    {
-        var path = t.SceneObject.Name;
-        for (var p = t.Parent; p is not null && p != root; p = p.Parent)
-        {
-            path = p.SceneObject.Name + "/" + path;
-        }
-
-        return path;
-    }
-
     protected override void OnFrame()
     {
         if (!move)
@@ -215,7 +184,7 @@ public class EnemyManager : Component
             return;
         }
 
-        time += moveSpeed * Time.DeltaTime;
+        time += moveSpeed * Host.Time.CurrentDeltaTime;
         if (time >= moveTime)
         {
             time = 0f;
@@ -230,7 +199,7 @@ public class EnemyManager : Component
         ShowHealth();
     }
 
-    protected override void OnTriggerStay(Collider other) => Contact(other.SceneObject);
+    void ITriggerHandler.OnTriggerStay(Collider other) => Contact(other.SceneObject);
 
     /// <summary>One physics step of contact with a collider on <paramref name="other"/> inside the enemy's trigger.</summary>
     internal void Contact(SceneObject other)
@@ -359,7 +328,7 @@ public class EnemyManager : Component
         var t = 0f;
         while (t < MaxFallSeconds && !ragdollBody.IsSleeping)
         {
-            t += Time.DeltaTime;
+            t += Host.Time.CurrentDeltaTime;
             yield return WaitForEndOfFrame.Instance;
         }
 

@@ -31,7 +31,7 @@ public class GamePlayManager : IGamePlayManager
         playerManager.OnHitFriend += OnPlayerHitFriend;
     }
 
-    protected override void OnFrame() => timer += Time.DeltaTime;
+    protected override void OnFrame() => timer += Host.Time.CurrentDeltaTime;
 
     private void OnPlayerDestroyed()
     {

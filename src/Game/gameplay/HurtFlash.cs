@@ -47,7 +47,7 @@ public class HurtFlash : Component
         }
         else if (glow > 0f)
         {
-            glow = fadeSeconds > 0f ? MathF.Max(0f, glow - Time.DeltaTime / fadeSeconds) : 0f;
+            glow = fadeSeconds > 0f ? MathF.Max(0f, glow - Host.Time.CurrentDeltaTime / fadeSeconds) : 0f;
         }
         else
         {

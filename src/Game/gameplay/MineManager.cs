@@ -13,7 +13,7 @@ namespace VelmoraGames.GamePlay;
 /// later the mine and its effect are gone.
 /// </summary>
 /// <remarks>The process-wide count of carried mines and its notification live here too.</remarks>
-public class MineManager : Component, ILevelContentCheck
+public class MineManager : Component, ILevelContentCheck, ITriggerHandler
 {
     /// <summary>Seconds between the beeps of the fuse, and from the last beep to the blast.</summary>
     public const float FuseStepSeconds = 1f;
@@ -63,28 +63,24 @@ public class MineManager : Component, ILevelContentCheck
     /// <summary>Raised after every change of <see cref="MinesCount"/>. Process-wide; emptied at every scene start.</summary>
     public static event Action? OnMinesCountChanged;
 
+    /// <summary>The fuse and blast notifications of <paramref name="host"/>'s mines; each host keeps its own.</summary>
+    public static FuseEvents FuseEventsOf(EngineHost host) => host.Services.Get<FuseEvents>();
+
     /// <summary>
-    /// Raised at each of the three beeps of a fuse with the mine and the beep's length in milliseconds, right after
-    /// its vibration; for sounds. Each host keeps its own handlers: a handler added while a host is current hears that
-    /// host's mines only. Mines come and go with every level, so subscribe from something that outlives them.
+    /// What the mines of one game report, for sounds. Mines come and go with every level, so subscribe from
+    /// something that outlives them.
     /// </summary>
-    public static event Action<MineManager, long>? OnFuseBeep
+    public sealed class FuseEvents
     {
-        add => EngineHost.Current.Services.Get<FuseHandlers>().Beep += value;
-        remove => EngineHost.Current.Services.Get<FuseHandlers>().Beep -= value;
-    }
+        /// <summary>Raised at each of the three beeps of a fuse with the mine and the beep's length in milliseconds, right after its vibration.</summary>
+        public event Action<MineManager, long>? OnFuseBeep;
 
-    /// <summary>Raised when a mine explodes, after the wall was blown apart; the mine is still in place. Per host, as <see cref="OnFuseBeep"/>.</summary>
-    public static event Action<MineManager>? OnExploded
-    {
-        add => EngineHost.Current.Services.Get<FuseHandlers>().Exploded += value;
-        remove => EngineHost.Current.Services.Get<FuseHandlers>().Exploded -= value;
-    }
+        /// <summary>Raised when a mine explodes, after the wall was blown apart; the mine is still in place.</summary>
+        public event Action<MineManager>? OnExploded;
 
-    private sealed class FuseHandlers
-    {
-        public Action<MineManager, long>? Beep;
-        public Action<MineManager>? Exploded;
+        internal void RaiseBeep(MineManager mine, long milliseconds) => OnFuseBeep?.Invoke(mine, milliseconds);
+
+        internal void RaiseExploded(MineManager mine) => OnExploded?.Invoke(mine);
     }
 
     private static readonly WaitForSeconds FuseStep = new(FuseStepSeconds);
@@ -150,7 +146,7 @@ public class MineManager : Component, ILevelContentCheck
         fuseLight?.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other) => TouchWall(other);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => TouchWall(other);
 
     /// <summary>
     /// <paramref name="other"/> began to overlap the mine. A bomb wall without a mine (its trigger on the wall's own
@@ -187,7 +183,7 @@ public class MineManager : Component, ILevelContentCheck
         Beep(BeepMilliseconds);
         yield return FuseStep;
 
-        Vibration.Vibrate(BlastMilliseconds);
+        Vibration.Vibrate(Host, BlastMilliseconds);
         Flash(BlastMilliseconds);
         if (boomEffect is not null)
         {
@@ -198,7 +194,7 @@ public class MineManager : Component, ILevelContentCheck
         wallManager.SetupBomb(Transform.Position, force);
         boomEffect?.Transform.SetParent(null, keepWorldPose: true);
         HideBody();
-        Host.Services.Find<FuseHandlers>()?.Exploded?.Invoke(this);
+        Host.Services.Find<FuseEvents>()?.RaiseExploded(this);
         yield return AfterBlast;
 
         SceneObject.Destroy(SceneObject);
@@ -232,9 +228,9 @@ public class MineManager : Component, ILevelContentCheck
 
     private void Beep(long milliseconds)
     {
-        Vibration.Vibrate(milliseconds);
+        Vibration.Vibrate(Host, milliseconds);
         Flash(milliseconds);
-        Host.Services.Find<FuseHandlers>()?.Beep?.Invoke(this, milliseconds);
+        Host.Services.Find<FuseEvents>()?.RaiseBeep(this, milliseconds);
     }
 
     private void Flash(long milliseconds)
@@ -255,7 +251,7 @@ public class MineManager : Component, ILevelContentCheck
             return;
         }
 
-        lightLeft -= Time.DeltaTime;
+        lightLeft -= Host.Time.CurrentDeltaTime;
         if (lightLeft <= 0f)
         {
             fuseLight?.SetActive(false);

@@ -61,7 +61,7 @@ public class WindStreaks : Component
         Place(0f);
     }
 
-    protected override void OnFrame() => Place(Time.DeltaTime);
+    protected override void OnFrame() => Place(Host.Time.CurrentDeltaTime);
 
     /// <summary>Moves every streak <paramref name="dt"/> seconds on, wrapping from the zone's top back to its bottom.</summary>
     private void Place(float dt)

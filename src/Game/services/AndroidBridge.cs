@@ -6,33 +6,42 @@ namespace VelmoraGames;
 /// Our desktop stand-in for the platform's bridge to Android objects: a class handle by class name whose static
 /// fields are object handles, and object handles whose methods are called by name with their arguments. The desktop
 /// build knows one class (<see cref="Vibration.PlayerClassName"/>), its "currentActivity", and the activity's
-/// "getSystemService" for "vibrator", answered by <see cref="DesktopHaptics"/>. Anything else is logged and ignored.
+/// "getSystemService" for "vibrator", answered by <see cref="DesktopHaptics"/> for the game on
+/// <see cref="Host"/>. Anything else is logged and ignored.
 /// </summary>
 public sealed class AndroidBridgeClass
 {
-    public AndroidBridgeClass(string className) => ClassName = className;
+    public AndroidBridgeClass(string className, EngineHost host)
+    {
+        ClassName = className;
+        Host = host;
+    }
 
     public string ClassName { get; }
+
+    /// <summary>The engine host whose game the bridge's objects answer for (the vibrator shakes its camera).</summary>
+    public EngineHost Host { get; }
 
     /// <summary>The object stored in the class's static field <paramref name="fieldName"/>.</summary>
     public AndroidBridgeObject GetStatic(string fieldName)
     {
         if (ClassName == Vibration.PlayerClassName && fieldName == "currentActivity")
         {
-            return new AndroidBridgeObject("currentActivity", ActivityCall);
+            var host = Host;
+            return new AndroidBridgeObject("currentActivity", (method, args) => ActivityCall(host, method, args));
         }
 
         Log.Warning($"Android bridge stand-in: class \"{ClassName}\" has no static field \"{fieldName}\".");
         return AndroidBridgeObject.Missing(ClassName + "." + fieldName);
     }
 
-    private static AndroidBridgeObject? ActivityCall(string method, object[] args)
+    private static AndroidBridgeObject? ActivityCall(EngineHost host, string method, object[] args)
     {
         if (method == "getSystemService" && args is [string service])
         {
             if (service == "vibrator")
             {
-                return new AndroidBridgeObject("vibrator", DesktopHaptics.VibratorCall);
+                return new AndroidBridgeObject("vibrator", (m, a) => DesktopHaptics.VibratorCall(host, m, a));
             }
 
             Log.Warning($"Android bridge stand-in: no system service \"{service}\".");

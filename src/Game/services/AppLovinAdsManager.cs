@@ -42,7 +42,7 @@ public class AppLovinAdsManager : IAdsManager
 
     internal int LastBannerHeight => bannerHeight;
 
-    protected override void OnFrame() => videoDateTime += Time.DeltaTime;
+    protected override void OnFrame() => videoDateTime += Host.Time.CurrentDeltaTime;
 
     public override void Init(bool loadInterstitial, Action? complided) => videoDateTime = 0;
 
@@ -64,7 +64,7 @@ public class AppLovinAdsManager : IAdsManager
             return false;
         }
 
-        var store = PersistentStore.Current;
+        var store = PersistentStore.Of(Host);
         var count = store.GetInt(SpinCountKey, 0);
         if (add)
         {
@@ -101,7 +101,7 @@ public class AppLovinAdsManager : IAdsManager
     }
 
     /// <summary>Banner height rule: 150 pixels on screens wider than 720 pixels, else 100.</summary>
-    public int GetBannerHeight() => ScreenInfo.Width > 720 ? 150 : 100;
+    public int GetBannerHeight() => ScreenInfo.Width(Host) > 720 ? 150 : 100;
 
     public void Clear()
     {

@@ -24,11 +24,11 @@ public sealed class CameraShake : Component
 
     protected override void OnCreated() => rest = Transform.LocalPosition;
 
-    protected override void OnEnabled() => DesktopHaptics.OnShakeRequested += onRequest;
+    protected override void OnEnabled() => DesktopHaptics.Of(Host).OnShakeRequested += onRequest;
 
     protected override void OnDisabled()
     {
-        DesktopHaptics.OnShakeRequested -= onRequest;
+        DesktopHaptics.Of(Host).OnShakeRequested -= onRequest;
         Settle();
     }
 
@@ -59,7 +59,7 @@ public sealed class CameraShake : Component
             return;
         }
 
-        elapsed += Time.DeltaTime;
+        elapsed += Host.Time.CurrentDeltaTime;
         if (elapsed >= duration)
         {
             Settle();

@@ -8,8 +8,8 @@ public readonly record struct CameraShakeRequest(float DurationSeconds, float Am
 
 /// <summary>
 /// The desktop's vibrator: every vibration the game asks for becomes a log line and a short camera shake that grows
-/// with the vibration's length, unless the player switched shakes off (<see cref="ShakesOn"/>). The camera
-/// subscribes to <see cref="OnShakeRequested"/>.
+/// with the vibration's length, unless the player switched shakes off (<see cref="ShakeRequests.ShakesOn"/>). The camera
+/// subscribes to <see cref="ShakeRequests.OnShakeRequested"/> of its host.
 /// </summary>
 public static class DesktopHaptics
 {
@@ -17,33 +17,25 @@ public static class DesktopHaptics
     public const long DefaultMilliseconds = 200;
 
     /// <summary>
-    /// Raised for every vibration (and with a zero request for "cancel"). Each host keeps its own handlers: a
-    /// handler added while a host is current hears that host's game only.
+    /// The shake requests of <paramref name="host"/>'s game: raised for every vibration (and with a zero request for
+    /// "cancel"), and whether the player has them on. Each host keeps its own.
     /// </summary>
-    public static event Action<CameraShakeRequest>? OnShakeRequested
-    {
-        add => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers += value;
-        remove => EngineHost.Current.Services.Get<ShakeHandlers>().Handlers -= value;
-    }
+    public static ShakeRequests Of(EngineHost host) => host.Services.Get<ShakeRequests>();
 
-    /// <summary>
-    /// False when the player switched vibrations off: every vibration is still logged but shakes nothing. Per host,
-    /// on until the settings say otherwise.
-    /// </summary>
-    public static bool ShakesOn
+    /// <summary>The camera shakes of one game.</summary>
+    public sealed class ShakeRequests
     {
-        get => EngineHost.CurrentOrNull?.Services.Find<ShakeHandlers>()?.On ?? true;
-        set => EngineHost.Current.Services.Get<ShakeHandlers>().On = value;
-    }
+        /// <summary>Raised for every vibration (and with a zero request for "cancel").</summary>
+        public event Action<CameraShakeRequest>? OnShakeRequested;
 
-    private sealed class ShakeHandlers
-    {
-        public Action<CameraShakeRequest>? Handlers;
-        public bool On = true;
-    }
+        /// <summary>
+        /// False when the player switched vibrations off: every vibration is still logged but shakes nothing. On
+        /// until the settings say otherwise.
+        /// </summary>
+        public bool ShakesOn { get; set; } = true;
 
-    private static void RaiseShake(CameraShakeRequest request) =>
-        EngineHost.CurrentOrNull?.Services.Find<ShakeHandlers>()?.Handlers?.Invoke(request);
+        internal void Raise(CameraShakeRequest request) => OnShakeRequested?.Invoke(request);
+    }
 
     /// <summary>The shake for a vibration of <paramref name="milliseconds"/>: longer vibrations shake longer and harder, within bounds.</summary>
     public static CameraShakeRequest ShakeFor(long milliseconds)
@@ -59,15 +51,15 @@ public static class DesktopHaptics
     }
 
     /// <summary>The vibrator service's methods, as the bridge passes them: "vibrate" (none, a long, or a long[] and an int) and "cancel".</summary>
-    internal static AndroidBridgeObject? VibratorCall(string method, object[] args)
+    internal static AndroidBridgeObject? VibratorCall(EngineHost host, string method, object[] args)
     {
         switch (method, args)
         {
             case ("vibrate", []):
-                Vibrate(DefaultMilliseconds, "");
+                Vibrate(host, DefaultMilliseconds, "");
                 return null;
             case ("vibrate", [long ms]):
-                Vibrate(ms, "");
+                Vibrate(host, ms, "");
                 return null;
             case ("vibrate", [long[] pattern, int repeat]):
                 // A pattern alternates off and on lengths, starting with off; one pass of its on-time drives the shake.
@@ -77,24 +69,25 @@ public static class DesktopHaptics
                     on += Math.Max(0, pattern[i]);
                 }
 
-                Vibrate(on, " (pattern " + string.Join(",", pattern) + " repeat " + repeat.ToString(CultureInfo.InvariantCulture) + ")");
+                Vibrate(host, on, " (pattern " + string.Join(",", pattern) + " repeat " + repeat.ToString(CultureInfo.InvariantCulture) + ")");
                 return null;
             case ("cancel", []):
                 Log.Info("Vibrate cancel");
-                RaiseShake(default);
+                Of(host).Raise(default);
                 return null;
             default:
                 return AndroidBridgeObject.Unknown("vibrator", method);
         }
     }
 
-    private static void Vibrate(long milliseconds, string detail)
+    private static void Vibrate(EngineHost host, long milliseconds, string detail)
     {
         Log.Info("Vibrate " + milliseconds.ToString(CultureInfo.InvariantCulture) + " ms" + detail);
         var shake = ShakeFor(milliseconds);
-        if (shake.DurationSeconds > 0 && ShakesOn)
+        var shakes = Of(host);
+        if (shake.DurationSeconds > 0 && shakes.ShakesOn)
         {
-            RaiseShake(shake);
+            shakes.Raise(shake);
         }
     }
 }

@@ -26,8 +26,8 @@ public abstract class IAnalyticsManager : Component
             provider.Init();
         }
 
-        var userId = GetUserId();
-        DefaultParams = new DefaultParams { userId = userId, userCreated = GetUserCreated() };
+        var userId = GetUserId(Host);
+        DefaultParams = new DefaultParams { userId = userId, userCreated = GetUserCreated(Host) };
     }
 
     /// <summary>Passes the event to every provider in order, with the same dictionary.</summary>
@@ -40,9 +40,9 @@ public abstract class IAnalyticsManager : Component
     }
 
     /// <summary>The stored user id, or a new one of 8 digits, each drawn from 0 to 8, stored at once.</summary>
-    internal static string GetUserId()
+    internal static string GetUserId(EngineHost host)
     {
-        var store = PersistentStore.Current;
+        var store = PersistentStore.Of(host);
         if (store.HasKey(UserIdKey))
         {
             return store.GetString(UserIdKey);
@@ -51,7 +51,7 @@ public abstract class IAnalyticsManager : Component
         var digits = new char[8];
         for (var i = 0; i < digits.Length; i++)
         {
-            digits[i] = (char)('0' + RandomNumbers.Range(0, 9));
+            digits[i] = (char)('0' + host.Random.Range(0, 9));
         }
 
         var id = new string(digits);
@@ -60,9 +60,9 @@ public abstract class IAnalyticsManager : Component
     }
 
     /// <summary>The stored first-run date at 00:00:00, or today's UTC date, stored at once.</summary>
-    internal static DateTime GetUserCreated()
+    internal static DateTime GetUserCreated(EngineHost host)
     {
-        var store = PersistentStore.Current;
+        var store = PersistentStore.Of(host);
         if (store.HasKey(UserCreatedKey))
         {
             try
@@ -77,7 +77,7 @@ public abstract class IAnalyticsManager : Component
             }
         }
 
-        var today = Clock.UtcNow.Date;
+        var today = host.UtcNow.Date;
         store.SetString(UserCreatedKey, JsonRecords.ToJson(new TimeSpanData { year = today.Year, month = today.Month, day = today.Day }));
         return today;
     }

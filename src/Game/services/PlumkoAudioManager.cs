@@ -142,7 +142,7 @@ public class PlumkoAudioManager : IAudioManager
             return kept.Source;
         }
 
-        var o = new SceneObject("Music");
+        var o = new SceneObject("Music", Host);
         SceneObject.SurviveSceneLoads(o);
         var source = o.AddComponent<AudioSource>();
         source.Clip = clip;
@@ -159,7 +159,7 @@ public class PlumkoAudioManager : IAudioManager
 
     private AudioSource NewPlayer(string name, AudioClip? clip)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, Host);
         o.Transform.SetParent(Transform, keepWorldPose: false);
         var source = o.AddComponent<AudioSource>();
         source.Clip = clip;
@@ -219,14 +219,14 @@ public class PlumkoAudioManager : IAudioManager
 
     protected override void OnEnabled()
     {
-        MineManager.OnFuseBeep += onFuseBeep;
-        MineManager.OnExploded += onExploded;
+        MineManager.FuseEventsOf(Host).OnFuseBeep += onFuseBeep;
+        MineManager.FuseEventsOf(Host).OnExploded += onExploded;
     }
 
     protected override void OnDisabled()
     {
-        MineManager.OnFuseBeep -= onFuseBeep;
-        MineManager.OnExploded -= onExploded;
+        MineManager.FuseEventsOf(Host).OnFuseBeep -= onFuseBeep;
+        MineManager.FuseEventsOf(Host).OnExploded -= onExploded;
     }
 
     protected override void OnFrame()
@@ -331,12 +331,12 @@ public class PlumkoAudioManager : IAudioManager
     }
 
     public override AudioSource GetRunnerBackMusic() => GetAudio(audioConfig.GetRunnerBackMusic);
-    public override AudioSource GetUIButtons() => GetAudio(audioConfig.GetUiButtons);
+    public override AudioSource GetUIButtons() => GetAudio(audioConfig.GetUiButtons(Host.Random));
     public override AudioSource GetModifItemSound() => GetAudio(audioConfig.GetModifItemSound);
-    public override AudioSource GetDamages() => GetAudio(audioConfig.GetDamages);
+    public override AudioSource GetDamages() => GetAudio(audioConfig.GetDamages(Host.Random));
     public override AudioSource GetRoboZaslonkaDown() => GetAudio(audioConfig.GetRoboZaslonkaDown);
     public override AudioSource GetRoboZaslonkaUp() => GetAudio(audioConfig.GetRoboZaslonkaUp);
-    public override AudioSource GetCoinsDroppings() => GetAudio(audioConfig.GetCoinsDroppings);
+    public override AudioSource GetCoinsDroppings() => GetAudio(audioConfig.GetCoinsDroppings(Host.Random));
     public override AudioSource GetPlayButtonStart() => GetAudio(audioConfig.GetPlayButtonStart);
     public override AudioSource GetStart_321Go() => GetAudio(audioConfig.GetStart_321Go);
     public override AudioSource GetRunnerFinish() => GetAudio(audioConfig.GetRunnerFinish);

@@ -6,7 +6,7 @@ namespace VelmoraGames.Analytics;
 /// <summary>
 /// Our stand-in for the publisher analytics SDK, which has no desktop build: "game started" and "game finished" are
 /// recorded with their arguments as JSON lines in <see cref="FileName"/> in the data folder
-/// (<see cref="GameRunSettings.DataDirectory"/>) and in the log. Like the SDK it reports nothing back: a file that
+/// (<see cref="GameRun.DataDirectory"/> of the host) and in the log. Like the SDK it reports nothing back: a file that
 /// cannot be written costs a warning, never the game. The file is appended to off the frame, by the background
 /// writer, in the order of the events.
 /// </summary>
@@ -15,14 +15,14 @@ public static class PublisherAnalytics
     public const string FileName = "analytics.jsonl";
 
     /// <summary>The SDK's game-started call.</summary>
-    public static void GameStarted(string levelNumber) => Record(writer =>
+    public static void GameStarted(EngineHost host, string levelNumber) => Record(host, writer =>
     {
         writer.WriteString("event", "game_started");
         writer.WriteString("levelNumber", levelNumber);
     });
 
     /// <summary>The SDK's game-finished call, without extra event properties.</summary>
-    public static void GameFinished(bool isUserCompleteLevel, float score) => Record(writer =>
+    public static void GameFinished(EngineHost host, bool isUserCompleteLevel, float score) => Record(host, writer =>
     {
         writer.WriteString("event", "game_finished");
         writer.WriteBoolean("isUserCompleteLevel", isUserCompleteLevel);
@@ -31,10 +31,10 @@ public static class PublisherAnalytics
 
     // The frame that records an event (a won level's) only notes the time and where the file is: the record is
     // written out as JSON, logged and appended by the background writer, in the order of the events.
-    private static void Record(Action<Utf8JsonWriter> fields)
+    private static void Record(EngineHost host, Action<Utf8JsonWriter> fields)
     {
-        var utc = Clock.UtcNow;
-        var dir = GameRunSettings.DataDirectory;
+        var utc = host.UtcNow;
+        var dir = GameRun.Of(host).DataDirectory;
         var path = string.IsNullOrEmpty(dir) ? null : Path.Combine(dir, FileName);
         BackgroundWriter.Enqueue(() => Write(fields, utc, path));
     }

@@ -15,7 +15,7 @@ public abstract class SimpleAnalyticsManager : Component
 /// <summary>Passes both calls unchanged to the publisher analytics SDK.</summary>
 public class SdkAnalyticsManager : SimpleAnalyticsManager
 {
-    public override void OnGameStarted(string levelNumber) => PublisherAnalytics.GameStarted(levelNumber);
+    public override void OnGameStarted(string levelNumber) => PublisherAnalytics.GameStarted(Host, levelNumber);
 
-    public override void OnGameFinished(bool isUserCompleteLevel, float score) => PublisherAnalytics.GameFinished(isUserCompleteLevel, score);
+    public override void OnGameFinished(bool isUserCompleteLevel, float score) => PublisherAnalytics.GameFinished(Host, isUserCompleteLevel, score);
 }

@@ -44,7 +44,7 @@ public abstract class StandardAnalyticsManager<StndPrms> : IAnalyticsManager whe
 
     public void OnLevelStart()
     {
-        startTime = (int)Time.TimeSinceStart;
+        startTime = (int)Host.Time.TimeSinceStart;
         Send("level_start", GetLevelStartData());
     }
 
@@ -94,7 +94,7 @@ public abstract class StandardAnalyticsManager<StndPrms> : IAnalyticsManager whe
     {
         if (GetParams is not null)
         {
-            GetParams.levelTime = (int)Time.TimeSinceStart - startTime;
+            GetParams.levelTime = (int)Host.Time.TimeSinceStart - startTime;
         }
     }
 

@@ -54,7 +54,7 @@ public abstract class ITutorialManager<Config, Container> : Component
         {
             if (hand is null && back.Exists() && tutorialsHand is not null && this.Exists())
             {
-                var copy = Resources.Instantiate(tutorialsHand.SceneObject, back.Position, back.Rotation, back);
+                var copy = Resources.Of(Host).Instantiate(tutorialsHand.SceneObject, back.Position, back.Rotation, back);
                 hand = copy.GetComponent<ITutorialsHand>();
             }
 

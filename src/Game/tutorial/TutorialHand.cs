@@ -122,7 +122,7 @@ public class TutorialHand : ITutorialsHand
             return;
         }
 
-        time += Time.DeltaTime;
+        time += Host.Time.CurrentDeltaTime;
         Place();
     }
 
@@ -162,7 +162,7 @@ public class TutorialHand : ITutorialsHand
 
     private void PlacePoint(float screenHeight)
     {
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Host);
         if (camera is null)
         {
             return;

@@ -28,18 +28,19 @@ public class AnimationTextUI : Component
     private static AnimationTextUI? animationTextUI;
 
     /// <summary>
-    /// The shared host, made on first use: an object named "AnimationTextUI" that survives scene loads. A new one is
-    /// made when the stored host has been destroyed.
+    /// The shared host, made on first use in <paramref name="host"/>'s scene: an object named "AnimationTextUI" that
+    /// survives scene loads. A new one is made when the stored host has been destroyed. The static forms use the
+    /// engine host of the label or image they animate.
     /// </summary>
-    public static AnimationTextUI GetAnimationTextUI => Tween.SharedHost(ref animationTextUI, "AnimationTextUI");
+    public static AnimationTextUI GetAnimationTextUI(EngineHost host) => Tween.SharedHost(ref animationTextUI, "AnimationTextUI", host);
 
     /// <summary>Counts <paramref name="textObj"/> from <paramref name="startText"/> to <paramref name="endText"/> over <paramref name="time"/> seconds, on the shared host.</summary>
     public static void WriteValue(TextLabel textObj, string? fronText, string? backText, int startText, int endText, float time, Action? onComplited) =>
-        GetAnimationTextUI.WriteValueLocal(textObj, fronText, backText, startText, endText, time, onComplited);
+        GetAnimationTextUI(textObj.SceneObject.Host).WriteValueLocal(textObj, fronText, backText, startText, endText, time, onComplited);
 
     /// <summary>Fills <paramref name="image"/> from <paramref name="startValue"/> to <paramref name="endValue"/> over <paramref name="time"/> seconds, on the shared host.</summary>
     public static void WriteValue(Image image, float startValue, float endValue, float time, Action? onComplited) =>
-        GetAnimationTextUI.WriteValueLocal(image, startValue, endValue, time, onComplited);
+        GetAnimationTextUI(image.SceneObject.Host).WriteValueLocal(image, startValue, endValue, time, onComplited);
 
     public void WriteValueLocal(TextLabel textObj, string? fronText, string? backText, int startText, int endText, float time, Action? onComplited) =>
         StartSequence(AnimateWriteValue(textObj, fronText, backText, startText, endText, time, onComplited));

@@ -26,10 +26,11 @@ public class AnimationTransform : Component
     private KeyframedCurve? jumpCurve;
 
     /// <summary>
-    /// The shared host, made on first use: an object named "AnimationTransform" that survives scene loads. A new one
-    /// is made when the stored host has been destroyed.
+    /// The shared host, made on first use in <paramref name="host"/>'s scene: an object named "AnimationTransform" that
+    /// survives scene loads. A new one is made when the stored host has been destroyed. The static forms use the
+    /// engine host of the transform they move.
     /// </summary>
-    public static AnimationTransform GetAnimationTransform => Tween.SharedHost(ref animationTransform, "AnimationTransform");
+    public static AnimationTransform GetAnimationTransform(EngineHost host) => Tween.SharedHost(ref animationTransform, "AnimationTransform", host);
 
     /// <summary>The ease-in-out curve, 3u² − 2u³ on 0..1; built on first use and kept.</summary>
     public KeyframedCurve GetMoveCurve => moveCurve ??= new KeyframedCurve(
@@ -45,28 +46,28 @@ public class AnimationTransform : Component
     // ---- Static forms: run on the shared host. ----
 
     /// <summary>Turns <paramref name="tfm"/> to face <paramref name="forward"/> (world direction) over <paramref name="time"/> seconds.</summary>
-    public static void Rotate(Transform tfm, Vector3 forward, float time) => GetAnimationTransform.ThisRotate(tfm, forward, time);
+    public static void Rotate(Transform tfm, Vector3 forward, float time) => GetAnimationTransform(tfm.SceneObject.Host).ThisRotate(tfm, forward, time);
 
     /// <summary>Moves <paramref name="tfm"/> to world <paramref name="position"/> over <paramref name="time"/> seconds, easing in and out.</summary>
-    public static void Move(Transform tfm, Vector3 position, float time) => GetAnimationTransform.ThisMove(tfm, position, time);
+    public static void Move(Transform tfm, Vector3 position, float time) => GetAnimationTransform(tfm.SceneObject.Host).ThisMove(tfm, position, time);
 
     /// <summary>Throws <paramref name="tfm"/> to world <paramref name="position"/> in an arc <paramref name="height"/> high over <paramref name="time"/> seconds.</summary>
     public static void Jump(Transform tfm, Vector3 position, float time, float height, Action? onComplited = null) =>
-        GetAnimationTransform.ThisJump(tfm, position, time, height, onComplited);
+        GetAnimationTransform(tfm.SceneObject.Host).ThisJump(tfm, position, time, height, onComplited);
 
     /// <summary>Throws <paramref name="tfm"/> onto <paramref name="position"/>, following it while it moves; the caller keeps it alive.</summary>
     public static void Jump(Transform tfm, Transform position, float time, float height, Action? onComplited = null) =>
-        GetAnimationTransform.ThisJump(tfm, position, time, height, onComplited);
+        GetAnimationTransform(tfm.SceneObject.Host).ThisJump(tfm, position, time, height, onComplited);
 
     /// <summary>Scales <paramref name="tfm"/> linearly to local <paramref name="scale"/> over <paramref name="time"/> seconds.</summary>
     public static void Scale(Transform tfm, Vector3 scale, float time, Action? complited = null) =>
-        GetAnimationTransform.ThisScale(tfm, scale, time, complited);
+        GetAnimationTransform(tfm.SceneObject.Host).ThisScale(tfm, scale, time, complited);
 
     /// <summary>Sends <paramref name="tfm"/> along <paramref name="direction"/> with a height profile; see <see cref="AnimateMoveInCurve"/>.</summary>
     public static void MoveInCurve(Transform tfm, float time, float height, float distance, Vector3 direction, float deltaY,
         KeyframedCurve curve, KeyframedCurve timeCurve, Action? onComplitedMove = null, Action? onComplited = null,
         Action<float>? onUpdate = null, float waitTime = 0f) =>
-        GetAnimationTransform.ThisMoveInCurve(tfm, time, height, distance, direction, deltaY, curve, timeCurve, onComplitedMove, onComplited,
+        GetAnimationTransform(tfm.SceneObject.Host).ThisMoveInCurve(tfm, time, height, distance, direction, deltaY, curve, timeCurve, onComplitedMove, onComplited,
             onUpdate, waitTime);
 
     // ---- Instance forms: run on this component. ----

@@ -8,14 +8,15 @@ internal static class Tween
 {
     /// <summary>
     /// The shared host kept in <paramref name="stored"/>: made on first use as an object named <paramref name="name"/>
-    /// that survives scene loads, and made again when the stored one has been destroyed or belongs to another engine
-    /// host (a game that already ended in this process), which could not run this host's sequences.
+    /// in <paramref name="host"/>'s scene that survives scene loads, and made again when the stored one has been
+    /// destroyed or belongs to another engine host (a game that already ended in this process), which could not run
+    /// this host's sequences.
     /// </summary>
-    public static T SharedHost<T>(ref T? stored, string name) where T : Component, new()
+    public static T SharedHost<T>(ref T? stored, string name, EngineHost host) where T : Component, new()
     {
-        if (!stored.Exists() || stored.SceneObject.Host != EngineHost.Current)
+        if (!stored.Exists() || stored.SceneObject.Host != host)
         {
-            var obj = new SceneObject(name);
+            var obj = new SceneObject(name, host);
             stored = obj.AddComponent<T>();
             SceneObject.SurviveSceneLoads(obj);
         }
@@ -35,10 +36,11 @@ internal static class Tween
     {
         var elapsed = 0f;
         var wait = WaitForEndOfFrame.Instance;
+        var time = target.SceneObject.Host.Time;
         while (target.Exists() && (pastTheEnd ? elapsed <= duration : elapsed < duration))
         {
             step(elapsed);
-            elapsed += Time.DeltaTime;
+            elapsed += time.CurrentDeltaTime;
             yield return wait;
         }
     }

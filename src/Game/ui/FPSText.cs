@@ -15,7 +15,7 @@ public class FPSText : Component
         var wait = new WaitForSeconds(1f);
         while (true)
         {
-            var dt = Time.DeltaTime;
+            var dt = Host.Time.CurrentDeltaTime;
             fpsText.Text = "FPS - " + (dt > 0f ? 1f / dt : 0f).ToString("0", CultureInfo.InvariantCulture);
             yield return wait;
         }

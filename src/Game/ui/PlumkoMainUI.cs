@@ -81,7 +81,7 @@ public class PlumkoMainUI : IMainUI
         // that hangs must not hold the player forever: after a few seconds the screen opens anyway, and the game
         // flow logs how the save ended when it does.
         var waited = 0f;
-        while (PersistentStore.Current.IsWriting && waited < MaxSaveWaitSeconds)
+        while (PersistentStore.Of(Host).IsWriting && waited < MaxSaveWaitSeconds)
         {
             waited += Host.Time.UnscaledDeltaTime;
             yield return null;
@@ -101,9 +101,9 @@ public class PlumkoMainUI : IMainUI
     private IEnumerator ReloadLevel()
     {
         var wait = new WaitForSeconds(0.25f);
-        PersistentStore.Current.DeleteAll();
+        PersistentStore.Of(Host).DeleteAll();
         yield return wait;
-        PersistentStore.Current.Flush();
+        PersistentStore.Of(Host).Flush();
         yield return wait;
         Host.RequestSceneLoad(0);
     }

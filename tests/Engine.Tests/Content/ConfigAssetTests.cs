@@ -53,7 +53,7 @@ public sealed class ConfigAssetTests
         Assert.Same(root.sub, root.more[0]);
         Assert.Same(root, root.sub!.back);
         Assert.Same(root.sub, fx.Library.Load<ContentSubConfig>("Configs/Sub"));
-        Assert.Same(root, Resources.Load<ContentRootConfig>("Configs/Root"));
+        Assert.Same(root, Resources.Of(fx.Host).Load<ContentRootConfig>("Configs/Root"));
         Assert.Equal((12, 10, 1), (root.maxLevels, root.sub!.GetCoins, root.more[1].coins));
         Assert.Equal("Configs/Sub", root.sub.AssetPath);
         Assert.Null(root.more[1].AssetPath);

@@ -85,7 +85,7 @@ public sealed class InstantiationTests
     public void Instantiate_AtAWorldPose_UnderARotatedParent()
     {
         using var fx = ArmFixture();
-        var parent = new SceneObject("Parent");
+        var parent = new SceneObject("Parent", fx.Host);
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
@@ -104,9 +104,9 @@ public sealed class InstantiationTests
     public void CopyingALiveObject_RemapsInsideReferences_KeepsOutsideOnes_AndLeavesRunTimeFieldsBehind()
     {
         using var fx = ArmFixture();
-        var outside = new SceneObject("Outside");
-        var original = new SceneObject("Original");
-        var child = new SceneObject("Child");
+        var outside = new SceneObject("Outside", fx.Host);
+        var original = new SceneObject("Original", fx.Host);
+        var child = new SceneObject("Child", fx.Host);
         child.Transform.SetParent(original.Transform, false);
         child.SetActive(false);
         original.Layer = 4;
@@ -157,8 +157,8 @@ public sealed class InstantiationTests
         Assert.False(spawner.panel!.SceneObject.ActiveInHierarchy);
         Assert.False(spawner.panel.GetComponent<ContentProbe>()!.wasCreated);
 
-        var a = Resources.Instantiate(spawner.panel, spawner.Transform);
-        var b = Resources.Instantiate(spawner.handle);
+        var a = Resources.Of(fx.Host).Instantiate(spawner.panel, spawner.Transform);
+        var b = Resources.Of(fx.Host).Instantiate(spawner.handle);
 
         Assert.Same(spawner.Transform, a.Parent);
         Assert.True(a.GetComponent<ContentProbe>()!.wasCreated);

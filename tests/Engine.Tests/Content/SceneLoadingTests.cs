@@ -55,7 +55,7 @@ public sealed class SceneLoadingTests
             ("Scenes/Other.json", """[{ "name": "Only", "components": [{ "type": "ContentProbe", "label": "other" }] }]"""));
         fx.Host.LoadScene(0);
         var first = fx.Host.Scene.FindFirst<ContentProbe>()!;
-        var keeper = new SceneObject("Keeper");
+        var keeper = new SceneObject("Keeper", fx.Host);
         SceneObject.SurviveSceneLoads(keeper);
 
         fx.Host.RequestSceneLoad(0);

@@ -42,7 +42,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Callbacks_RunInLifecycleOrder_AndStepsFollowTheFixedClock()
     {
-        var o = new SceneObject("a");
+        var o = new SceneObject("a", host);
         Make(o, "a");
         Assert.Equal(new[] { "a:created", "a:enabled" }, log);
 
@@ -104,7 +104,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void DisabledComponent_GetsNoUpdates_AndInactiveObjectCreatesOnFirstActivation()
     {
-        var o = new SceneObject("o");
+        var o = new SceneObject("o", host);
         o.SetActive(false);
         var r = Make(o, "o");
         Assert.Empty(log);
@@ -126,33 +126,6 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("o:first", log[1]);
     }
 
-    [Fact]
-    public void AHostDisposedFromAnotherThread_IsNoLongerItsOwnThreadsHost()
-    {
-        // Test threads are reused: a host left as "current" on one must not be handed to the next test there.
-        EngineHost? made = null;
-        EngineHost? before = null;
-        EngineHost? after = null;
-        using var ready = new ManualResetEventSlim();
-        using var gone = new ManualResetEventSlim();
-        var thread = new Thread(() =>
-        {
-            made = new EngineHost();
-            before = EngineHost.CurrentOrNull;
-            ready.Set();
-            gone.Wait();
-            after = EngineHost.CurrentOrNull;
-        });
-        thread.Start();
-        ready.Wait();
-        made!.Dispose();
-        gone.Set();
-        thread.Join();
-
-        Assert.Same(made, before);
-        Assert.Null(after);
-    }
-
     private sealed class StepCounter : Component
     {
         public int Steps;
@@ -170,7 +143,7 @@ public sealed class LifecycleTests : IDisposable
     {
         host.Time.FixedDeltaTime = 0.02f;
         host.Time.MaxStepsPerFrame = 8;
-        var counter = new SceneObject("steps").AddComponent<StepCounter>();
+        var counter = new SceneObject("steps", host).AddComponent<StepCounter>();
         host.RunFrame(0f); // its first frame
         var steps = new List<int>();
         foreach (var dt in frames)
@@ -186,8 +159,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Destroy_HappensAtEndOfFrame_ThenReferencesTestAsGone()
     {
-        var parent = new SceneObject("p");
-        var child = new SceneObject("c");
+        var parent = new SceneObject("p", host);
+        var child = new SceneObject("c", host);
         child.Transform.SetParent(parent.Transform);
         var pc = Make(parent, "p");
         var cc = Make(child, "c");
@@ -220,10 +193,10 @@ public sealed class LifecycleTests : IDisposable
         host.SceneLoader = (_, _) =>
         {
             loads++;
-            new SceneObject("level" + loads);
+            new SceneObject("level" + loads, host);
         };
         host.LoadScene(0);
-        var keeper = new SceneObject("keeper");
+        var keeper = new SceneObject("keeper", host);
         SceneObject.SurviveSceneLoads(keeper);
         var old = host.Scene.FindObject("level1");
         Assert.NotNull(old);
@@ -245,20 +218,20 @@ public sealed class LifecycleTests : IDisposable
 
         public IEnumerator Steps()
         {
-            Log.Add("start@" + Time.FrameCount);
+            Log.Add("start@" + Host.Time.FrameCount);
             yield return null;
-            Log.Add("frame@" + Time.FrameCount);
+            Log.Add("frame@" + Host.Time.FrameCount);
             yield return WaitForEndOfFrame.Instance;
-            Log.Add("end@" + Time.FrameCount);
+            Log.Add("end@" + Host.Time.FrameCount);
             yield return Half;
-            Log.Add("half@" + Time.FrameCount);
+            Log.Add("half@" + Host.Time.FrameCount);
             yield return Inner();
-            Log.Add("done@" + Time.FrameCount);
+            Log.Add("done@" + Host.Time.FrameCount);
         }
 
         private IEnumerator Inner()
         {
-            Log.Add("inner@" + Time.FrameCount);
+            Log.Add("inner@" + Host.Time.FrameCount);
             yield return null;
         }
     }
@@ -266,7 +239,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Sequence_FirstStepRunsInCall_ThenResumesAtItsSlots()
     {
-        var o = new SceneObject("s");
+        var o = new SceneObject("s", host);
         var s = o.AddComponent<Sequencer>();
         s.Log = log;
         host.RunFrame(1f / 60f); // frame 1
@@ -290,7 +263,7 @@ public sealed class LifecycleTests : IDisposable
     [InlineData("stop")]
     public void Sequence_StopsSilently_WhenOwnerGoesAwayOrStopped(string how)
     {
-        var o = new SceneObject("s");
+        var o = new SceneObject("s", host);
         var s = o.AddComponent<Sequencer>();
         s.Log = log;
         var seq = s.StartSequence(s.Steps());
@@ -353,7 +326,7 @@ public sealed class LifecycleTests : IDisposable
     {
         // A tip re-aimed every drag step starts its flight again on the same handle: the waits its earlier runs left
         // queued must not resume the new run, and restarting must not allocate.
-        var o = new SceneObject("s");
+        var o = new SceneObject("s", host);
         var s = o.AddComponent<Sequencer>();
         var other = o.AddComponent<Sequencer>();
         var handle = new Sequence(s);
@@ -397,7 +370,7 @@ public sealed class LifecycleTests : IDisposable
     {
         // A flight's progress callback may aim the tip again, which starts a new flight on the same handle while
         // the old one is still inside its step: the old step must not end or advance the new run.
-        var o = new SceneObject("s");
+        var o = new SceneObject("s", host);
         var s = o.AddComponent<Sequencer>();
         var handle = new Sequence(s);
         var inner = new Ticker();
@@ -426,7 +399,7 @@ public sealed class LifecycleTests : IDisposable
     {
         // A tip re-aimed while in flight stops its flight and starts a new one; the stopped ones must not pile up
         // on the owner, whether they are stopped in the frame they started or after waiting a while.
-        var o = new SceneObject("s");
+        var o = new SceneObject("s", host);
         var s = o.AddComponent<Sequencer>();
         s.Log = log;
         var finished = s.StartSequence(Once());
@@ -472,7 +445,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Sequence_WaitsCountScaledTime()
     {
-        var o = new SceneObject("s");
+        var o = new SceneObject("s", host);
         var s = o.AddComponent<Sequencer>();
         s.Log = log;
         host.Time.TimeScale = 0.5f;
@@ -482,10 +455,10 @@ public sealed class LifecycleTests : IDisposable
         host.RunFrame(1f / 60f);
         Assert.Equal(new[] { "waited@60" }, log);
 
-        static IEnumerator Wait(Sequencer s, float seconds)
+        IEnumerator Wait(Sequencer s, float seconds)
         {
             yield return new WaitForSeconds(seconds);
-            s.Log.Add("waited@" + Time.FrameCount);
+            s.Log.Add("waited@" + host.Time.FrameCount);
         }
     }
 
@@ -494,7 +467,7 @@ public sealed class LifecycleTests : IDisposable
     {
         for (var i = 0; i < 50; i++)
         {
-            var o = new SceneObject("o" + i);
+            var o = new SceneObject("o" + i, host);
             var s = o.AddComponent<Sequencer>();
             s.Log = new List<string>();
             s.StartSequence(Loop(s));

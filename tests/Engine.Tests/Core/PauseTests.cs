@@ -37,7 +37,7 @@ public sealed class PauseTests : IDisposable
         protected internal override void OnFrame()
         {
             Frames++;
-            Scaled += Time.DeltaTime;
+            Scaled += Host.Time.CurrentDeltaTime;
         }
 
         protected internal override void OnPhysicsStep() => Steps++;
@@ -73,8 +73,8 @@ public sealed class PauseTests : IDisposable
     [Fact]
     public void WhilePaused_UpdatesRunWithNoTime_AndPhysicsAndEverySequenceWait_ThenAllGoOnFromWhereTheyStood()
     {
-        var clocks = new SceneObject("clocks").AddComponent<Clocks>();
-        var ballObject = new SceneObject("ball");
+        var clocks = new SceneObject("clocks", host).AddComponent<Clocks>();
+        var ballObject = new SceneObject("ball", host);
         ballObject.AddComponent<SphereCollider>().Radius = 0.5f;
         var ball = ballObject.AddComponent<RigidBody>();
         host.RunFrames(30);
@@ -99,7 +99,7 @@ public sealed class PauseTests : IDisposable
     [Fact]
     public void AFrameThatPausesFromInput_TakesNoPhysicsStep()
     {
-        var clocks = new SceneObject("clocks").AddComponent<Clocks>();
+        var clocks = new SceneObject("clocks", host).AddComponent<Clocks>();
         host.RunFrames(10);
         var steps = clocks.Steps;
         host.AddSystem(new PauseOnInput());
@@ -118,7 +118,7 @@ public sealed class PauseTests : IDisposable
     [Fact]
     public void AHeldSound_StillPlays_AndGoesOnForTheRestOfItsLengthOnceLetGo()
     {
-        var source = new SceneObject("voice").AddComponent<JellyReach.Engine.Audio.AudioSource>();
+        var source = new SceneObject("voice", host).AddComponent<JellyReach.Engine.Audio.AudioSource>();
         source.Clip = new JellyReach.Engine.Audio.AudioClip("beep.wav") { LengthSeconds = 1f };
         source.Play();
         host.RunFrames(30);
@@ -137,7 +137,7 @@ public sealed class PauseTests : IDisposable
         Assert.False(source.IsPlaying, "holding a clip that ended does not bring it back");
 
         // A source made with the scene is ready with its clip: even its first play, mid-level, allocates nothing.
-        var other = new SceneObject("other voice").AddComponent<JellyReach.Engine.Audio.AudioSource>();
+        var other = new SceneObject("other voice", host).AddComponent<JellyReach.Engine.Audio.AudioSource>();
         other.Clip = source.Clip;
         var before = GC.GetAllocatedBytesForCurrentThread();
         other.Play();

@@ -21,7 +21,7 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void Axes_FollowTheGameConvention()
     {
-        var o = new SceneObject("o");
+        var o = new SceneObject("o", host);
         Near(Vector3.UnitX, o.Transform.Right);
         Near(Vector3.UnitY, o.Transform.Up);
         Near(Vector3.UnitZ, o.Transform.Forward);
@@ -35,11 +35,11 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void WorldPose_ComposesThroughParents_WithScale()
     {
-        var p = new SceneObject("p");
+        var p = new SceneObject("p", host);
         p.Transform.Position = new Vector3(10, 0, 0);
         p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         p.Transform.LocalScale = new Vector3(2, 2, 2);
-        var c = new SceneObject("c");
+        var c = new SceneObject("c", host);
         c.Transform.SetParent(p.Transform, keepWorldPose: false);
         c.Transform.LocalPosition = new Vector3(0, 0, 1);
 
@@ -54,11 +54,11 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void Reparenting_KeepsWorldPose_OrKeepsLocalValues()
     {
-        var a = new SceneObject("a");
+        var a = new SceneObject("a", host);
         a.Transform.Position = new Vector3(1, 2, 3);
         a.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
         a.Transform.LocalScale = new Vector3(3, 3, 3);
-        var b = new SceneObject("b");
+        var b = new SceneObject("b", host);
         b.Transform.Position = new Vector3(-4, 5, 6);
         b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 1, 0)), 1.1f);
         var worldPos = b.Transform.Position;
@@ -79,7 +79,7 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void UpSetter_IsShortestRotationFromWorldUp_AndLookRotationHonoursHint()
     {
-        var o = new SceneObject("o");
+        var o = new SceneObject("o", host);
         o.Transform.Up = Vector3.UnitX;
         Near(Vector3.UnitX, o.Transform.Up);
         Near(Vector3.UnitZ, o.Transform.Forward); // turning about Z leaves forward alone
@@ -97,10 +97,10 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void DescendantSearch_IsRootFirstDepthFirst_AndSkipsInactiveUnlessAsked()
     {
-        var root = new SceneObject("root");
-        var a = new SceneObject("a");
-        var a1 = new SceneObject("a1");
-        var b = new SceneObject("b");
+        var root = new SceneObject("root", host);
+        var a = new SceneObject("a", host);
+        var a1 = new SceneObject("a1", host);
+        var b = new SceneObject("b", host);
         a.Transform.SetParent(root.Transform);
         a1.Transform.SetParent(a.Transform);
         b.Transform.SetParent(root.Transform);
@@ -116,7 +116,7 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(new[] { "root", "b" }, root.GetComponentsInChildren<Marker>().Select(m => m.Tag));
         Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Marker>(includeInactive: true).Select(m => m.Tag));
         Assert.Equal("a1", a1.GetComponentInParent<Marker>(includeInactive: true)!.Tag); // self first
-        var bare = new SceneObject("bare");
+        var bare = new SceneObject("bare", host);
         bare.Transform.SetParent(a1.Transform);
         Assert.Equal("a1", bare.GetComponentInParent<Marker>(includeInactive: true)!.Tag);
         Assert.Equal("root", host.Scene.FindFirst<Marker>()!.Tag);

@@ -66,13 +66,13 @@ internal static class DeterminismScene
         var random = new Random(seed);
         var bodies = new List<RigidBody>();
 
-        var floor = new SceneObject("floor");
+        var floor = new SceneObject("floor", host);
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
 
         for (var i = 0; i < 60; i++)
         {
-            var o = new SceneObject("piece" + i);
+            var o = new SceneObject("piece" + i, host);
             o.Transform.Position = new Vector3(Next(random, -3, 3), 1 + i * 0.6f, Next(random, -3, 3));
             o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(Next(random, 0, 3), Next(random, 0, 3), 0);
             switch (i % 3)
@@ -93,12 +93,12 @@ internal static class DeterminismScene
             bodies.Add(body);
         }
 
-        var pusher = new SceneObject("pusher");
+        var pusher = new SceneObject("pusher", host);
         pusher.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 6);
         pusher.AddComponent<RigidBody>().IsKinematic = true;
         pusher.AddComponent<Patrol>();
 
-        var wind = new SceneObject("wind");
+        var wind = new SceneObject("wind", host);
         wind.Transform.Position = new Vector3(2, 2, 0);
         var zone = wind.AddComponent<BoxCollider>();
         zone.Size = new Vector3(3, 4, 3);
@@ -146,9 +146,9 @@ internal static class DeterminismScene
         }
     }
 
-    private sealed class Wind : Component
+    private sealed class Wind : Component, ITriggerHandler
     {
-        protected internal override void OnTriggerStay(Collider other)
+        void ITriggerHandler.OnTriggerStay(Collider other)
         {
             other.AttachedRigidBody?.AddForce(new Vector3(0, 12, 0));
         }

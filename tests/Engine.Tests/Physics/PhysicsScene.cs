@@ -16,7 +16,6 @@ internal sealed class PhysicsScene : IDisposable
     /// <summary>Runs <paramref name="steps"/> frames of exactly one fixed step each.</summary>
     public void Step(int steps = 1)
     {
-        Host.MakeCurrent();
         for (var i = 0; i < steps; i++)
         {
             StepCount++;
@@ -26,8 +25,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public SceneObject Object(string name, Vector3 position, Transform? parent = null)
     {
-        Host.MakeCurrent();
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, Host);
         if (parent is not null)
         {
             o.Transform.SetParent(parent, keepWorldPose: false);
@@ -73,15 +71,15 @@ internal sealed class PhysicsScene : IDisposable
 }
 
 /// <summary>Writes every trigger callback it gets as "enter|stay|exit other @step".</summary>
-internal sealed class TriggerLog : Component
+internal sealed class TriggerLog : Component, ITriggerHandler
 {
     public readonly List<string> Events = new();
 
     public int Count(string kind, string other) => Events.Count(e => e.StartsWith($"{kind} {other} @", StringComparison.Ordinal));
 
-    protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} @{Host.Time.FrameCount}");
+    void ITriggerHandler.OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} @{Host.Time.FrameCount}");
 
-    protected internal override void OnTriggerStay(Collider other) => Events.Add($"stay {other.Name} @{Host.Time.FrameCount}");
+    void ITriggerHandler.OnTriggerStay(Collider other) => Events.Add($"stay {other.Name} @{Host.Time.FrameCount}");
 
-    protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit {other.Name} @{Host.Time.FrameCount}");
+    void ITriggerHandler.OnTriggerExit(Collider other) => Events.Add($"exit {other.Name} @{Host.Time.FrameCount}");
 }

@@ -83,7 +83,7 @@ public sealed class PointerTests : IDisposable
                 break;
             default:
                 // A canvas made later draws later, unless its sort order puts it below.
-                var below = new SceneObject("Lower canvas").AddComponent<Canvas>();
+                var below = new SceneObject("Lower canvas", s.Host).AddComponent<Canvas>();
                 below.SortOrder = -1;
                 b.Transform.SetParent(below.Transform, keepWorldPose: false);
                 break;

@@ -65,12 +65,12 @@ public sealed class SteadyStateTests
             s.Add<TextLabel>("Label " + i, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, img.Transform).Text = "Level " + i;
         }
 
-        var fx = new SceneObject("Sparks").AddComponent<ParticleEffect>();
+        var fx = new SceneObject("Sparks", s.Host).AddComponent<ParticleEffect>();
         fx.Loop = true;
         fx.EmissionRate = 50;
-        var friend = new SceneObject("Friend").AddComponent<Animator>();
+        var friend = new SceneObject("Friend", s.Host).AddComponent<Animator>();
         var mesh = PrimitiveMeshes.Sphere();
-        var ball = new SceneObject("Ball");
+        var ball = new SceneObject("Ball", s.Host);
         ball.AddComponent<MeshFilter>().SharedMesh = mesh;
         ball.AddComponent<MeshRenderer>();
 

@@ -11,7 +11,7 @@ internal sealed class UITestScene : IDisposable
         Host = new EngineHost();
         Screen.Of(Host).SetSize(width, height);
         Host.Pointer.Source = Pointer;
-        var o = new SceneObject("Canvas");
+        var o = new SceneObject("Canvas", Host);
         Canvas = o.AddComponent<Canvas>();
         Canvas.ReferenceResolution = reference ?? new Vector2(1080, 1920);
     }
@@ -25,7 +25,7 @@ internal sealed class UITestScene : IDisposable
     public T Add<T>(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, Transform? parent = null)
         where T : Component, new()
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, Host);
         o.Transform.SetParent(parent ?? Canvas.Transform, keepWorldPose: false);
         var rt = o.AddComponent<RectTransform>();
         rt.SetAnchorsAndOffsets(anchorMin, anchorMax, offsetMin, offsetMax);

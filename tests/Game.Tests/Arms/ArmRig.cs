@@ -30,14 +30,14 @@ internal sealed class ArmRig : IDisposable
     public ArmRig(Vector3? bodyPosition = null, float bodyMass = 1f)
     {
         new ContentLibrary(contentDir).Install(Host);
-        Root = new SceneObject("Rig");
+        Root = new SceneObject("Rig", Host);
         Input = Root.AddComponent<PlayerInputManager>();
-        var cameraObject = new SceneObject("Camera");
+        var cameraObject = new SceneObject("Camera", Host);
         cameraObject.Transform.Position = new Vector3(0, 0, 40);
         Camera = cameraObject.AddComponent<PlayerCameraController>();
         Camera.playerCamera = cameraObject.Transform;
 
-        var body = new SceneObject("Body") { Layer = HeroLayer };
+        var body = new SceneObject("Body", Host) { Layer = HeroLayer };
         body.Transform.SetParent(Root.Transform, false);
         body.Transform.Position = bodyPosition ?? Vector3.Zero;
         body.AddComponent<SphereCollider>().Radius = 1f;
@@ -74,14 +74,14 @@ internal sealed class ArmRig : IDisposable
         var bodyT = Body.Transform;
         var shoulderWorld = bodyT.Position + (shoulderOffset ?? dir);
 
-        var armObject = new SceneObject("Arm_" + i);
+        var armObject = new SceneObject("Arm_" + i, Host);
         armObject.Transform.SetParent(Root.Transform, false);
-        var nodes = new SceneObject("Nodes");
+        var nodes = new SceneObject("Nodes", Host);
         nodes.Transform.SetParent(armObject.Transform, false);
 
         Transform Point(string name, Vector3 world, Transform parent)
         {
-            var o = new SceneObject(name);
+            var o = new SceneObject(name, Host);
             o.Transform.SetParent(parent, false);
             o.Transform.Position = world;
             return o.Transform;
@@ -89,7 +89,7 @@ internal sealed class ArmRig : IDisposable
 
         var shoulder = Point("Shoulder_" + i, shoulderWorld, bodyT);
         var tipWorld = shoulderWorld + dir * length;
-        var tipObject = new SceneObject("Tip_" + i);
+        var tipObject = new SceneObject("Tip_" + i, Host);
         tipObject.Transform.SetParent(Root.Transform, false);
         tipObject.Transform.Position = tipWorld;
         var direction = Point("Direction_" + i, shoulderWorld, armObject.Transform);
@@ -129,7 +129,7 @@ internal sealed class ArmRig : IDisposable
     /// <summary>A static box wall on the wall layer.</summary>
     public BoxCollider Wall(Vector3 centre, Vector3 size, string name = "Wall")
     {
-        var o = new SceneObject(name) { Layer = WallLayer };
+        var o = new SceneObject(name, Host) { Layer = WallLayer };
         o.Transform.Position = centre;
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;

@@ -23,7 +23,7 @@ public sealed class ArmTargetingTests : IDisposable
 
     public ArmTargetingTests()
     {
-        RandomNumbers.Seed(7);
+        rig.Host.Random.Seed(7);
     }
 
     public void Dispose()
@@ -261,7 +261,7 @@ public sealed class ArmTargetingTests : IDisposable
         arm.ConnectedCollider = wall;
         // The tip stands off to the side so that scheme 1 aims this arm again.
         arm.lastPointFollower.Transform.Position = arm.GetPivot + new Vector3(5, 0, 0);
-        var mineObject = new SceneObject("Mine") { Layer = ArmRig.WallLayer };
+        var mineObject = new SceneObject("Mine", rig.Host) { Layer = ArmRig.WallLayer };
         mineObject.Transform.Position = arm.GetPivot + new Vector3(0, 30, 0);
         var mineCollider = mineObject.AddComponent<SphereCollider>();
         var mine = mineObject.AddComponent<MineManager>();
@@ -292,7 +292,7 @@ public sealed class ArmTargetingTests : IDisposable
         var arm = rig.AddArm(Vector3.UnitY);
         rig.Start();
         Scripted();
-        var target = new SceneObject("Target") { Layer = ArmRig.WallLayer };
+        var target = new SceneObject("Target", rig.Host) { Layer = ArmRig.WallLayer };
         target.Transform.Position = arm.GetPivot + new Vector3(0, 30, 0);
         RigidBody? body = null;
         if (movable)
@@ -302,7 +302,7 @@ public sealed class ArmTargetingTests : IDisposable
         }
 
         // The collider sits on a child: the body is found on an ancestor.
-        var part = new SceneObject("Part") { Layer = ArmRig.WallLayer };
+        var part = new SceneObject("Part", rig.Host) { Layer = ArmRig.WallLayer };
         part.Transform.SetParent(target.Transform, false);
         var collider = part.AddComponent<BoxCollider>();
         script.Enqueue(HitOn(collider, target.Transform.Position));
@@ -321,7 +321,7 @@ public sealed class ArmTargetingTests : IDisposable
         rig.Start();
         Scripted();
         var wall = Wall(new Vector3(0, 30, 0));
-        var crateObject = new SceneObject("Crate") { Layer = ArmRig.WallLayer };
+        var crateObject = new SceneObject("Crate", rig.Host) { Layer = ArmRig.WallLayer };
         var crate = crateObject.AddComponent<BoxCollider>();
         crateObject.AddComponent<RigidBody>().UseGravity = false;
 

@@ -113,7 +113,7 @@ public sealed class HeroLookTests
 
         var look = body.SceneObject.GetComponentInChildren<HeroBodyLook>()!;
         var face = look.face;
-        var camera = Camera.Main!.Transform.Position;
+        var camera = Camera.MainOf(host)!.Transform.Position;
         var toCamera = Vector3.Normalize(camera - face.Position);
         Assert.True(Vector3.Dot(face.Forward, toCamera) > 0.999f, $"face looks along {face.Forward}, the camera is along {toCamera}");
         var tilt = MathUtil.AngleDegrees(face.Up, Vector3.UnitY);
@@ -174,7 +174,7 @@ public sealed class HeroLookTests
     [InlineData(false)]
     public void AHardHitOnAWall_ShakesTheScreenThroughTheVibration_UnlessShakesAreOff(bool shakesOn) => InTheGame(host =>
     {
-        DesktopHaptics.ShakesOn = shakesOn;
+        DesktopHaptics.Of(host).ShakesOn = shakesOn;
         var lines = new List<string>();
         void Listen(string l)
         {

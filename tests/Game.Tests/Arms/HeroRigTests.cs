@@ -50,7 +50,7 @@ public sealed class HeroRigTests : IDisposable
     [Fact]
     public void ADragUp_GripsTheCeiling_AndTheArmsLiftTheHero()
     {
-        var ceiling = new SceneObject("Ceiling") { Layer = 8 };
+        var ceiling = new SceneObject("Ceiling", host) { Layer = 8 };
         ceiling.Transform.Position = new Vector3(0, 12, 0);
         ceiling.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 2);
         host.RunFrame(1f / 60f);

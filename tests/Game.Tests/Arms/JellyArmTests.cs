@@ -96,7 +96,7 @@ public sealed class JellyArmTests : IDisposable
     [Fact]
     public void Binding_MeasuresAnglesFromForward_PositiveTowardRight_AndNeedsTheHeightWithinATenth()
     {
-        var node = new SceneObject("Node").Transform;
+        var node = new SceneObject("Node", rig.Host).Transform;
         var nodes = new List<JellyNode> { new() { node = node } };
         Vector3[] vertices =
         {

@@ -44,7 +44,7 @@ public sealed class JellyPullTests : IDisposable
     [Fact]
     public void AGrippedArm_PullsTheHeroLikeASpring_AndTheGrippedBodyTheOtherWay()
     {
-        var crate = new SceneObject("Crate") { Layer = ArmRig.WallLayer };
+        var crate = new SceneObject("Crate", rig.Host) { Layer = ArmRig.WallLayer };
         crate.Transform.Position = new Vector3(10, 0, 0);
         var crateCollider = crate.AddComponent<SphereCollider>();
         var crateBody = crate.AddComponent<RigidBody>();
@@ -156,7 +156,7 @@ public sealed class JellyPullTests : IDisposable
     [Fact]
     public void ADestroyedGrip_CountsAsNone()
     {
-        var crate = new SceneObject("Crate");
+        var crate = new SceneObject("Crate", rig.Host);
         var crateCollider = crate.AddComponent<BoxCollider>();
         var crateBody = crate.AddComponent<RigidBody>();
         Grip(new Vector3(10, 0, 0), crateCollider, crateBody);
@@ -171,7 +171,7 @@ public sealed class JellyPullTests : IDisposable
 
     private MineManager Mine(string name)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, rig.Host);
         o.Transform.Position = new Vector3(7, 3, 0);
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
         return o.AddComponent<MineManager>();
@@ -184,7 +184,6 @@ public sealed class JellyPullTests : IDisposable
         using var _ = other;
         var otherArm = other.AddArm(Vector3.UnitY);
         other.Start();
-        rig.Host.MakeCurrent();
         var changes = new List<int>();
         MineManager.OnMinesCountChanged += () => changes.Add(MineManager.MinesCount);
         var mine = Mine("Mine");

@@ -18,7 +18,7 @@ public sealed class PointFollowerTests : IDisposable
 
     public PointFollowerTests()
     {
-        var o = new SceneObject("Tip");
+        var o = new SceneObject("Tip", host);
         tip = o.AddComponent<PointFollower>();
         host.RunFrame(Dt);
     }
@@ -32,9 +32,9 @@ public sealed class PointFollowerTests : IDisposable
         rotations.Add(tip.Transform.Rotation);
     }
 
-    private static (Transform target, RayHit hit) Target(Vector3 point, Vector3 normal, Vector3? objectPosition = null)
+    private (Transform target, RayHit hit) Target(Vector3 point, Vector3 normal, Vector3? objectPosition = null)
     {
-        var o = new SceneObject("Target");
+        var o = new SceneObject("Target", host);
         o.Transform.Position = objectPosition ?? point;
         var collider = o.AddComponent<BoxCollider>();
         return (o.Transform, new RayHit(point, Vector3.Normalize(normal), point.Length(), collider, o.Transform));
@@ -157,9 +157,9 @@ public sealed class PointFollowerTests : IDisposable
     [Fact]
     public void Reparenting_KeepsTheWorldPose_AndTheStartParentIsWhereTheTipReturns()
     {
-        var home = new SceneObject("Home").Transform;
+        var home = new SceneObject("Home", host).Transform;
         home.Position = new Vector3(5, 0, 0);
-        var grip = new SceneObject("Grip").Transform;
+        var grip = new SceneObject("Grip", host).Transform;
         grip.Position = new Vector3(-3, 2, 0);
         grip.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         tip.Transform.Position = new Vector3(1, 1, 0);

@@ -184,7 +184,7 @@ public sealed partial class PointerRecordingTests : IDisposable
     public void Recordings_AreInTheScreensReferencePixels_FittedToTheScreenAboutItsCentre()
     {
         using var host = new EngineHost();
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var canvas = new SceneObject("Canvas", host).AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.MatchWidthOrHeight = 1f;
         var replay = Replay("1 540 960 down", "2 1080 0 down");

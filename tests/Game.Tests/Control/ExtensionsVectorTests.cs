@@ -28,10 +28,10 @@ public sealed class ExtensionsVectorTests : IDisposable
     private Transform MakeParent(Vector3 position, Vector3 axis, float degrees, Vector3 scale)
     {
         // A rotated, scaled grandparent as well, so the world axes come out of a chain.
-        var grand = new SceneObject("grand").Transform;
+        var grand = new SceneObject("grand", host).Transform;
         grand.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         grand.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
-        var parent = new SceneObject("parent").Transform;
+        var parent = new SceneObject("parent", host).Transform;
         parent.SetParent(grand, keepWorldPose: false);
         parent.Position = position;
         parent.Rotation = Quaternion.CreateFromAxisAngle(axis, degrees * MathUtil.Deg2Rad);
@@ -66,7 +66,7 @@ public sealed class ExtensionsVectorTests : IDisposable
     public void ToWorld_UsesRightUpForward_NotThePlatformsScaledTransform()
     {
         // Turned 90 degrees about up: right is world -Z, forward is world +X.
-        var parent = new SceneObject("parent").Transform;
+        var parent = new SceneObject("parent", host).Transform;
         parent.Position = new Vector3(1, 2, 3);
         parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         parent.LocalScale = new Vector3(2, 2, 2);

@@ -13,7 +13,7 @@ public sealed class HairCurveControllerTests : IDisposable
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
         // The strand's owner sits away from the origin and is turned so that its up axis is world -X.
-        root = new SceneObject("hair").Transform;
+        root = new SceneObject("hair", host).Transform;
         root.Position = new Vector3(3, 1, 0);
         root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
     }
@@ -25,7 +25,7 @@ public sealed class HairCurveControllerTests : IDisposable
         var result = new Transform[count];
         for (var i = 0; i < count; i++)
         {
-            result[i] = new SceneObject(prefix + i).Transform;
+            result[i] = new SceneObject(prefix + i, host).Transform;
             result[i].SetParent(root, keepWorldPose: false);
         }
 

@@ -22,11 +22,11 @@ public sealed class LevelCameraFramingTests : IDisposable
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-        hero = new SceneObject("Hero").Transform;
-        var rig = new SceneObject("CameraRig").Transform;
+        hero = new SceneObject("Hero", host).Transform;
+        var rig = new SceneObject("CameraRig", host).Transform;
         rig.Position = new Vector3(0, 3, 30);
         rig.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var cam = new SceneObject("Camera");
+        var cam = new SceneObject("Camera", host);
         cam.Transform.SetParent(rig, keepWorldPose: false);
         camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
@@ -35,7 +35,7 @@ public sealed class LevelCameraFramingTests : IDisposable
         follow.player = hero;
         follow.Init();
 
-        level = new SceneObject("Room");
+        level = new SceneObject("Room", host);
         level.SetActive(false);
         Wall("Left", new Vector3(6.5f, 25, 0), new Vector3(1, 50, 2));
         Wall("Right", new Vector3(-6.5f, 25, 0), new Vector3(1, 50, 2));
@@ -47,7 +47,7 @@ public sealed class LevelCameraFramingTests : IDisposable
 
     private void Wall(string name, Vector3 centre, Vector3 size)
     {
-        var o = new SceneObject(name) { Layer = 8 };
+        var o = new SceneObject(name, host) { Layer = 8 };
         o.Transform.SetParent(level.Transform, keepWorldPose: false);
         o.Transform.Position = centre;
         o.Transform.LocalScale = size;
@@ -124,7 +124,7 @@ public sealed class LevelCameraFramingTests : IDisposable
     [Fact]
     public void TheFriend_IsNeverLeftUnderTheHudsTopBand()
     {
-        var friendObject = new SceneObject("Friend");
+        var friendObject = new SceneObject("Friend", host);
         friendObject.Transform.SetParent(level.Transform, keepWorldPose: false);
         friendObject.Transform.Position = new Vector3(-3f, 20f, 0f);
         friendObject.AddComponent<SphereCollider>().Radius = 1f;
@@ -162,7 +162,7 @@ public sealed class LevelCameraFramingTests : IDisposable
         Log.AddListener(Listen);
         try
         {
-            new SceneObject("Room 99").AddComponent<LevelCameraFraming>().offset = Vector3.One;
+            new SceneObject("Room 99", other).AddComponent<LevelCameraFraming>().offset = Vector3.One;
         }
         finally
         {

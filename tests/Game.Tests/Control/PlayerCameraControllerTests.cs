@@ -15,13 +15,13 @@ public sealed class PlayerCameraControllerTests : IDisposable
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-        hero = new SceneObject("hero").Transform;
+        hero = new SceneObject("hero", host).Transform;
         hero.Position = new Vector3(1, 2, 3);
         hero.SceneObject.AddComponent<HeroMover>();
-        camera = new SceneObject("camera").Transform;
+        camera = new SceneObject("camera", host).Transform;
         camera.Position = new Vector3(1, 7, -7);
         camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
-        follower = new SceneObject("follower").AddComponent<PlayerCameraController>();
+        follower = new SceneObject("follower", host).AddComponent<PlayerCameraController>();
         follower.playerCamera = camera;
         follower.player = hero;
     }

@@ -23,12 +23,12 @@ public sealed class RigUtilitiesTests : IDisposable
     [Fact]
     public void CenterOfMass_MovesToTheMarkersLocalPosition_WhenPlayStarts()
     {
-        var hull = new SceneObject("hull");
+        var hull = new SceneObject("hull", host);
         hull.Transform.Position = new Vector3(5, 0, 0);
         hull.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
         hull.AddComponent<BoxCollider>();
         var body = hull.AddComponent<RigidBody>();
-        var marker = new SceneObject("keel").Transform;
+        var marker = new SceneObject("keel", host).Transform;
         marker.SetParent(hull.Transform, keepWorldPose: false);
         marker.LocalPosition = new Vector3(0, -0.4f, 0.25f);
         var controller = hull.AddComponent<CenterOfMassController>();
@@ -47,16 +47,16 @@ public sealed class RigUtilitiesTests : IDisposable
     [InlineData(true)]
     public void ShadowSwitches_TurnOffTheirShadowForRenderersOnTheObjectAndItsActiveDescendants(bool casting)
     {
-        var root = new SceneObject("prop");
+        var root = new SceneObject("prop", host);
         var own = root.AddComponent<MeshRenderer>();
-        var child = new SceneObject("child");
+        var child = new SceneObject("child", host);
         child.Transform.SetParent(root.Transform, keepWorldPose: false);
         var childRenderer = child.AddComponent<MeshRenderer>();
-        var hidden = new SceneObject("hidden");
+        var hidden = new SceneObject("hidden", host);
         hidden.Transform.SetParent(root.Transform, keepWorldPose: false);
         var hiddenRenderer = hidden.AddComponent<MeshRenderer>();
         hidden.SetActive(false);
-        var outside = new SceneObject("outside").AddComponent<MeshRenderer>();
+        var outside = new SceneObject("outside", host).AddComponent<MeshRenderer>();
         if (casting)
         {
             root.AddComponent<ShadowCastingOff>();
@@ -80,17 +80,17 @@ public sealed class RigUtilitiesTests : IDisposable
     [Fact]
     public void Retarget_GivesTheTargetTheSourcesBones_InOrder_AsItsOwnList()
     {
-        var bones = new[] { new SceneObject("hip").Transform, new SceneObject("spine").Transform, new SceneObject("head").Transform };
-        var from = new SceneObject("from").AddComponent<SkinnedMeshRenderer>();
+        var bones = new[] { new SceneObject("hip", host).Transform, new SceneObject("spine", host).Transform, new SceneObject("head", host).Transform };
+        var from = new SceneObject("from", host).AddComponent<SkinnedMeshRenderer>();
         from.Bones = bones;
-        var to = new SceneObject("to").AddComponent<SkinnedMeshRenderer>();
-        to.Bones = new[] { new SceneObject("old").Transform };
-        var tool = new SceneObject("tool").AddComponent<RetargetSkeleton>();
+        var to = new SceneObject("to", host).AddComponent<SkinnedMeshRenderer>();
+        to.Bones = new[] { new SceneObject("old", host).Transform };
+        var tool = new SceneObject("tool", host).AddComponent<RetargetSkeleton>();
         tool.from = from;
         tool.to = to;
 
         tool.Retarget();
-        bones[0] = new SceneObject("replaced").Transform;
+        bones[0] = new SceneObject("replaced", host).Transform;
 
         Assert.Equal(new[] { "hip", "spine", "head" }, to.Bones.Select(b => b.SceneObject.Name));
         Assert.Same(from.Bones[1], to.Bones[1]);

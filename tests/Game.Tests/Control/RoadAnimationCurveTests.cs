@@ -13,7 +13,7 @@ public sealed class RoadAnimationCurveTests : IDisposable
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
         // The points' parent is moved away: the curve must use local positions.
-        parent = new SceneObject("parent").Transform;
+        parent = new SceneObject("parent", host).Transform;
         parent.Position = new Vector3(5, 5, 5);
     }
 
@@ -24,7 +24,7 @@ public sealed class RoadAnimationCurveTests : IDisposable
         var points = new Transform[localPositions.Length];
         for (var i = 0; i < points.Length; i++)
         {
-            points[i] = new SceneObject("p" + i).Transform;
+            points[i] = new SceneObject("p" + i, host).Transform;
             points[i].SetParent(parent, keepWorldPose: false);
             points[i].LocalPosition = localPositions[i];
         }
@@ -145,7 +145,7 @@ public sealed class RoadAnimationCurveTests : IDisposable
     {
         var curve = new RoadAnimationCurve();
         curve.CreateCurve(Points(new Vector3(0, 0, 0), new Vector3(0, 10, 0)));
-        var bone = new SceneObject("bone").Transform;
+        var bone = new SceneObject("bone", host).Transform;
 
         curve.SetRotation(position, t, bone, parent);
 
@@ -158,9 +158,9 @@ public sealed class RoadAnimationCurveTests : IDisposable
     {
         var curve = new RoadAnimationCurve();
         curve.CreateCurve(Points(new Vector3(0, 0, 0), new Vector3(0, 10, 0)));
-        var turned = new SceneObject("turned").Transform;
+        var turned = new SceneObject("turned", host).Transform;
         turned.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); // its up is world -X
-        var bone = new SceneObject("bone").Transform;
+        var bone = new SceneObject("bone", host).Transform;
 
         curve.SetRotation(new Vector3(0, 5, 0), 0.5f, bone, turned);
 

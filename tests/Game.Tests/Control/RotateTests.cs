@@ -18,9 +18,9 @@ public sealed class RotateTests : IDisposable
     [Fact]
     public void SpinsFiveDegreesPerSecond_AboutItsOwnUp_UnderATurnedParent()
     {
-        var parent = new SceneObject("parent").Transform;
+        var parent = new SceneObject("parent", host).Transform;
         parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 0, 1)), 0.8f);
-        var spinner = new SceneObject("spinner").Transform;
+        var spinner = new SceneObject("spinner", host).Transform;
         spinner.SetParent(parent, keepWorldPose: false);
         spinner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
         var rotate = spinner.SceneObject.AddComponent<Rotate>();

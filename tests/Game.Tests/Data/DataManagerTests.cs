@@ -18,7 +18,7 @@ public sealed class DataManagerTests : IDisposable
 
     public DataManagerTests()
     {
-        PersistentStore.Current = store;
+        host.Services.Set(store);
         config.playerProfileConfig.startCoins = 50;
         config.playerProfileConfig.startHealt = 3;
         data = NewDataManager();
@@ -32,7 +32,7 @@ public sealed class DataManagerTests : IDisposable
 
     private PlumkoDataManager NewDataManager()
     {
-        var m = new SceneObject("Data").AddComponent<PlumkoDataManager>();
+        var m = new SceneObject("Data", host).AddComponent<PlumkoDataManager>();
         m.SetGameConfig(config);
         return m;
     }
@@ -60,7 +60,7 @@ public sealed class DataManagerTests : IDisposable
     public void TheProfileManager_HoldsTheRecordItLoaded()
     {
         store.SetString("PlayerData", "{\"coins\":9,\"healt\":1,\"mines\":0,\"keys\":1}");
-        var profile = new SceneObject("Profile").AddComponent<PlumkoPlayerProfileManager>();
+        var profile = new SceneObject("Profile", host).AddComponent<PlumkoPlayerProfileManager>();
 
         profile.Init(data);
 
@@ -108,7 +108,7 @@ public sealed class DataManagerTests : IDisposable
     [Fact]
     public void ATimer_StampsTheUtcTimeToTheSecond_UnderItsOwnKey()
     {
-        Clock.Override = () => new DateTime(2024, 5, 17, 9, 30, 5, 870, DateTimeKind.Utc);
+        host.UtcClock = () => new DateTime(2024, 5, 17, 9, 30, 5, 870, DateTimeKind.Utc);
 
         data.StartTimer("gift");
 
@@ -143,7 +143,7 @@ public sealed class DataManagerTests : IDisposable
     [MemberData(nameof(DamagedRecords))]
     public void ADamagedRecord_IsKeptUnderAKeyOfItsOwn_ThenReadsAsAbsent_WithAWarningNamingBothKeys(string key, string text)
     {
-        Clock.Override = static () => new DateTime(2026, 12, 24, 8, 5, 9, DateTimeKind.Utc);
+        host.UtcClock = static () => new DateTime(2026, 12, 24, 8, 5, 9, DateTimeKind.Utc);
         store.SetString(key, text);
         var fallback = new DateTime(2001, 2, 3);
 
@@ -181,7 +181,7 @@ public sealed class DataManagerTests : IDisposable
     [Fact]
     public void AnotherDamagedText_UnderTheSameKeyInTheSameSecond_GetsACopyOfItsOwn()
     {
-        Clock.Override = static () => new DateTime(2026, 12, 24, 8, 5, 9, DateTimeKind.Utc);
+        host.UtcClock = static () => new DateTime(2026, 12, 24, 8, 5, 9, DateTimeKind.Utc);
         store.SetString("PlayerData", "{\"coins\":-1}");
         data.GetPlayerData();
         store.SetInt("PlayerData", 77);

@@ -27,13 +27,13 @@ public sealed class ConfigTests
     {
         using var host = new JellyReach.Engine.EngineHost(); // the draws use the game's random numbers
         var audio = new AudioConfig();
-        Assert.Null(audio.GetDamages);
-        Assert.Null(audio.GetCoinsDroppings);
-        Assert.Null(audio.GetUiButtons);
+        Assert.Null(audio.GetDamages(host.Random));
+        Assert.Null(audio.GetCoinsDroppings(host.Random));
+        Assert.Null(audio.GetUiButtons(host.Random));
         Assert.Null(audio.GetShooting(0));
 
         audio.damages.AddRange(new[] { A, B });
-        var drawn = Enumerable.Range(0, 64).Select(_ => audio.GetDamages!.Path).ToHashSet();
+        var drawn = Enumerable.Range(0, 64).Select(_ => audio.GetDamages(host.Random)!.Path).ToHashSet();
         Assert.Equal(new HashSet<string> { "a", "b" }, drawn);
     }
 

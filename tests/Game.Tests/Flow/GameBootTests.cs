@@ -22,26 +22,22 @@ public sealed class GameBootTests
         var drawsB = new List<int>();
         for (var i = 0; i < 4; i++)
         {
-            a.MakeCurrent();
-            drawsA.Add(RandomNumbers.Range(0, 1_000_000));
-            b.MakeCurrent();
-            drawsB.Add(RandomNumbers.Range(0, 1_000_000));
+            drawsA.Add(a.Random.Range(0, 1_000_000));
+            drawsB.Add(b.Random.Range(0, 1_000_000));
         }
 
         Assert.Equal(drawsA, drawsB);
 
-        a.MakeCurrent();
-        PersistentStore.Current.SetInt("LevelKey", 7);
+        PersistentStore.Of(a).SetInt("LevelKey", 7);
         GameRun.Of(a).LevelLoaded(2, 40);
-        Assert.Equal((2, "a", noon), (GameRunSettings.ForcedLevel, GameRunSettings.DataDirectory, Clock.UtcNow));
-        Assert.Same(levelsA, LevelTemplates.Source);
+        Assert.Equal((2, "a", noon), (GameRun.Of(a).ForcedLevel, GameRun.Of(a).DataDirectory, a.UtcNow));
+        Assert.Same(levelsA, LevelTemplates.Of(a));
 
-        b.MakeCurrent();
-        Assert.False(PersistentStore.Current.HasKey("LevelKey"));
-        Assert.Equal((3, "b"), (GameRunSettings.ForcedLevel, GameRunSettings.DataDirectory));
-        Assert.NotEqual(noon, Clock.UtcNow);
-        Assert.Same(levelsB, LevelTemplates.Source);
-        Assert.Equal("level=0 outcome=none game_time=0 coins=0 enemies=0", GameRunReport.SummaryFields());
+        Assert.False(PersistentStore.Of(b).HasKey("LevelKey"));
+        Assert.Equal((3, "b"), (GameRun.Of(b).ForcedLevel, GameRun.Of(b).DataDirectory));
+        Assert.NotEqual(noon, b.UtcNow);
+        Assert.Same(levelsB, LevelTemplates.Of(b));
+        Assert.Equal("level=0 outcome=none game_time=0 coins=0 enemies=0", GameRun.Of(b).SummaryFields());
         Assert.Equal("level=2 outcome=none game_time=0 coins=40 enemies=0", GameRun.Of(a).SummaryFields());
     }
 

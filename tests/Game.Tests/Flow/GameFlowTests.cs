@@ -29,7 +29,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(new[] { "started 01" }, s.Analytics.Calls);
         Assert.False(s.Store.HasKey("PlayerData"));
         Assert.False(s.Store.HasKey("LevelKey"));
-        Assert.Equal("level=1 outcome=none game_time=0 coins=50 enemies=0", GameRunReport.SummaryFields());
+        Assert.Equal("level=1 outcome=none game_time=0 coins=50 enemies=0", GameRun.Of(s.Host).SummaryFields());
     }
 
     public static TheoryData<bool> ForcedBy => new() { true, false };
@@ -44,7 +44,7 @@ public sealed class GameFlowTests : IDisposable
         }
         else
         {
-            GameRunSettings.ForcedLevel = 2;
+            GameRun.Of(s.Host).ForcedLevel = 2;
         }
 
         s.SaveLevelKey(3);
@@ -99,7 +99,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.EndsWith("\"mines\":0,\"keys\":2}", s.Store.GetString("PlayerData"));
         Assert.True(s.Log.Has("Vibrate 40 ms"));
         Assert.Equal("finished False 500", s.Analytics.Calls[^1]);
-        Assert.Equal("level=2 outcome=loss game_time=0 coins=500 enemies=0", GameRunReport.SummaryFields());
+        Assert.Equal("level=2 outcome=loss game_time=0 coins=500 enemies=0", GameRun.Of(s.Host).SummaryFields());
 
         end.OnNextLevel!();
         s.Host.RunFrame(1f / 60f);
@@ -129,7 +129,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(312, s.Player.coins);
         Assert.Contains("\"coins\":312", s.Store.GetString("PlayerData"));
         Assert.Equal("finished True 312", s.Analytics.Calls[^1]);
-        Assert.Equal("level=1 outcome=win game_time=7 coins=312 enemies=2", GameRunReport.SummaryFields());
+        Assert.Equal("level=1 outcome=win game_time=7 coins=312 enemies=2", GameRun.Of(s.Host).SummaryFields());
 
         // The victory screen's opening refreshes the HUD with the new total.
         end.EndShow!();
@@ -278,7 +278,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(1, s.Level.GetLevelData.number);
         Assert.Equal(new[] { 5, 1 }, s.UI.InitLevels);
         Assert.Equal(new[] { "started 01" }, s.Analytics.Calls);
-        Assert.Null(GameRunReport.FatalError);
+        Assert.Null(GameRun.Of(s.Host).FatalError);
         Assert.False(s.Host.QuitRequested, what);
     }
 
@@ -291,8 +291,8 @@ public sealed class GameFlowTests : IDisposable
         s.Start();
 
         Assert.True(s.Host.QuitRequested);
-        Assert.NotNull(GameRunReport.FatalError);
-        Assert.Contains("\"Levels/Room_01\"", GameRunReport.FatalError);
+        Assert.NotNull(GameRun.Of(s.Host).FatalError);
+        Assert.Contains("\"Levels/Room_01\"", GameRun.Of(s.Host).FatalError);
         Assert.Contains(s.Log.Lines, l => l.StartsWith("ERROR: ", StringComparison.Ordinal) && l.Contains("\"Levels/Room_01\"", StringComparison.Ordinal));
         Assert.Empty(s.Analytics.Calls);
     }

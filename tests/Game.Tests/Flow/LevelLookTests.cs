@@ -26,7 +26,7 @@ public sealed class LevelLookTests : IDisposable
     [Fact]
     public void ALevel_DrawsUnderItsSkyAndFog_WithItsSurroundings_AndTakesThemAwayWhenItGoes()
     {
-        var scenery = new SceneObject("Hills");
+        var scenery = new SceneObject("Hills", host);
         scenery.SetActive(false);
         var look = new LevelConfig
         {
@@ -34,7 +34,7 @@ public sealed class LevelLookTests : IDisposable
             skybox = new Material(new Color(0.2f, 0.4f, 0.9f)),
             environment = scenery,
         };
-        var level = new SceneObject("Room");
+        var level = new SceneObject("Room", host);
         level.SetActive(false);
         level.AddComponent<LevelLook>().levelConfig = look;
         level.SetActive(true);

@@ -24,6 +24,8 @@ internal sealed class EnemyScene : IDisposable
     public readonly RigidBody Torso;
     public int Destroyed;
 
+    public EngineHost Host => Rig.Host;
+
     /// <summary>
     /// Arms rest with their tips 5 units to the right of the hero (at y = 0 and, with two arms, y = 0.5);
     /// the enemy's 2 × 2 trigger is centred at <paramref name="enemyAt"/>.
@@ -53,10 +55,10 @@ internal sealed class EnemyScene : IDisposable
             Rig.Wall(new Vector3(0, y, 0), new Vector3(60, 1, 4), "Ceiling");
         }
 
-        Group = new SceneObject("EnemyGroup");
+        Group = new SceneObject("EnemyGroup", Rig.Host);
         SceneObject Part(string name, Transform parent, Vector3 world)
         {
-            var o = new SceneObject(name) { Layer = EnemyLayer };
+            var o = new SceneObject(name, Rig.Host) { Layer = EnemyLayer };
             o.Transform.SetParent(parent, false);
             o.Transform.Position = world;
             return o;
@@ -282,7 +284,6 @@ public sealed class EnemyAuthoringTests
     public void AnEnemyThatCannotBePlayed_IsNamedWithItsLevelFile_AndStaysStill(string fault, string words)
     {
         using var host = new EngineHost();
-        host.MakeCurrent();
         var level = SceneObject.CreateDetached("Room_09", host);
         var group = SceneObject.CreateDetached("Enemies", host);
         group.Transform.SetParent(level.Transform, false);
@@ -301,7 +302,7 @@ public sealed class EnemyAuthoringTests
                 break;
         }
 
-        var message = EnemyManager.FindAuthoringProblem(root, "Levels/Room_09.json");
+        var message = LevelContentCheck.FindUnplayableEnemy(root, "Levels/Room_09.json");
 
         Assert.NotNull(message);
         Assert.StartsWith("Level file \"Levels/Room_09.json\": the enemy \"", message);

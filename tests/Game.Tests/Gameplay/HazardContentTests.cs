@@ -75,7 +75,7 @@ public sealed class HazardContentTests
     public void ABrokenLevel_IsPlayedAsLevelOne_AndTheLogSaysWhy()
     {
         using var s = new FlowScene();
-        LevelTemplates.Source = new BrokenLevelTwo(s.Levels);
+        LevelTemplates.Set(s.Host, new BrokenLevelTwo(s.Levels));
         s.SaveLevelKey(2);
         s.Start();
 

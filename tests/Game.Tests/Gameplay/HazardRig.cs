@@ -27,7 +27,7 @@ internal sealed class HazardRig : IDisposable
         Rig.Body.SceneObject.AddComponent(new PlayerManager { playerController = Rig.Controller, hitEffect = hitEffect });
 
         // A part of the hero that code moves (like an arm tip): the blast must leave it alone.
-        var part = new SceneObject("KinematicPart");
+        var part = new SceneObject("KinematicPart", Host);
         part.Transform.SetParent(Rig.Body.Transform, false);
         part.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
         part.AddComponent<SphereCollider>().Radius = 0.3f;
@@ -52,7 +52,7 @@ internal sealed class HazardRig : IDisposable
     /// </summary>
     public WallManager Wall(Vector3 centre, int columns = 2, int rows = 3)
     {
-        var wall = new SceneObject("BombWall");
+        var wall = new SceneObject("BombWall", Host);
         wall.Transform.Position = centre;
         var trigger = wall.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(columns + 0.4f, rows + 0.4f, 1.4f);
@@ -62,7 +62,7 @@ internal sealed class HazardRig : IDisposable
         {
             for (var c = 0; c < columns; c++)
             {
-                var brick = new SceneObject($"Brick_{r}_{c}") { Layer = ArmRig.WallLayer };
+                var brick = new SceneObject($"Brick_{r}_{c}", Host) { Layer = ArmRig.WallLayer };
                 brick.Transform.SetParent(wall.Transform, false);
                 brick.Transform.LocalPosition = new Vector3(c - (columns - 1) / 2f, r - (rows - 1) / 2f, 0);
                 brick.AddComponent<BoxCollider>();
@@ -79,19 +79,19 @@ internal sealed class HazardRig : IDisposable
     /// <summary>A mine lying at <paramref name="position"/>: its wall trigger first, the solid ball the arms aim at, a boom and a fuse light.</summary>
     public MineManager Mine(Vector3 position, float force = 50f)
     {
-        var mine = new SceneObject("Mine") { Layer = ArmRig.WallLayer };
+        var mine = new SceneObject("Mine", Host) { Layer = ArmRig.WallLayer };
         mine.Transform.Position = position;
         var trigger = mine.AddComponent<SphereCollider>();
         trigger.Radius = 0.7f;
         trigger.IsTrigger = true;
         mine.AddComponent<SphereCollider>().Radius = 0.5f;
-        var boom = new SceneObject("Boom");
+        var boom = new SceneObject("Boom", Host);
         boom.Transform.SetParent(mine.Transform, false);
         var effect = boom.AddComponent<ParticleEffect>();
         effect.PlayOnEnable = false;
-        var light = new SceneObject("Light");
+        var light = new SceneObject("Light", Host);
         light.Transform.SetParent(mine.Transform, false);
-        new SceneObject("Model").Transform.SetParent(mine.Transform, false);
+        new SceneObject("Model", Host).Transform.SetParent(mine.Transform, false);
         return (MineManager)mine.AddComponent(new MineManager { checkCollider = trigger, force = force, boomEffect = effect, fuseLight = light });
     }
 

@@ -69,13 +69,13 @@ public sealed class HeroTests : IDisposable
         var passed = new List<LevelManager>();
         s.GamePlay.OnLevelPassed += passed.Add;
 
-        var stranger = new SceneObject("Crate");
+        var stranger = new SceneObject("Crate", s.Host);
         stranger.AddComponent<TestCollider>();
         friend.Enter(stranger);
         Assert.Equal(0, animator.MotionsStarted);
         Assert.Empty(passed);
 
-        var deepPart = new SceneObject("Hand");
+        var deepPart = new SceneObject("Hand", s.Host);
         deepPart.Transform.SetParent(s.HeroPart.Transform, false);
         var reached = new List<FriendManager>();
         s.Hero.OnHitFriend += reached.Add;

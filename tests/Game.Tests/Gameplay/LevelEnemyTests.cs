@@ -14,7 +14,6 @@ public sealed class LevelEnemyTests
 {
     private static (SceneObject Level, EnemyManager Guard) LoadGuard(EngineHost host)
     {
-        host.MakeCurrent();
         var content = new ContentLibrary(ContentLibrary.DefaultDirectory);
         content.Install(host);
         var level = content.Instantiate(content.LoadTemplate("Levels/Room_03"));
@@ -56,7 +55,7 @@ public sealed class LevelEnemyTests
         Assert.True(guard.IsPatrolling);
 
         // An arm tip out of the way of everything, touching the guard by hand, one physics step at a time.
-        var tipObject = new SceneObject("Tip");
+        var tipObject = new SceneObject("Tip", host);
         tipObject.Transform.Position = new Vector3(0, 80, 0);
         var arm = new JellyManager();
         var tip = tipObject.AddComponent(new PointFollower { jellyManager = arm }) as PointFollower;

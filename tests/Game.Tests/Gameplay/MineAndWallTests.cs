@@ -45,8 +45,8 @@ public sealed class MineAndWallTests : IDisposable
         var light = mine.fuseLight!;
         // The hooks sounds hang on: three beeps and one blast, with the blast heard while the mine is still there.
         var heard = new List<string>();
-        MineManager.OnFuseBeep += (m, ms) => heard.Add($"beep {ms}");
-        MineManager.OnExploded += m => heard.Add(m.Exists() && wall.IsBlown ? "blast" : "blast too late");
+        MineManager.FuseEventsOf(s.Host).OnFuseBeep += (m, ms) => heard.Add($"beep {ms}");
+        MineManager.FuseEventsOf(s.Host).OnExploded += m => heard.Add(m.Exists() && wall.IsBlown ? "blast" : "blast too late");
         Assert.False(boom.SceneObject.ActiveSelf);
         Assert.False(light.ActiveSelf);
         s.Host.RunFrame(Frame);
@@ -116,7 +116,7 @@ public sealed class MineAndWallTests : IDisposable
         arm.ConnectedBody = bricks[0];
         arm.lastPointFollower.SetParent(bricks[0].Transform);
         // A free body of the hero's mass and shape mirrored about the blast: it takes the full push.
-        var mirror = new SceneObject("Mirror");
+        var mirror = new SceneObject("Mirror", s.Host);
         mirror.Transform.Position = new Vector3(0, 0, 6);
         mirror.AddComponent<SphereCollider>().Radius = 1f;
         var reference = mirror.AddComponent<RigidBody>();

@@ -19,19 +19,19 @@ public sealed class MineCountTests : IDisposable
     /// <summary>An arm that only carries (switched off, so it builds no mesh), with its tip, in the live level.</summary>
     private JellyManager Carrier(string name)
     {
-        var direction = new SceneObject(name + "Direction");
-        var tipObject = new SceneObject(name + "Tip");
+        var direction = new SceneObject(name + "Direction", s.Host);
+        var tipObject = new SceneObject(name + "Tip", s.Host);
         var tip = new PointFollower();
         var arm = new JellyManager { Enabled = false, direction = direction.Transform, lastPointFollower = tip };
         tip.jellyManager = arm;
         tipObject.AddComponent(tip);
-        new SceneObject(name).AddComponent(arm);
+        new SceneObject(name, s.Host).AddComponent(arm);
         return arm;
     }
 
     private MineManager Mine(string name)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, s.Host);
         o.Transform.SetParent(s.Level.Transform, false);
         var trigger = o.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
@@ -40,7 +40,7 @@ public sealed class MineCountTests : IDisposable
 
     private WallManager Wall()
     {
-        var o = new SceneObject("BombWall");
+        var o = new SceneObject("BombWall", s.Host);
         o.Transform.SetParent(s.Level.Transform, false);
         var trigger = o.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

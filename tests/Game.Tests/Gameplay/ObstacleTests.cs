@@ -11,9 +11,9 @@ namespace JellyReach.Game.Tests.Gameplay;
 public sealed class ObstacleTests
 {
     /// <summary>A spike strip: a static trigger box with an obstacle of the default damage.</summary>
-    private static ObstacleManager Spikes(Vector3 centre, Vector3 size)
+    private static ObstacleManager Spikes(EngineHost host, Vector3 centre, Vector3 size)
     {
-        var o = new SceneObject("Spikes");
+        var o = new SceneObject("Spikes", host);
         o.Transform.Position = centre;
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
@@ -36,14 +36,14 @@ public sealed class ObstacleTests
         if (parts == 2)
         {
             // A second hittable part on the same body: two hits per step.
-            var hand = new SceneObject("Hand");
+            var hand = new SceneObject("Hand", s.Host);
             hand.Transform.SetParent(s.Rig.Body.Transform, false);
             hand.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
             hand.AddComponent<SphereCollider>().Radius = 0.3f;
             hand.AddComponent(new PlayerHitManager { playerManager = s.Hero, body = s.Rig.Body });
         }
 
-        var spikes = Spikes(Vector3.Zero, new Vector3(3, 3, 3));
+        var spikes = Spikes(s.Host, Vector3.Zero, new Vector3(3, 3, 3));
         Assert.Equal(0.5f, spikes.demage);
 
         var steps = s.StepUntil(() => s.Hero.IsDestroyed, 1000);
@@ -58,7 +58,7 @@ public sealed class ObstacleTests
     public void AnArmTipInside_ChangesNothing()
     {
         using var s = new EnemyScene(new Vector3(40, 0, 0));
-        Spikes(new Vector3(5, 0, 0), new Vector3(1.5f, 1.5f, 1.5f));
+        Spikes(s.Host, new Vector3(5, 0, 0), new Vector3(1.5f, 1.5f, 1.5f));
 
         s.StepUntil(() => false, 100);
 
@@ -71,12 +71,12 @@ public sealed class ObstacleTests
     {
         using var s = new EnemyScene(new Vector3(40, 0, 0));
         var shared = new Material(new Color(0.2f, 0.8f, 0.3f), "Jelly");
-        var model = new SceneObject("Model");
+        var model = new SceneObject("Model", s.Host);
         model.Transform.SetParent(s.Rig.Body.Transform, false);
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = shared;
         var flash = model.AddComponent(new HurtFlash { playerManager = s.Hero, target = renderer }) as HurtFlash;
-        var spikes = Spikes(Vector3.Zero, new Vector3(3, 3, 3));
+        var spikes = Spikes(s.Host, Vector3.Zero, new Vector3(3, 3, 3));
 
         s.StepUntil(() => false, 5);
         Assert.Equal(1f, flash!.Glow);

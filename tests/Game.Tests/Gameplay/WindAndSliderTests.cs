@@ -18,7 +18,7 @@ public sealed class WindAndSliderTests : IDisposable
 
     private WindManager Zone(Quaternion rotation, float maxForce = 20f)
     {
-        var zone = new SceneObject("Wind");
+        var zone = new SceneObject("Wind", host);
         zone.Transform.Rotation = rotation;
         var box = zone.AddComponent<BoxCollider>();
         box.Size = new Vector3(20, 20, 20);
@@ -28,7 +28,7 @@ public sealed class WindAndSliderTests : IDisposable
 
     private RigidBody Part(Vector3 position, bool hero)
     {
-        var o = new SceneObject(hero ? "HeroPart" : "Crate");
+        var o = new SceneObject(hero ? "HeroPart" : "Crate", host);
         o.Transform.Position = position;
         o.AddComponent<SphereCollider>().Radius = 0.25f;
         var body = o.AddComponent<RigidBody>();
@@ -100,13 +100,13 @@ public sealed class WindAndSliderTests : IDisposable
     private (SliderManager Slider, RigidBody Body, Transform Limit) Slider(Vector3 bodyLocal)
     {
         // A turned and raised rail: the comparison is in the rail's own frame, not the world's.
-        var rail = new SceneObject("Rail");
+        var rail = new SceneObject("Rail", host);
         rail.Transform.Position = new Vector3(5, 10, 0);
         rail.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
-        var limit = new SceneObject("Limit");
+        var limit = new SceneObject("Limit", host);
         limit.Transform.SetParent(rail.Transform, false);
         limit.Transform.LocalPosition = new Vector3(0.5f, 2f, 0.25f);
-        var block = new SceneObject("Block");
+        var block = new SceneObject("Block", host);
         block.Transform.SetParent(rail.Transform, false);
         block.Transform.LocalPosition = bodyLocal;
         block.AddComponent<BoxCollider>();

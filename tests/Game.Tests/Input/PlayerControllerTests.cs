@@ -12,7 +12,7 @@ public sealed class PlayerControllerTests : IDisposable
     private readonly PersistentStore store = new();
     private readonly LogCapture log = new();
 
-    public PlayerControllerTests() => PersistentStore.Current = store;
+    public PlayerControllerTests() => host.Services.Set(store);
 
     public void Dispose()
     {
@@ -96,7 +96,7 @@ public sealed class PlayerControllerTests : IDisposable
             store.SetInt("ControlType", v);
         }
 
-        var buttonObject = new SceneObject("ControlButton");
+        var buttonObject = new SceneObject("ControlButton", host);
         var button = buttonObject.AddComponent<Button>();
         var text = buttonObject.AddComponent<TextLabel>();
         buttonObject.SetActive(buttonActive);

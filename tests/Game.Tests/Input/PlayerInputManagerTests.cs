@@ -18,7 +18,7 @@ public sealed class PlayerInputManagerTests : IDisposable
     public PlayerInputManagerTests()
     {
         host.Pointer.Source = pointer;
-        input = new SceneObject("Rig").AddComponent<PlayerInputManager>();
+        input = new SceneObject("Rig", host).AddComponent<PlayerInputManager>();
         input.OnStartControl += p => events.Add($"{host.Time.FrameCount} start {p.X} {p.Y}");
         input.OnControl += d => events.Add($"{host.Time.FrameCount} step {d.X + 0f} {d.Y + 0f}");
         input.OnEndControl += p => events.Add($"{host.Time.FrameCount} end {p.X} {p.Y}");

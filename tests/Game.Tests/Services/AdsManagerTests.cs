@@ -23,7 +23,7 @@ public sealed class AdsManagerTests : IDisposable
 
     private AppLovinAdsManager Ads(int threshold)
     {
-        var ads = new SceneObject("Ads").AddComponent<AppLovinAdsManager>();
+        var ads = new SceneObject("Ads", host).AddComponent<AppLovinAdsManager>();
         ads.adsConfig = new AdsConfig { adsShowLevelsCount = threshold };
         return ads;
     }
@@ -106,7 +106,7 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void TheTestManager_AnswersEveryRequestAtOnceWithSuccess()
     {
-        var ads = new SceneObject("Ads").AddComponent<TestAdsManager>();
+        var ads = new SceneObject("Ads", host).AddComponent<TestAdsManager>();
         var results = new List<AdCompliteType>();
 
         ads.ShowVideo(results.Add);

@@ -16,7 +16,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public AnalyticsTests()
     {
-        PersistentStore.Current = store;
+        host.Services.Set(store);
         Directory.CreateDirectory(dir);
     }
 
@@ -30,9 +30,9 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void TheSdkStandIn_RecordsBothCallsAsJsonLinesInTheDataFolderAndInTheLog()
     {
-        GameRunSettings.DataDirectory = dir;
-        Clock.Override = () => new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        var sdk = new SceneObject("Analytics").AddComponent<SdkAnalyticsManager>();
+        GameRun.Of(host).DataDirectory = dir;
+        host.UtcClock = () => new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        var sdk = new SceneObject("Analytics", host).AddComponent<SdkAnalyticsManager>();
 
         // The records are written out and logged by the background writer, on its own thread.
         var heard = new List<string>();
@@ -80,7 +80,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var notADirectory = Path.Combine(dir, "file");
         File.WriteAllText(notADirectory, "");
-        GameRunSettings.DataDirectory = notADirectory;
+        GameRun.Of(host).DataDirectory = notADirectory;
 
         // The file is written by the background writer, so the warning is logged on its thread.
         var warnings = new List<string>();
@@ -98,7 +98,7 @@ public sealed class AnalyticsTests : IDisposable
         Log.AddListener(Listen);
         try
         {
-            PublisherAnalytics.GameStarted("01");
+            PublisherAnalytics.GameStarted(host, "01");
             PublisherAnalytics.Flush();
         }
         finally
@@ -112,32 +112,32 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void TheUserId_IsEightDigitsFromZeroToEight_CreatedOnceAndKept()
     {
-        RandomNumbers.Seed(7);
+        host.Random.Seed(7);
         var digits = new HashSet<char>();
         for (var i = 0; i < 100; i++)
         {
             store.DeleteKey(IAnalyticsManager.UserIdKey);
-            var id = IAnalyticsManager.GetUserId();
+            var id = IAnalyticsManager.GetUserId(host);
             Assert.Matches("^[0-8]{8}$", id);
             digits.UnionWith(id);
         }
 
         Assert.Equal(9, digits.Count);
         var kept = store.GetString(IAnalyticsManager.UserIdKey);
-        Assert.Equal(kept, IAnalyticsManager.GetUserId());
+        Assert.Equal(kept, IAnalyticsManager.GetUserId(host));
     }
 
     [Fact]
     public void TheFirstRunDate_IsTheUtcDate_StoredOnce()
     {
         // 00:30 in a zone two hours ahead of UTC is still the previous day in UTC.
-        Clock.Override = () => new DateTime(2024, 3, 8, 22, 30, 0, DateTimeKind.Utc);
+        host.UtcClock = () => new DateTime(2024, 3, 8, 22, 30, 0, DateTimeKind.Utc);
 
-        Assert.Equal(new DateTime(2024, 3, 8), IAnalyticsManager.GetUserCreated());
+        Assert.Equal(new DateTime(2024, 3, 8), IAnalyticsManager.GetUserCreated(host));
         Assert.Equal("{\"year\":2024,\"month\":3,\"day\":8}", store.GetString(IAnalyticsManager.UserCreatedKey));
 
-        Clock.Override = () => new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        Assert.Equal(new DateTime(2024, 3, 8), IAnalyticsManager.GetUserCreated());
+        host.UtcClock = () => new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(new DateTime(2024, 3, 8), IAnalyticsManager.GetUserCreated(host));
     }
 
     private sealed class RecordingProvider : IAnalyticsProvider
@@ -164,8 +164,8 @@ public sealed class AnalyticsTests : IDisposable
     {
         store.SetString(IAnalyticsManager.UserIdKey, "01234567");
         store.SetString(IAnalyticsManager.UserCreatedKey, "{\"year\":2024,\"month\":3,\"day\":9}");
-        var provider = new SceneObject("Provider").AddComponent<RecordingProvider>();
-        var analytics = new SceneObject("Analytics").AddComponent<LevelAnalytics>();
+        var provider = new SceneObject("Provider", host).AddComponent<RecordingProvider>();
+        var analytics = new SceneObject("Analytics", host).AddComponent<LevelAnalytics>();
         analytics.providers = new IAnalyticsProvider[] { provider };
 
         analytics.OnShopButtonClick(); // before Init: nothing is sent

@@ -14,7 +14,7 @@ public sealed class AudioAndReviewTests : IDisposable
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-        sounds = new SceneObject("audio").AddComponent<Sounds>();
+        sounds = new SceneObject("audio", host).AddComponent<Sounds>();
     }
 
     public void Dispose() => host.Dispose();
@@ -24,7 +24,7 @@ public sealed class AudioAndReviewTests : IDisposable
     {
         protected override AudioSource GetAudio(AudioClip? audioClip)
         {
-            var source = new SceneObject("player").AddComponent<AudioSource>();
+            var source = new SceneObject("player", Host).AddComponent<AudioSource>();
             source.Clip = audioClip;
             return source;
         }
@@ -32,12 +32,12 @@ public sealed class AudioAndReviewTests : IDisposable
         public AudioSource Player(float seconds) => GetAudio(new AudioClip("clip") { LengthSeconds = seconds });
 
         public override AudioSource GetRunnerBackMusic() => GetAudio(audioConfig.GetRunnerBackMusic);
-        public override AudioSource GetUIButtons() => GetAudio(audioConfig.GetUiButtons);
+        public override AudioSource GetUIButtons() => GetAudio(audioConfig.GetUiButtons(Host.Random));
         public override AudioSource GetModifItemSound() => GetAudio(audioConfig.GetModifItemSound);
-        public override AudioSource GetDamages() => GetAudio(audioConfig.GetDamages);
+        public override AudioSource GetDamages() => GetAudio(audioConfig.GetDamages(Host.Random));
         public override AudioSource GetRoboZaslonkaDown() => GetAudio(audioConfig.GetRoboZaslonkaDown);
         public override AudioSource GetRoboZaslonkaUp() => GetAudio(audioConfig.GetRoboZaslonkaUp);
-        public override AudioSource GetCoinsDroppings() => GetAudio(audioConfig.GetCoinsDroppings);
+        public override AudioSource GetCoinsDroppings() => GetAudio(audioConfig.GetCoinsDroppings(Host.Random));
         public override AudioSource GetPlayButtonStart() => GetAudio(audioConfig.GetPlayButtonStart);
         public override AudioSource GetStart_321Go() => GetAudio(audioConfig.GetStart_321Go);
         public override AudioSource GetRunnerFinish() => GetAudio(audioConfig.GetRunnerFinish);
@@ -86,7 +86,7 @@ public sealed class AudioAndReviewTests : IDisposable
     [Fact]
     public void Review_AnswersSuccessBeforeReturning()
     {
-        var review = new SceneObject("review").AddComponent<VelmoraReviewManager>();
+        var review = new SceneObject("review", host).AddComponent<VelmoraReviewManager>();
         string? answer = null;
 
         review.Review(a => answer = a);

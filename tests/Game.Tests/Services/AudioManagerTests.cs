@@ -154,7 +154,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         var audio = Start(null, 3, File.ReadAllLines(Path.Combine(ContentLibrary.DefaultDirectory, "Replays", recording)));
         var heard = new SortedSet<string>();
-        for (var f = 0; f < 1500 && GameRunReport.Outcome == "none"; f++)
+        for (var f = 0; f < 1500 && GameRun.Of(scene.Host).Outcome == "none"; f++)
         {
             scene.Host.RunFrame(1f / 60f);
             heard.UnionWith(Playing(audio).Split(' ').Select(n => n.StartsWith("hurt_", StringComparison.Ordinal) ? "hurt" : n));

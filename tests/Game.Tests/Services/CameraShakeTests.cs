@@ -19,15 +19,15 @@ public sealed class CameraShakeTests : IDisposable
     [Fact]
     public void AVibration_ShakesTheCamera_ForLongerWhenLonger_ThenPutsItBack()
     {
-        var cam = new SceneObject("Camera");
+        var cam = new SceneObject("Camera", host);
         cam.Transform.LocalPosition = new Vector3(0, 5, -20);
         var shake = cam.AddComponent<CameraShake>();
 
-        Vibration.Vibrate(60);
+        Vibration.Vibrate(host, 60);
         var shortFrames = FramesUntilStill(shake, out var maxShort);
         Assert.Equal(new Vector3(0, 5, -20), cam.Transform.LocalPosition);
 
-        Vibration.Vibrate(300);
+        Vibration.Vibrate(host, 300);
         var longFrames = FramesUntilStill(shake, out var maxLong);
         Assert.Equal(new Vector3(0, 5, -20), cam.Transform.LocalPosition);
 
@@ -39,10 +39,10 @@ public sealed class CameraShakeTests : IDisposable
     [Fact]
     public void ADisabledCamera_IgnoresVibrations()
     {
-        var cam = new SceneObject("Camera");
+        var cam = new SceneObject("Camera", host);
         var shake = cam.AddComponent<CameraShake>();
         shake.Enabled = false;
-        Vibration.Vibrate(300);
+        Vibration.Vibrate(host, 300);
         host.RunFrames(3);
         Assert.False(shake.IsShaking);
         Assert.Equal(Vector3.Zero, cam.Transform.LocalPosition);

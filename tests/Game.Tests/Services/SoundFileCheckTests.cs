@@ -50,11 +50,11 @@ public sealed class SoundFileCheckTests
         switch (what)
         {
             case "a 13 KB WAV claiming 4 GB of data":
-            {
-                var lie = wav[..13_000];
-                BinaryPrimitives.WriteUInt32LittleEndian(lie.AsSpan(IndexOf(lie, "data"u8) + 4), 0xFFFF_FF00);
-                return (lie, ".wav");
-            }
+                {
+                    var lie = wav[..13_000];
+                    BinaryPrimitives.WriteUInt32LittleEndian(lie.AsSpan(IndexOf(lie, "data"u8) + 4), 0xFFFF_FF00);
+                    return (lie, ".wav");
+                }
 
             case "a WAV in ADPCM":
                 BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(fmt), 2);
@@ -73,25 +73,25 @@ public sealed class SoundFileCheckTests
             case "text named .wav":
                 return ("not a sound"u8.ToArray(), ".WAV");
             case "an Ogg claiming 2^40 samples":
-            {
-                var ogg = Shipped("music.ogg");
-                var last = ogg.AsSpan().LastIndexOf("OggS"u8);
-                BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(last + 6), 1L << 40);
-                return (ogg, ".ogg");
-            }
+                {
+                    var ogg = Shipped("music.ogg");
+                    var last = ogg.AsSpan().LastIndexOf("OggS"u8);
+                    BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(last + 6), 1L << 40);
+                    return (ogg, ".ogg");
+                }
 
             case "an Ogg cut in its first page":
                 return (Shipped("music.ogg")[..40], ".ogg");
             case "a FLAC claiming 2^35 samples":
-            {
-                var flac = new byte[42];
-                "fLaC"u8.CopyTo(flac);
-                flac[7] = 34; // STREAMINFO, 34 bytes
-                // 44100 Hz (20 bits), 2 channels (3 bits: 1), 16 bits (5 bits: 15), 2^35 samples (36 bits).
-                var packed = (44100UL << 44) | (1UL << 41) | (15UL << 36) | (1UL << 35);
-                BinaryPrimitives.WriteUInt64BigEndian(flac.AsSpan(18), packed);
-                return (flac, ".flac");
-            }
+                {
+                    var flac = new byte[42];
+                    "fLaC"u8.CopyTo(flac);
+                    flac[7] = 34; // STREAMINFO, 34 bytes
+                                  // 44100 Hz (20 bits), 2 channels (3 bits: 1), 16 bits (5 bits: 15), 2^35 samples (36 bits).
+                    var packed = (44100UL << 44) | (1UL << 41) | (15UL << 36) | (1UL << 35);
+                    BinaryPrimitives.WriteUInt64BigEndian(flac.AsSpan(18), packed);
+                    return (flac, ".flac");
+                }
 
             case "an MP3 of noise":
                 return (new byte[] { 1, 2, 3, 4, 5, 6 }, ".mp3");

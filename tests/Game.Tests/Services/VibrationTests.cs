@@ -10,11 +10,11 @@ public sealed class VibrationTests : IDisposable
     private readonly LogCapture log = new();
     private readonly List<CameraShakeRequest> shakes = new();
 
-    public VibrationTests() => DesktopHaptics.OnShakeRequested += shakes.Add;
+    public VibrationTests() => DesktopHaptics.Of(host).OnShakeRequested += shakes.Add;
 
     public void Dispose()
     {
-        DesktopHaptics.OnShakeRequested -= shakes.Add;
+        DesktopHaptics.Of(host).OnShakeRequested -= shakes.Add;
         log.Dispose();
         host.Dispose();
     }
@@ -22,11 +22,11 @@ public sealed class VibrationTests : IDisposable
     [Fact]
     public void EveryVibration_BecomesALogLineAndAShakeThatGrowsWithItsLength()
     {
-        Vibration.Vibrate(40);
-        Vibration.Vibrate(150);
-        Vibration.Vibrate(300);
-        Vibration.Vibrate(new long[] { 0, 100, 50, 200 }, -1);
-        Vibration.Vibrate();
+        Vibration.Vibrate(host, 40);
+        Vibration.Vibrate(host, 150);
+        Vibration.Vibrate(host, 300);
+        Vibration.Vibrate(host, new long[] { 0, 100, 50, 200 }, -1);
+        Vibration.Vibrate(host);
 
         Assert.True(log.Has("Vibrate 40 ms") && log.Has("Vibrate 150 ms") && log.Has("Vibrate 300 ms"));
         Assert.True(log.Has("Vibrate 300 ms (pattern 0,100,50,200 repeat -1)"));
@@ -41,8 +41,8 @@ public sealed class VibrationTests : IDisposable
     [Fact]
     public void Cancel_AsksForTheShakeToStop_AndAZeroLengthShakesNothing()
     {
-        Vibration.Cancel();
-        Vibration.Vibrate(0);
+        Vibration.Cancel(host);
+        Vibration.Vibrate(host, 0);
 
         Assert.Equal(new[] { default(CameraShakeRequest) }, shakes);
         Assert.True(log.Has("Vibrate cancel") && log.Has("Vibrate 0 ms"));
@@ -52,7 +52,7 @@ public sealed class VibrationTests : IDisposable
     [Fact]
     public void TheBridgeStandIn_LogsNamesItDoesNotKnow()
     {
-        var missing = new AndroidBridgeClass("org.example.Nothing").GetStatic("currentActivity");
+        var missing = new AndroidBridgeClass("org.example.Nothing", host).GetStatic("currentActivity");
         missing.Call("vibrate", 10L);
 
         Assert.Contains(log.Lines, l => l.StartsWith("WARNING: ", StringComparison.Ordinal) && l.Contains("org.example.Nothing", StringComparison.Ordinal));

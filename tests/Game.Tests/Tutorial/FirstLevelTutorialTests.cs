@@ -57,7 +57,7 @@ public sealed class FirstLevelTutorialTests : IDisposable
 
         Assert.True(Hand is { IsShowing: true, IsPointing: true });
         var ceiling = TutorialPoint.Find("ceiling")!;
-        var onScreen = JellyReach.Engine.Rendering.Camera.Main!.WorldToScreenPoint(ceiling.Transform.Position);
+        var onScreen = JellyReach.Engine.Rendering.Camera.MainOf(scene.Host)!.WorldToScreenPoint(ceiling.Transform.Position);
         Assert.InRange(Hand!.Fingertip.X, onScreen.X - 1f, onScreen.X + 1f);
         Assert.InRange(onScreen.Y - Hand.Fingertip.Y, 0f, 40f);
     }
@@ -85,7 +85,7 @@ public sealed class FirstLevelTutorialTests : IDisposable
         Assert.True(bottom >= 0f && top <= screen.Height && corners[0].X >= 0f && corners[2].X <= screen.Width, $"{step}: the caption leaves the screen");
 
         var body = scene.Host.Scene.FindFirst<PlayerManager>()!.Transform.Position;
-        var camera = JellyReach.Engine.Rendering.Camera.Main!;
+        var camera = JellyReach.Engine.Rendering.Camera.MainOf(scene.Host)!;
         var heroTop = camera.WorldToScreenPoint(body + System.Numerics.Vector3.UnitY).Y;
         var heroBottom = camera.WorldToScreenPoint(body - System.Numerics.Vector3.UnitY).Y;
         Assert.True(top < heroBottom || bottom > heroTop, $"{step}: the caption ({bottom:0}..{top:0} px) covers the hero ({heroBottom:0}..{heroTop:0} px)");

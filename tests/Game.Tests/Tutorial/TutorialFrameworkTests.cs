@@ -19,7 +19,7 @@ public sealed class TutorialFrameworkTests : IDisposable
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-        var managers = new SceneObject("Managers");
+        var managers = new SceneObject("Managers", host);
         container = managers.AddComponent<ManagersContainer>();
         manager = managers.AddComponent<Manager>();
         manager.OnStateComplited += s => events.Add("state " + string.Join(",", s.tutorialIndices));
@@ -72,7 +72,7 @@ public sealed class TutorialFrameworkTests : IDisposable
         manager.tutorialGroups = new TutorialStateGroup[stepCounts.Length];
         for (var g = 0; g < stepCounts.Length; g++)
         {
-            steps[g] = Enumerable.Range(0, stepCounts[g]).Select(i => new SceneObject($"Step{g}.{i}").AddComponent<Step>()).ToArray();
+            steps[g] = Enumerable.Range(0, stepCounts[g]).Select(i => new SceneObject($"Step{g}.{i}", host).AddComponent<Step>()).ToArray();
             manager.tutorialGroups[g] = new TutorialStateGroup { name = "g" + g, tutorialGroupIndex = g, tutorialStates = steps[g].Cast<ITutorialState>().ToList() };
         }
 
@@ -179,7 +179,7 @@ public sealed class TutorialFrameworkTests : IDisposable
         manager.tutorialsHand = template;
         Assert.Null(manager.GetHand);
 
-        var back = new SceneObject("Back").Transform;
+        var back = new SceneObject("Back", host).Transform;
         back.Position = new Vector3(3, 4, 0);
         manager.back = back;
         var hand = manager.GetHand;

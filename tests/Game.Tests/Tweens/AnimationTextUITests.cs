@@ -19,8 +19,8 @@ public sealed class AnimationTextUITests : IDisposable
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-        label = new SceneObject("label").AddComponent<TextLabel>();
-        image = new SceneObject("image").AddComponent<Image>();
+        label = new SceneObject("label", host).AddComponent<TextLabel>();
+        image = new SceneObject("image", host).AddComponent<Image>();
         image.FillAmount = 0f;
         // One frame first, so tweens start with a frame time of 1/60 s as they would from game code.
         host.RunFrame(Frame);
@@ -132,19 +132,19 @@ public sealed class AnimationTextUITests : IDisposable
     public void TheSharedHost_IsOneObjectThatSurvivesReloads_WhileALocalHostStopsWithItsObject()
     {
         AnimationTextUI.WriteValue(label, "", "", 0, 1, 1f, null);
-        var shared = AnimationTextUI.GetAnimationTextUI;
+        var shared = AnimationTextUI.GetAnimationTextUI(host);
         AnimationTextUI.WriteValue(image, 0f, 1f, 1f, null);
-        Assert.Same(shared, AnimationTextUI.GetAnimationTextUI);
+        Assert.Same(shared, AnimationTextUI.GetAnimationTextUI(host));
         Assert.Equal("AnimationTextUI", shared.Name);
         Assert.Single(host.Scene.Roots, r => r.Name == "AnimationTextUI");
 
         host.RequestSceneLoad(0);
         host.RunFrame(Frame);
         Assert.True(shared.Exists());
-        Assert.Same(shared, AnimationTextUI.GetAnimationTextUI);
+        Assert.Same(shared, AnimationTextUI.GetAnimationTextUI(host));
 
-        var survivor = new SceneObject("label2").AddComponent<TextLabel>();
-        var local = new SceneObject("local").AddComponent<AnimationTextUI>();
+        var survivor = new SceneObject("label2", host).AddComponent<TextLabel>();
+        var local = new SceneObject("local", host).AddComponent<AnimationTextUI>();
         local.WriteValueLocal(survivor, "", "", 0, 100, 1f, () => callbacks++);
         host.RunFrames(10, Frame);
         local.SceneObject.SetActive(false);

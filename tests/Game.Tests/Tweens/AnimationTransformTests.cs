@@ -15,7 +15,7 @@ public sealed class AnimationTransformTests : IDisposable
     {
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
-        ball = new SceneObject("ball").Transform;
+        ball = new SceneObject("ball", host).Transform;
         // One frame first, so tweens start with a frame time of 1/60 s as they would from game code:
         // after k more frames a tween has applied u = k/60 (for a one-second tween).
         host.RunFrame(Frame);
@@ -44,7 +44,7 @@ public sealed class AnimationTransformTests : IDisposable
     [MemberData(nameof(CurveValues))]
     public void BuiltInCurves_HaveTheirShape(string which, float u, float expected)
     {
-        var tweens = AnimationTransform.GetAnimationTransform;
+        var tweens = AnimationTransform.GetAnimationTransform(host);
         var curve = which == "move" ? tweens.GetMoveCurve : tweens.GetJumpCurve;
         Assert.Equal(expected, curve.Evaluate(u), 5);
     }
@@ -85,7 +85,7 @@ public sealed class AnimationTransformTests : IDisposable
     [Fact]
     public void JumpToATransform_EndsOnWhereTheTargetIsWhenItEnds()
     {
-        var target = new SceneObject("target").Transform;
+        var target = new SceneObject("target", host).Transform;
         target.Position = new Vector3(4, 0, 0);
         Vector3? landedAt = null;
         Vector3? targetAt = null;
@@ -193,7 +193,7 @@ public sealed class AnimationTransformTests : IDisposable
                 AnimationTransform.Jump(tfm, new Vector3(4, 0, 0), time, 2f, callback);
                 break;
             case "jump to transform":
-                var target = new SceneObject("target").Transform;
+                var target = new SceneObject("target", host).Transform;
                 target.Position = new Vector3(4, 0, 0);
                 AnimationTransform.Jump(tfm, target, time, 2f, callback);
                 break;
@@ -279,19 +279,19 @@ public sealed class AnimationTransformTests : IDisposable
         }
 
         Assert.Equal(0, HostObjects(host));
-        var keeper = new SceneObject("keeper").Transform;
+        var keeper = new SceneObject("keeper", host).Transform;
         SceneObject.SurviveSceneLoads(keeper.SceneObject);
         var lostCalls = 0;
         AnimationTransform.Move(keeper, new Vector3(0, 6, 0), 1f);
         AnimationTransform.Jump(ball, new Vector3(4, 0, 0), 1f, 1f, () => lostCalls++);
-        var shared = AnimationTransform.GetAnimationTransform;
+        var shared = AnimationTransform.GetAnimationTransform(host);
         Assert.Equal(1, HostObjects(host));
 
         host.RunFrames(10, Frame);
         host.RequestSceneLoad(0);
         host.RunFrame(Frame);
         Assert.False(ball.Exists());
-        Assert.Same(shared, AnimationTransform.GetAnimationTransform);
+        Assert.Same(shared, AnimationTransform.GetAnimationTransform(host));
         Assert.Equal(1, HostObjects(host));
 
         host.RunFrames(60, Frame);
@@ -301,14 +301,14 @@ public sealed class AnimationTransformTests : IDisposable
         // A destroyed shared host is replaced by a new one on the next use.
         SceneObject.Destroy(shared.SceneObject);
         host.RunFrame(Frame);
-        Assert.NotSame(shared, AnimationTransform.GetAnimationTransform);
+        Assert.NotSame(shared, AnimationTransform.GetAnimationTransform(host));
         Assert.Equal(1, HostObjects(host));
     }
 
     [Fact]
     public void InstanceForm_StopsWithItsHost_WithoutEndValueOrCallback()
     {
-        var own = new SceneObject("own tweens").AddComponent<AnimationTransform>();
+        var own = new SceneObject("own tweens", host).AddComponent<AnimationTransform>();
         var calls = 0;
         own.ThisJump(ball, new Vector3(4, 0, 0), 1f, 2f, () => calls++);
         host.RunFrames(20, Frame);
@@ -324,8 +324,8 @@ public sealed class AnimationTransformTests : IDisposable
     [Fact]
     public void RunningTweens_AllocateNothingPerStep()
     {
-        var other = new SceneObject("other").Transform;
-        var own = new SceneObject("own tweens").AddComponent<AnimationTransform>();
+        var other = new SceneObject("other", host).Transform;
+        var own = new SceneObject("own tweens", host).AddComponent<AnimationTransform>();
         AnimationTransform.Move(ball, new Vector3(100, 0, 0), 10f);
         AnimationTransform.Jump(other, ball, 10f, 3f, null);
         own.ThisRotate(other, Vector3.UnitX, 10f);

@@ -47,7 +47,7 @@ public sealed class PanelResizerTests : IDisposable
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
         Screen.Of(host).SetSize(1080, 1920);
-        ads = new SceneObject("Ads").AddComponent<BannerAds>();
+        ads = new SceneObject("Ads", host).AddComponent<BannerAds>();
         ads.Publish(0);
         var canvasObject = SceneObject.CreateDetached("Canvas", host);
         var canvas = canvasObject.AddComponent<Canvas>();

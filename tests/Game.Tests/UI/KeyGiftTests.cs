@@ -39,7 +39,7 @@ public sealed class KeyGiftTests : IDisposable
         const int draws = 4000;
         for (var i = 0; i < draws; i++)
         {
-            counts[keys.GetRandomKeyGiftItem(data)!]++;
+            counts[keys.GetRandomKeyGiftItem(data, host.Random)!]++;
         }
 
         Assert.Equal(0, counts[none]);
@@ -51,7 +51,7 @@ public sealed class KeyGiftTests : IDisposable
         var single = new KeysSettings { items = new KeyGiftItem[] { one } };
         for (var i = 0; i < 20; i++)
         {
-            Assert.Same(one, single.GetRandomKeyGiftItem(data));
+            Assert.Same(one, single.GetRandomKeyGiftItem(data, host.Random));
         }
     }
 
@@ -59,8 +59,8 @@ public sealed class KeyGiftTests : IDisposable
     public void TheDraw_WithNothingToDraw_ReturnsNoItem_AndSaysWhy()
     {
         var keys = new KeysSettings { items = new KeyGiftItem[] { new KeyCoinItem { quantity = 0 }, new KeyCoinItem { quantity = -2 } } };
-        Assert.Null(keys.GetRandomKeyGiftItem(data));
-        Assert.Null(new KeysSettings().GetRandomKeyGiftItem(data));
+        Assert.Null(keys.GetRandomKeyGiftItem(data, host.Random));
+        Assert.Null(new KeysSettings().GetRandomKeyGiftItem(data, host.Random));
         Assert.Contains(log.Lines, l => l.Contains("nothing to draw", StringComparison.Ordinal));
     }
 

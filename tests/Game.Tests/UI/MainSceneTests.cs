@@ -87,14 +87,14 @@ public sealed class MainSceneTests : IDisposable
         host.RunFrames(10);
         Assert.False(ui.startUI.SceneObject.ActiveSelf);
 
-        for (var f = 0; f < 600 && GameRunReport.Outcome == "none"; f++)
+        for (var f = 0; f < 600 && GameRun.Of(host).Outcome == "none"; f++)
         {
             host.RunFrame(1f / 60f);
         }
 
-        Assert.Equal("win", GameRunReport.Outcome);
-        var coins = GameRunReport.Coins;
-        Assert.Equal(100 + 100 + 1000 / Math.Max(1, GameRunReport.GameTime), coins);
+        Assert.Equal("win", GameRun.Of(host).Outcome);
+        var coins = GameRun.Of(host).Coins;
+        Assert.Equal(100 + 100 + 1000 / Math.Max(1, GameRun.Of(host).GameTime), coins);
         Assert.True(scene.Store.HasKey("PlayerData"));
         // The HUD shows the new total only once the victory screen opens.
         Assert.Equal("100", ui.playerUI.coinText.Text);
@@ -132,7 +132,7 @@ public sealed class MainSceneTests : IDisposable
         try
         {
             using var saves = PersistentStore.Open(path);
-            PersistentStore.Current = saves;
+            host.Services.Set(saves);
             var replay = PointerReplay.Load(GameProcess.ContentFile("Replays", "Room_01.input"));
             host.Pointer.Source = replay;
             host.AddSystem(new PointerFileFit(replay, null)).Update();
@@ -144,12 +144,12 @@ public sealed class MainSceneTests : IDisposable
                 using var begin = blocker.CreateCommand();
                 begin.CommandText = "BEGIN IMMEDIATE";
                 begin.ExecuteNonQuery();
-                for (var f = 0; f < 900 && GameRunReport.Outcome != "win"; f++)
+                for (var f = 0; f < 900 && GameRun.Of(host).Outcome != "win"; f++)
                 {
                     host.RunFrame(1f / 60f);
                 }
 
-                Assert.Equal("win", GameRunReport.Outcome);
+                Assert.Equal("win", GameRun.Of(host).Outcome);
                 host.RunFrames(150); // 2.5 s: past the level-end delay
                 Assert.True(saves.IsWriting);
                 Assert.False(ui.victoryUI.SceneObject.ActiveSelf);
@@ -168,9 +168,9 @@ public sealed class MainSceneTests : IDisposable
             saves.WaitForWrites();
             host.RunFrames(2);
             Assert.True(ui.victoryUI.SceneObject.ActiveSelf);
-            Assert.Equal(GameRunReport.Coins, JsonRecords.FromJson<PlayerData>(SavedText(path, "PlayerData") ?? "null")?.coins);
+            Assert.Equal(GameRun.Of(host).Coins, JsonRecords.FromJson<PlayerData>(SavedText(path, "PlayerData") ?? "null")?.coins);
             Assert.Equal("{\"number\":2}", SavedText(path, "LevelKey"));
-            PersistentStore.Current = scene.Store;
+            host.Services.Set(scene.Store);
         }
         finally
         {

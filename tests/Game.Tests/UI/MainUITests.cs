@@ -104,7 +104,7 @@ public sealed class MainUITests : IDisposable
         {
             var path = Path.Combine(dir.FullName, PersistentStore.DefaultFileName);
             using var store = PersistentStore.Open(path);
-            PersistentStore.Current = store;
+            s.Host.Services.Set(store);
             store.SetString("PlayerData", "{\"coins\":5}");
             store.SetInt("SpinCount", 3);
             store.SetString("SomethingElse", "x");
@@ -134,7 +134,7 @@ public sealed class MainUITests : IDisposable
         }
         finally
         {
-            PersistentStore.Current = new PersistentStore();
+            s.Host.Services.Set(new PersistentStore());
             dir.Delete(recursive: true);
         }
     }

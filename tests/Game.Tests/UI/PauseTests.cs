@@ -164,12 +164,12 @@ public sealed class PauseTests : IDisposable
         pause = Find<PauseUI>();
         Assert.Equal(("SOUND: OFF", "MUSIC: ON", "SHAKE: OFF"), (pause.soundText.Text, pause.musicText.Text, pause.shakeText.Text));
         var shake = scene.Host.Scene.FindFirst<CameraShake>()!;
-        Vibration.Vibrate(300);
+        Vibration.Vibrate(scene.Host, 300);
         Assert.False(shake.IsShaking, "the shake switch is off");
         Assert.Contains("Vibrate 300 ms", scene.Log.Lines);
 
         pause.shakeButton.Click();
-        Vibration.Vibrate(300);
+        Vibration.Vibrate(scene.Host, 300);
         Assert.True(shake.IsShaking);
     }
 

@@ -21,9 +21,9 @@ public class KeysSettings : ConfigAsset
 
     /// <summary>
     /// Draws one item, each with a chance of its quantity over the sum of all positive quantities (the game's shared
-    /// random numbers); logs every entry's quantity. Null, with a warning, when no item has a positive quantity.
+    /// random numbers, <paramref name="random"/>); logs every entry's quantity. Null, with a warning, when no item has a positive quantity.
     /// </summary>
-    public KeyGiftItem? GetRandomKeyGiftItem<Data>(Data data)
+    public KeyGiftItem? GetRandomKeyGiftItem<Data>(Data data, SeededRandom random)
     {
         Span<int> quantities = items.Length <= 64 ? stackalloc int[items.Length] : new int[items.Length];
         var total = 0L;
@@ -45,7 +45,7 @@ public class KeysSettings : ConfigAsset
         }
 
         // The same index as in a list holding each item quantity times, in order, without building that list.
-        var pick = (long)RandomNumbers.Range(0, (int)Math.Min(total, int.MaxValue));
+        var pick = (long)random.Range(0, (int)Math.Min(total, int.MaxValue));
         for (var i = 0; i < items.Length; i++)
         {
             var q = quantities[i];

@@ -1,7 +1,8 @@
+using JellyReach.Engine;
 using JellyReach.Engine.Audio;
 using JellyReach.Engine.Desktop;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 /// <summary>A window test that also needs a sound device (a sound card or a sound server); skipped without one.</summary>
 public sealed class SoundFactAttribute : FactAttribute
@@ -65,7 +66,7 @@ public sealed class SoundDeviceTests : IDisposable
         Assert.False(AudioOutput.Of(host).IsSilent, "the sound device did not open");
         var sources = new[] { Tone("a.wav", 0.1f, 440f), Tone("b.wav", 0.1f, 660f), Tone("c.wav", 0.1f, 880f) }.Select((file, i) =>
         {
-            var s = new SceneObject("voice" + i).AddComponent<AudioSource>();
+            var s = new SceneObject("voice" + i, host).AddComponent<AudioSource>();
             s.Clip = new AudioClip(file);
             return s;
         }).ToArray();

@@ -2,7 +2,7 @@ using System.Numerics;
 using JellyReach.Engine.Audio;
 using JellyReach.Engine.Rendering;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Engine.Tests.Rendering;
 
 public sealed class EffectsTests : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class EffectsTests : IDisposable
 
     private ParticleEffect Burst()
     {
-        var fx = new SceneObject("Sparks").AddComponent<ParticleEffect>();
+        var fx = new SceneObject("Sparks", host).AddComponent<ParticleEffect>();
         fx.Stop(clear: true);
         fx.BurstCount = 20;
         fx.StartLifetime = 0.5f;
@@ -85,7 +85,7 @@ public sealed class EffectsTests : IDisposable
     [Fact]
     public void TheHappyTrigger_HopsAndLandsExactlyOnTheRestPose_EvenWhenSetAgainMidway()
     {
-        var friend = new SceneObject("Friend");
+        var friend = new SceneObject("Friend", host);
         friend.Transform.Position = new Vector3(3, 1, 0);
         friend.Transform.LocalScale = new Vector3(2, 2, 2);
         var animator = friend.AddComponent<Animator>();
@@ -106,7 +106,7 @@ public sealed class EffectsTests : IDisposable
         // Other test classes log from their own threads meanwhile: the capture keeps only lines naming this
         // trigger, in a queue that can be read while they write.
         using var log = new Storage.LogCapture("no trigger 'sad'");
-        var animator = new SceneObject("Friend").AddComponent<Animator>();
+        var animator = new SceneObject("Friend", host).AddComponent<Animator>();
         animator.SetTrigger("sad");
         animator.SetTrigger("sad");
         Assert.False(animator.IsPlaying);
@@ -128,11 +128,11 @@ public sealed class EffectsTests : IDisposable
     [Fact]
     public void TheAnimationPlayer_OffsetsFromTheRestPose_Loops_AndStopLeavesThePose()
     {
-        var enemy = new SceneObject("Enemy");
-        var body = new SceneObject("Body");
+        var enemy = new SceneObject("Enemy", host);
+        var body = new SceneObject("Body", host);
         body.Transform.SetParent(enemy.Transform, keepWorldPose: false);
         body.Transform.LocalPosition = new Vector3(0, 2, 0);
-        var player = new SceneObject("Anim");
+        var player = new SceneObject("Anim", host);
         player.Transform.SetParent(enemy.Transform, keepWorldPose: false);
         var anim = enemy.AddComponent<AnimationPlayer>();
         anim.Clips.Add(Bob(loop: true));
@@ -154,8 +154,8 @@ public sealed class EffectsTests : IDisposable
     [Fact]
     public void AClipThatDoesNotLoop_EndsOnItsLastValue()
     {
-        var enemy = new SceneObject("Enemy");
-        var body = new SceneObject("Body");
+        var enemy = new SceneObject("Enemy", host);
+        var body = new SceneObject("Body", host);
         body.Transform.SetParent(enemy.Transform, keepWorldPose: false);
         var anim = enemy.AddComponent<AnimationPlayer>();
         anim.Clips.Add(Bob(loop: false));
@@ -168,7 +168,7 @@ public sealed class EffectsTests : IDisposable
     [Fact]
     public void WithoutASoundDevice_ASourceIsSilentButKeepsTheClipsTiming()
     {
-        var source = new SceneObject("Music").AddComponent<AudioSource>();
+        var source = new SceneObject("Music", host).AddComponent<AudioSource>();
         Assert.True(AudioOutput.Of(host).IsSilent);
         source.Play();
         Assert.False(source.IsPlaying, "no clip: nothing plays");

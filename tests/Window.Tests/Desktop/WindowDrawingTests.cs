@@ -1,11 +1,12 @@
 using System.Numerics;
+using JellyReach.Engine;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 using Color = JellyReach.Engine.Rendering.Color;
 using Image = JellyReach.Engine.UI.Image;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 [Collection(WindowCollection.Name)]
 public sealed class WindowDrawingTests : IDisposable
@@ -43,27 +44,27 @@ public sealed class WindowDrawingTests : IDisposable
         return Picture.Load(path);
     }
 
-    private static Camera AddCamera(Vector3 position)
+    private Camera AddCamera(Vector3 position)
     {
-        var cam = new SceneObject("Camera");
+        var cam = new SceneObject("Camera", host);
         cam.Transform.Position = position;
         var c = cam.AddComponent<Camera>();
         c.ClearColor = Background;
         return c;
     }
 
-    private static SceneObject AddBox(string name, Vector3 position, Material material, Vector3? size = null)
+    private SceneObject AddBox(string name, Vector3 position, Material material, Vector3? size = null)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, host);
         o.Transform.Position = position;
         o.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Box(size);
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         return o;
     }
 
-    private static T AddElement<T>(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax) where T : Graphic, new()
+    private T AddElement<T>(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax) where T : Graphic, new()
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, host);
         o.Transform.SetParent(parent, keepWorldPose: false);
         var rt = o.AddComponent<RectTransform>();
         rt.SetAnchorsAndOffsets(anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
@@ -81,7 +82,7 @@ public sealed class WindowDrawingTests : IDisposable
     {
         using var window = OpenWindow();
         var camera = AddCamera(new Vector3(0, 0, -10));
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", host);
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, -0.3f, 0.75f));
         sun.AddComponent<DirectionalLight>().AmbientColor = new Color(0.3f, 0.3f, 0.3f);
         var grey = new Material(new Color(0.8f, 0.8f, 0.8f), "Grey");
@@ -120,7 +121,7 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Equal((540, 960), (window.Width, window.Height));
 
         AddCamera(new Vector3(0, 0, -6));
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", host);
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.5f, -0.8f, 0.6f));
         var light = sun.AddComponent<DirectionalLight>();
         light.AmbientColor = new Color(0.3f, 0.3f, 0.3f);
@@ -128,7 +129,7 @@ public sealed class WindowDrawingTests : IDisposable
         var box = AddBox("Box", Vector3.Zero, new Material(new Color(0.9f, 0.12f, 0.1f), "Red"), new Vector3(1.6f));
         box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(35f * MathUtil.Deg2Rad, -25f * MathUtil.Deg2Rad, 0f);
 
-        var canvasObject = new SceneObject("Canvas");
+        var canvasObject = new SceneObject("Canvas", host);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(540, 960);
         var track = AddElement<Image>(canvasObject.Transform, "Track", new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.15f));
@@ -250,7 +251,7 @@ public sealed class WindowDrawingTests : IDisposable
             }
 
             // Where the camera says the box is, it is: picking and drawing agree.
-            var cam = Camera.Main!;
+            var cam = Camera.MainOf(host)!;
             var s = cam.WorldToScreenPoint(position);
             Assert.True(pic.AtGame(s.X, s.Y).R > 240, $"{name}: nothing drawn at the projected point {s}");
             SceneObject.Destroy(box);
@@ -267,11 +268,11 @@ public sealed class WindowDrawingTests : IDisposable
         mesh.SetVertices([new(-1.4f, -0.4f, 0), new(-1.4f, 0.4f, 0), new(-0.6f, 0.4f, 0), new(-0.6f, -0.4f, 0)]);
         mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
         mesh.RecalculateNormals();
-        var o = new SceneObject("Strip");
+        var o = new SceneObject("Strip", host);
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.White) { Unlit = true };
 
-        var cam = Camera.Main!;
+        var cam = Camera.MainOf(host)!;
         var leftSpot = cam.WorldToScreenPoint(new Vector3(-1f, 0, 0));
         var rightSpot = cam.WorldToScreenPoint(new Vector3(1f, 0, 0));
         window.RunFrames(1);
@@ -316,15 +317,15 @@ public sealed class WindowDrawingTests : IDisposable
     {
         using var window = OpenWindow();
         var camera = AddCamera(new Vector3(0, 0, -10));
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", host);
         sun.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, -0.3f, 0.75f));
         sun.AddComponent<DirectionalLight>().AmbientColor = new Color(0.3f, 0.3f, 0.3f);
         AddBox("Wall", new Vector3(0, 0, 1.5f), new Material(new Color(0.8f, 0.8f, 0.8f), "Grey"), new Vector3(14, 8, 1));
 
         // Its vertices all sit at the origin: only the node frames can put the tube anywhere. Glossy, as jelly is.
-        var tube = MeshTests.RingTube(sides: 8, rings: 2);
+        var tube = TestMeshes.RingTube(sides: 8, rings: 2);
         var skin = tube.RingSkin!;
-        var o = new SceneObject("Tube");
+        var o = new SceneObject("Tube", host);
         o.AddComponent<MeshFilter>().SharedMesh = tube;
         o.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.9f, 0.1f, 0.1f), "Jelly") { Specular = 0.5f };
 
@@ -420,7 +421,7 @@ public sealed class WindowDrawingTests : IDisposable
         host.SceneLoader = static (_, _) => { };
         host.LoadScene(0);
         var deltas = new List<float>();
-        new SceneObject("clock").AddComponent(new FrameClock(deltas));
+        new SceneObject("clock", host).AddComponent(new FrameClock(deltas));
         var options = new DesktopOptions
         {
             DataDirectory = temp.Path,
@@ -441,6 +442,6 @@ public sealed class WindowDrawingTests : IDisposable
 
     private sealed class FrameClock(List<float> deltas) : Component
     {
-        protected internal override void OnFrame() => deltas.Add(Time.DeltaTime);
+        protected internal override void OnFrame() => deltas.Add(Host.Time.CurrentDeltaTime);
     }
 }

@@ -1,4 +1,4 @@
-namespace JellyReach.Game.Tests.Flow;
+namespace JellyReach.Window.Tests.Launcher;
 
 public sealed class LaunchOptionsTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Engine.Tests.Rendering;
 
 public sealed class CameraTests : IDisposable
 {
@@ -10,9 +10,9 @@ public sealed class CameraTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static Camera MakeCamera(Vector3 position, Quaternion rotation)
+    private Camera MakeCamera(Vector3 position, Quaternion rotation)
     {
-        var o = new SceneObject("Camera");
+        var o = new SceneObject("Camera", host);
         o.Transform.Position = position;
         o.Transform.Rotation = rotation;
         return o.AddComponent<Camera>();
@@ -60,11 +60,11 @@ public sealed class CameraTests : IDisposable
         var a = MakeCamera(Vector3.Zero, Quaternion.Identity);
         var b = MakeCamera(Vector3.Zero, Quaternion.Identity);
         b.Depth = 2;
-        Assert.Same(b, Camera.Main);
+        Assert.Same(b, Camera.MainOf(host));
         b.Enabled = false;
-        Assert.Same(a, Camera.Main);
+        Assert.Same(a, Camera.MainOf(host));
         SceneObject.Destroy(a.SceneObject);
         host.FlushDestroys();
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(host));
     }
 }
