@@ -119,7 +119,8 @@ public sealed class SolverOptions
 
     private static IEnumerable<int> LevelRange(string text)
     {
-        var dash = text.IndexOf('-', 1);
+        // An empty argument once reached IndexOf past its end (found by the command-line fuzz).
+        var dash = text.Length > 1 ? text.IndexOf('-', 1) : -1;
         var from = dash < 0 ? text : text[..dash];
         var to = dash < 0 ? text : text[(dash + 1)..];
         if (!int.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out var a) || !int.TryParse(to, NumberStyles.None, CultureInfo.InvariantCulture, out var b)

@@ -1,3 +1,4 @@
+using CsCheck;
 using JellyReach.Solver;
 
 namespace JellyReach.Game.Tests.Flow;
@@ -15,10 +16,32 @@ public sealed class SolverOptionsTests
     [InlineData(new[] { "1", "--out", "/dev/full" }, "Option '--out' needs a folder, but /dev/full is a device.")]
     [InlineData(new[] { "1", "--report", "/dev/full" }, "Option '--report' needs a file, but /dev/full is a device.")]
     [InlineData(new[] { "1", "--report", "" }, "Option '--report' needs a file, not an empty path.")]
+    [InlineData(new[] { "" }, "'' is not a level")] // found by the fuzz below: it crashed the parser
+    [InlineData(new[] { "-" }, "Unknown option '-'")]
     public void ABadSolverCommandLine_IsRefused_BeforeAnySearch(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => SolverOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AnySolverCommandLine_IsTakenOrRefusedWithAMessage()
+    {
+        string[] tokens = ["1", "3-8", "8-3", "all", "0", "-1", "1-2000000000", "--time-limit", "1e308", "NaN", "-0", "--random", "--workers", "--seed",
+            "--content", "--out", "--report", "--no-write", "--help", "", " ", "/dev/full", "/tmp", "a\0b", "99999999999", "--nope"];
+        Gen.OneOf(Gen.OneOf(tokens), Gen.String).Array[0, 6].Sample(args =>
+        {
+            try
+            {
+                var o = SolverOptions.Parse(args);
+                Assert.True(o.TimeLimitSeconds is > 0 and <= SolverOptions.MaxTimeLimitSeconds && o.Workers is >= 1 and <= SolverOptions.MaxWorkers);
+                Assert.All(o.Levels, l => Assert.InRange(l, 1, SolverOptions.MaxLevel));
+            }
+            catch (FormatException e)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(e.Message));
+            }
+        }, iter: 5_000, seed: "0N0XIzNsQ0O2");
     }
 
     [Fact]
