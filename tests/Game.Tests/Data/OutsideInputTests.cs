@@ -139,6 +139,22 @@ public sealed partial class OutsideInputTests : IDisposable
         }
     }
 
+    /// <summary>Before, a pipe in place of the save held the start in SQLite's open, and the signal was kept for a loop that never came.</summary>
+    [JellyReach.Tests.LinuxFact]
+    public async Task AStopSignal_EndsTheGame_EvenWithAPipeWhereItsSaveShouldBe()
+    {
+        Directory.CreateDirectory(DataDir);
+        Assert.Equal(0, MakeFifo(Save, 0b110_100_100));
+        using var game = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", DataDir]);
+        await game.LineContaining("level number").WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(0, Kill(game.Process.Id, 15));
+        var exit = await game.ExitAsync();
+
+        Assert.True(exit == 0, $"exit {exit}: {game.Errors}");
+        Assert.Contains("frames=", game.Output);
+    }
+
     private byte[] MakeSave()
     {
         Directory.CreateDirectory(DataDir);

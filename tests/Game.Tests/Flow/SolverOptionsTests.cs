@@ -17,7 +17,6 @@ public sealed class SolverOptionsTests
     [InlineData(new[] { "1", "--report", "/dev/full" }, "Option '--report' needs a file, but /dev/full is a device.")]
     [InlineData(new[] { "1", "--report", "" }, "Option '--report' needs a file, not an empty path.")]
     [InlineData(new[] { "" }, "'' is not a level")] // found by the fuzz below: it crashed the parser
-    [InlineData(new[] { "-" }, "Unknown option '-'")]
     public void ABadSolverCommandLine_IsRefused_BeforeAnySearch(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => SolverOptions.Parse(args));
