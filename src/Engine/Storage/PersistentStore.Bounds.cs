@@ -36,6 +36,16 @@ public sealed partial class PersistentStore
             : null;
     }
 
+    /// <summary>Null when <paramref name="key"/> and <paramref name="value"/> fit in a record; else the error that keeps it from the file.</summary>
+    private string? OverRecordLimit(string key, StoredValue value)
+    {
+        var size = Math.Max(System.Text.Encoding.UTF8.GetByteCount(key), value.Kind == ValueKind.String ? System.Text.Encoding.UTF8.GetByteCount(value.String!) : 0);
+        return size > InputLimits.SaveRecordBytes
+            ? string.Create(CultureInfo.InvariantCulture,
+                $"The save file {FilePath} did not take \"{(key.Length > 40 ? key[..40] + "..." : key)}\": it holds {InputFile.FormatSize(size)}, over the limit of {InputFile.FormatSize(InputLimits.SaveRecordBytes)} for a save record; the value saved before is kept.")
+            : null;
+    }
+
     /// <summary>Null when every key and value of the entries table is within <see cref="InputLimits.SaveRecordBytes"/>; else the first that is not.</summary>
     /// <remarks>Measured by SQLite before anything is read, so an oversized record never reaches memory.</remarks>
     private static string? OversizedRecord(SqliteConnection conn)

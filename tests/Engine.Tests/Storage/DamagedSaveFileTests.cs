@@ -111,6 +111,27 @@ public sealed partial class DamagedSaveFileTests : IDisposable
         Assert.Single(log.Warnings);
     }
 
+    /// <summary>The other side of the record limit: a record too large to read back is never written, so it cannot cost the save.</summary>
+    [Fact]
+    public void ARecordOverTheLimit_IsNotWritten_AndTheSaveStillOpensWithEverythingElse()
+    {
+        using (var store = PersistentStore.Open(SavePath, () => MoveTime))
+        {
+            store.SetString("PlayerData", "{\"coins\":5}");
+            Assert.True(store.Flush());
+            store.SetString("PlayerData", new string('x', (1 << 20) + 1));
+            store.SetInt("coins", 9);
+            store.Flush();
+        }
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("did not take \"PlayerData\": it holds 1,048,577 bytes, over the limit of 1 MiB for a save record", error);
+        using var reopened = PersistentStore.Open(SavePath, () => MoveTime);
+        Assert.Equal("{\"coins\":5}", reopened.GetString("PlayerData"));
+        Assert.Equal(9, reopened.GetInt("coins"));
+        Assert.Empty(log.Warnings);
+    }
+
     [Fact]
     public void MovedAsideFile_IsNeverOverwritten_ByALaterOne()
     {
