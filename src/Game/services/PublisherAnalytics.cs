@@ -63,6 +63,13 @@ public static class PublisherAnalytics
 
     private static void Append(string path, string line)
     {
+        // Opening a pipe to append waits for a reader: the writer, and the flush at the game's end, would wait for ever.
+        if (JellyReach.Engine.IO.InputFile.KindOf(path) is JellyReach.Engine.IO.FileKind.Pipe or JellyReach.Engine.IO.FileKind.Socket)
+        {
+            Log.Warning($"Analytics could not write \"{path}\": it is a pipe or a socket, not a file.");
+            return;
+        }
+
         try
         {
             // Only the background writer appends, one record at a time.

@@ -67,6 +67,7 @@ public sealed partial class OutsideInputTests : IDisposable
         { "the first level", 3, "Levels/Room_01.json: is a pipe (FIFO), not a regular file" },
         { "the save", 0, "save.db is a pipe (FIFO), not a regular file" },
         { "the lock", 3, "jellyreach.lock is a pipe (FIFO), not a regular file" },
+        { "the analytics file", 0, "analytics.jsonl\": it is a pipe or a socket, not a file." },
     };
 
     /// <summary>Before, each of these held the start for ever: opening a pipe waits until something opens its other end.</summary>
@@ -86,6 +87,9 @@ public sealed partial class OutsideInputTests : IDisposable
                 break;
             case "the save":
                 Assert.Equal(0, MakeFifo(Save, 0b110_100_100));
+                break;
+            case "the analytics file":
+                Assert.Equal(0, MakeFifo(Path.Combine(DataDir, "analytics.jsonl"), 0b110_100_100));
                 break;
             default:
                 Assert.Equal(0, MakeFifo(Path.Combine(DataDir, "jellyreach.lock"), 0b110_100_100));
