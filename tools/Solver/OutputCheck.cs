@@ -27,4 +27,28 @@ internal static class OutputCheck
             return $"{option}: {folder} cannot be written ({e.Message}); nothing was searched.";
         }
     }
+
+    /// <summary>
+    /// Null when <paramref name="file"/> is absent or an earlier report (a JSON list) that new figures can join; else
+    /// why not. Found only after the first level's search, it ended the run with a stack trace.
+    /// </summary>
+    public static string? ReportProblem(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            var text = System.Text.Encoding.UTF8.GetString(JellyReach.Engine.IO.InputFile.ReadAll(file, 16L << 20, "a solver report"));
+            return System.Text.Json.Nodes.JsonNode.Parse(text) is System.Text.Json.Nodes.JsonArray
+                ? null
+                : $"--report: {file} is there and is not a solver report (a JSON list of levels); give another file or remove it.";
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            return $"--report: {file} is there and cannot be read as a solver report ({e.Message}); give another file or remove it.";
+        }
+    }
 }

@@ -60,7 +60,8 @@ public static class SolverApp
 
         var outDir = options.OutDir is { } o ? Path.GetFullPath(o) : Path.Combine(contentDir, "Replays");
         var reportDir = options.ReportFile is { } r ? Path.GetDirectoryName(Path.GetFullPath(r)) : null;
-        var unwritable = (options.Write ? OutputCheck.Problem(outDir, "--out") : null) ?? (reportDir is null ? null : OutputCheck.Problem(reportDir, "--report"));
+        var unwritable = (options.Write ? OutputCheck.Problem(outDir, "--out") : null)
+            ?? (reportDir is null ? null : OutputCheck.Problem(reportDir, "--report") ?? OutputCheck.ReportProblem(Path.GetFullPath(options.ReportFile!)));
         if (unwritable is not null)
         {
             console.MarkupLine("[red]{0}[/]", Markup.Escape(unwritable));

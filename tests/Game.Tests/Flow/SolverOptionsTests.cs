@@ -55,6 +55,14 @@ public sealed class SolverOptionsTests
             Assert.Null(OutputCheck.Problem(Path.Combine(dir.FullName, "new", "replays"), "--out"));
             Assert.Contains("--out: " + Path.Combine(file, "replays") + " cannot be written", OutputCheck.Problem(Path.Combine(file, "replays"), "--out"));
             Assert.Equal(["a file", "new"], Directory.GetFileSystemEntries(dir.FullName).Select(Path.GetFileName).Order());
+
+            // An earlier report is joined; anything else in its place is refused before the search, not after it.
+            Assert.Null(OutputCheck.ReportProblem(Path.Combine(dir.FullName, "none.json")));
+            File.WriteAllText(Path.Combine(dir.FullName, "old.json"), "[{\"level\": 1}]");
+            Assert.Null(OutputCheck.ReportProblem(Path.Combine(dir.FullName, "old.json")));
+            Assert.Contains("is there and cannot be read as a solver report", OutputCheck.ReportProblem(file));
+            File.WriteAllText(Path.Combine(dir.FullName, "object.json"), "{}");
+            Assert.Contains("is not a solver report", OutputCheck.ReportProblem(Path.Combine(dir.FullName, "object.json")));
         }
         finally
         {
