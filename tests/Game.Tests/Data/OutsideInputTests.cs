@@ -68,9 +68,13 @@ public sealed partial class OutsideInputTests : IDisposable
         { "the save", 0, "save.db is a pipe (FIFO), not a regular file" },
         { "the lock", 3, "jellyreach.lock is a pipe (FIFO), not a regular file" },
         { "the analytics file", 0, "analytics.jsonl\": it is a pipe or a socket, not a file." },
+        { "a folder for level 5", 0, "Levels/Room_05.json: is a folder, not a regular file" }, // was "the levels are 1 to 4"
     };
 
-    /// <summary>Before, each of these held the start for ever: opening a pipe waits until something opens its other end.</summary>
+    /// <summary>
+    /// Before, each pipe held the start for ever (opening a pipe waits until something opens its other end), and a
+    /// folder in place of a level was taken for a level that is not there.
+    /// </summary>
     [JellyReach.Tests.LinuxTheory]
     [MemberData(nameof(PipesInTheWay))]
     public async Task APipeInPlaceOfAFile_IsNamed_AndTheStartGoesOnOrEnds(string where, int exitCode, string line)
@@ -84,6 +88,12 @@ public sealed partial class OutsideInputTests : IDisposable
                 File.Delete(Path.Combine(content, "Levels", "Room_01.json"));
                 Assert.Equal(0, MakeFifo(Path.Combine(content, "Levels", "Room_01.json"), 0b110_100_100));
                 args.AddRange(["--content", content]);
+                break;
+            case "a folder for level 5":
+                var withFolder = CopyContent();
+                File.Delete(Path.Combine(withFolder, "Levels", "Room_05.json"));
+                Directory.CreateDirectory(Path.Combine(withFolder, "Levels", "Room_05.json"));
+                args.AddRange(["--content", withFolder, "--level", "5"]);
                 break;
             case "the save":
                 Assert.Equal(0, MakeFifo(Save, 0b110_100_100));
