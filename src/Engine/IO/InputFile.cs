@@ -69,7 +69,7 @@ public static partial class InputFile
 
         if (OperatingSystem.IsLinux())
         {
-            return Statx(AtCurrentFolder, path, 0, out var mode, out _) == 0 ? KindOfMode(mode) : FileKind.Missing;
+            return Statx(AtCurrentFolder, path, 0, out var mode) == 0 ? KindOfMode(mode) : FileKind.Missing;
         }
 
         if (Directory.Exists(path))
@@ -98,16 +98,6 @@ public static partial class InputFile
 
         static string Resolved(string p) => Path.GetFullPath(File.ResolveLinkTarget(p, returnFinalTarget: true)?.FullName ?? p);
         return string.Equals(Resolved(a), Resolved(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
-    }
-
-    /// <summary>
-    /// Null when <paramref name="path"/> is a regular file or names nothing yet; else why it cannot be used as
-    /// <paramref name="what"/> ("the pointer recording"): "'x' is a pipe (FIFO), not a file".
-    /// </summary>
-    public static string? NotAFile(string path, string what)
-    {
-        var kind = KindOf(path);
-        return kind is FileKind.Missing or FileKind.Regular ? null : $"{Capitalise(what)} '{path}' is {Describe(kind)}, not a file.";
     }
 
     /// <summary>
@@ -210,8 +200,6 @@ public static partial class InputFile
     private static InputFileException TooLarge(string path, long size, long limit, string what) =>
         new(path, $"is {FormatSize(size)}, over the limit of {FormatSize(limit)} for {what}.");
 
-    private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
-
     private static SafeFileHandle OpenRegular(string path, string what)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0'))
@@ -260,7 +248,7 @@ public static partial class InputFile
         }
 
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, out var mode, out _) != 0)
+        if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, out var mode) != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
             handle.Dispose();
@@ -302,21 +290,18 @@ public static partial class InputFile
 
     // statx(2) fills a struct whose layout is the same on every Linux architecture, unlike stat(2)'s.
     private const uint StatxType = 0x1;
-    private const uint StatxSize = 0x200;
     private const int StatxBufferBytes = 256;
     private const int StatxModeOffset = 28;
-    private const int StatxSizeOffset = 40;
 
     private const uint StatxInode = 0x100;
     private const int StatxInodeOffset = 32;
     private const int StatxDeviceOffset = 136;
 
-    private static int Statx(int dirFd, string path, int flags, out int mode, out long size)
+    private static int Statx(int dirFd, string path, int flags, out int mode)
     {
         Span<byte> buffer = stackalloc byte[StatxBufferBytes];
-        var rc = Statx(dirFd, path, flags, StatxType | StatxSize, buffer);
+        var rc = Statx(dirFd, path, flags, StatxType, buffer);
         mode = rc == 0 ? BitConverter.ToUInt16(buffer.Slice(StatxModeOffset, 2)) : 0;
-        size = rc == 0 ? BitConverter.ToInt64(buffer.Slice(StatxSizeOffset, 8)) : 0;
         return rc;
     }
 
