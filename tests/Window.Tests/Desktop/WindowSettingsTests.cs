@@ -63,6 +63,20 @@ public sealed partial class WindowSettingsTests : IDisposable
         }
     }
 
+    /// <summary>Which display names are tried on their local socket before the window opens.</summary>
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":99.0", 99)]
+    [InlineData("unix:12", 12)]
+    [InlineData("remote.example:10.0", null)]
+    [InlineData("localhost:10", null)]
+    [InlineData(":", null)]
+    [InlineData("wayland-0", null)]
+    public void ALocalDisplayName_GivesItsNumber_AnyOtherNone(string display, int? number)
+    {
+        Assert.Equal(number, DisplayCheck.LocalDisplayNumber(display));
+    }
+
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int MakeFifo(string path, int mode);
 }
