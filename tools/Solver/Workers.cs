@@ -74,7 +74,7 @@ public static class WorkerProtocol
     /// <summary>The worker's loop: answers every request line on standard input until it closes.</summary>
     public static int Serve(string contentDirectory, TextReader input, TextWriter output)
     {
-        var runner = new LevelRunner(contentDirectory);
+        using var runner = new LevelRunner(contentDirectory);
         while (input.ReadLine() is { } line)
         {
             string answer;
@@ -113,10 +113,11 @@ public sealed class WorkerPool : IAsyncDisposable
     private readonly string contentDirectory;
 
     /// <summary>
-    /// Attempts one worker process plays before it is replaced by a fresh one. Every attempt builds a new engine
-    /// host, and a process keeps close to a megabyte of each; recycling keeps a long search's memory flat.
+    /// Attempts one worker process plays before it is replaced by a fresh one. A worker keeps one engine host for all
+    /// its attempts, so its memory stays flat (about 140 MB on level 30); a fresh process starts cold (its code not yet
+    /// compiled with full optimisation), so it is replaced seldom, only to bound what a long search could pile up.
     /// </summary>
-    public const int AttemptsPerProcess = 150;
+    public const int AttemptsPerProcess = 2000;
 
     public WorkerPool(int count, string contentDirectory)
     {
@@ -129,6 +130,9 @@ public sealed class WorkerPool : IAsyncDisposable
     }
 
     public int Count { get; }
+
+    /// <summary>The frames the workers played, and how busy they were.</summary>
+    public Throughput Throughput { get; } = new();
 
     /// <summary>Plays one attempt on the next free worker.</summary>
     public Task<AttemptResult> PlayAsync(AttemptRequest request)
@@ -157,7 +161,10 @@ public sealed class WorkerPool : IAsyncDisposable
                             worker = new Worker(StartInfo(contentDirectory));
                         }
 
-                        done.SetResult(await worker.PlayAsync(request));
+                        var started = Stopwatch.GetTimestamp();
+                        var result = await worker.PlayAsync(request);
+                        Throughput.Add(result.Frame, Stopwatch.GetElapsedTime(started).TotalSeconds);
+                        done.SetResult(result);
                         break;
                     }
                     catch (Exception e)
