@@ -17,6 +17,8 @@ public sealed class SolverOptionsTests
     [InlineData(new[] { "1", "--report", "/dev/full" }, "Option '--report' needs a file, but /dev/full is a device.")]
     [InlineData(new[] { "1", "--report", "" }, "Option '--report' needs a file, not an empty path.")]
     [InlineData(new[] { "" }, "'' is not a level")] // found by the fuzz below: it crashed the parser
+    [InlineData(new[] { "1", "--from", "99999999999:1" }, "--from needs flicks as frame:angle pairs")] // found by the fuzz below as well
+    [InlineData(new[] { "1", "--from", "19:1e309" }, "every angle must be a finite number of degrees")]
     public void ABadSolverCommandLine_IsRefused_BeforeAnySearch(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => SolverOptions.Parse(args));
@@ -27,7 +29,9 @@ public sealed class SolverOptionsTests
     public void AnySolverCommandLine_IsTakenOrRefusedWithAMessage()
     {
         string[] tokens = ["1", "3-8", "8-3", "all", "0", "-1", "1-2000000000", "--time-limit", "1e308", "NaN", "-0", "--random", "--workers", "--seed",
-            "--content", "--out", "--report", "--no-write", "--help", "", " ", "/dev/full", "/tmp", "a\0b", "99999999999", "--nope"];
+            "--content", "--out", "--report", "--no-write", "--help", "", " ", "/dev/full", "/tmp", "a\0b", "99999999999", "--nope",
+            "--frame-limit", "--audit", "--state-time", "--recheck", "--recheck-time", "--from", "--no-search",
+            "19:90,60:180", "x:y", "99999999999:1", "1:1e309", ":", ",", "19:90,,60:180", "-5:10", "19:-1e40"];
         Gen.OneOf(Gen.OneOf(tokens), Gen.String).Array[0, 6].Sample(args =>
         {
             try
