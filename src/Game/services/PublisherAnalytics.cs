@@ -99,7 +99,8 @@ public static class PublisherAnalytics
     // then replaces the old one, so a crash on the way leaves either file whole.
     private static void DropOlderHalf(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        // Bounded: a file grown far past the cap by something else is left as it is (the read throws an IOException).
+        var bytes = JellyReach.Engine.IO.InputFile.ReadAll(path, 64L << 20, "the analytics file");
         var cut = Array.IndexOf(bytes, (byte)'\n', bytes.Length / 2);
         var keep = cut < 0 ? [] : bytes.AsSpan(cut + 1);
         var tmp = path + ".tmp";

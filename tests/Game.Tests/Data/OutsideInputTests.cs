@@ -169,6 +169,42 @@ public sealed partial class OutsideInputTests : IDisposable
         Assert.Contains("frames=", game.Output);
     }
 
+    /// <summary>A ghost file the game reads at a level's start: a pipe held the start, a huge file filled the memory.</summary>
+    [JellyReach.Tests.LinuxTheory]
+    [InlineData("a pipe", "is a pipe (FIFO), not a regular file; a ghost file must be one.")]
+    [InlineData("a file of 16 MiB and a byte", "is 16,777,217 bytes, over the limit of 16 MiB for a ghost file.")]
+    public void AGhostFileThatIsNoGhost_IsWarnedAbout_AndTheLevelStartsWithoutOne(string what, string reason)
+    {
+        var path = VelmoraGames.GamePlay.GhostStore.PathFor(DataDir, 1);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (what == "a pipe")
+        {
+            Assert.Equal(0, MakeFifo(path, 0b110_100_100));
+        }
+        else
+        {
+            using var f = File.Create(path);
+            f.SetLength((16L << 20) + 1);
+        }
+
+        var lines = new List<string>();
+        void OnLine(string line) => lines.Add(line);
+        JellyReach.Engine.Log.AddListener(OnLine);
+        try
+        {
+            using var host = new JellyReach.Engine.EngineHost();
+            var found = Task.Run(() => VelmoraGames.GamePlay.GhostStore.Of(host).Find(1, new byte[32], DataDir, DateTime.UnixEpoch));
+            Assert.True(found.Wait(TimeSpan.FromMinutes(1)), "the read waited on the file");
+            Assert.Null(found.Result);
+        }
+        finally
+        {
+            JellyReach.Engine.Log.RemoveListener(OnLine);
+        }
+
+        Assert.Contains(lines, l => l.Contains($"Ghost file \"{path}\" could not be read ({path} {reason})", StringComparison.Ordinal));
+    }
+
     private byte[] MakeSave()
     {
         Directory.CreateDirectory(DataDir);
