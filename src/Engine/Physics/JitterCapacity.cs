@@ -17,7 +17,7 @@ namespace JellyReach.Engine.Physics;
 internal static class JitterCapacity
 {
     /// <summary>Contacts a moving body is sized for: the hero among walls, a crate in a pile.</summary>
-    internal const int MovingContacts = 16;
+    internal const int MovingContacts = 8;
 
     /// <summary>Contacts a static collider is sized for.</summary>
     internal const int StaticContacts = 8;
