@@ -26,9 +26,10 @@ public sealed class TextLabel : Graphic
     private string text = "";
     private bool raycastTarget;
 
-    // Text set from characters (a count-up, a timer) is kept here, in a buffer reused from change to change, and made
-    // into a string only when someone asks for Text: drawing reads the characters themselves.
-    private char[] chars = [];
+    // Text set from characters (a count-up, a counter on the HUD) is kept here, in a buffer made with the label and
+    // reused from change to change, and made into a string only when someone asks for Text: drawing reads the
+    // characters themselves.
+    private char[] chars = new char[32];
     private int charCount;
     private bool textStale;
 
@@ -104,7 +105,7 @@ public sealed class TextLabel : Graphic
 
         if (chars.Length < value.Length)
         {
-            chars = new char[Math.Max(value.Length, 32)];
+            chars = new char[Math.Max(value.Length, 2 * chars.Length)];
         }
 
         value.CopyTo(chars);
