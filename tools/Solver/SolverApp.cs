@@ -59,6 +59,14 @@ public static class SolverApp
         }
 
         var outDir = options.OutDir is { } o ? Path.GetFullPath(o) : Path.Combine(contentDir, "Replays");
+        var reportDir = options.ReportFile is { } r ? Path.GetDirectoryName(Path.GetFullPath(r)) : null;
+        var unwritable = (options.Write ? OutputCheck.Problem(outDir, "--out") : null)
+            ?? (reportDir is null ? null : OutputCheck.Problem(reportDir, "--report") ?? OutputCheck.ReportProblem(Path.GetFullPath(options.ReportFile!)));
+        if (unwritable is not null)
+        {
+            console.MarkupLine("[red]{0}[/]", Markup.Escape(unwritable));
+            return 2;
+        }
         var settings = new SearchSettings
         {
             TimeLimit = TimeSpan.FromSeconds(options.TimeLimitSeconds),
@@ -138,6 +146,12 @@ public static class SolverApp
         catch (InvalidOperationException e)
         {
             console.MarkupLine("[red]The search stopped: {0}[/]", Markup.Escape(e.Message));
+            return 3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The places were tried before the search; a disk can still fill up during it.
+            console.MarkupLine("[red]A result could not be written: {0}[/]", Markup.Escape(e.Message));
             return 3;
         }
 

@@ -92,6 +92,7 @@ public sealed partial class ContentLibrary
         }
 
         builder.Finish();
+        ContentChecks.ThrowFirst(builder.Open);
 
         // The whole scene is in place, active as the file says, before the first component is created: a
         // component's created call may look at or call into objects further down the file. Then the roots come
