@@ -101,6 +101,13 @@ public sealed class LevelSearch
         }
 
         var attempts = Attempts;
+        var randomWins = await RandomPlayAsync(progress);
+        return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, randomWins, settings.RandomRuns);
+    }
+
+    /// <summary>Plays the settings' random flick sequences; the number of them that won.</summary>
+    public async Task<int> RandomPlayAsync(Action<double, string> progress)
+    {
         var randomWins = 0;
         for (var done = 0; done < settings.RandomRuns;)
         {
@@ -111,7 +118,7 @@ public sealed class LevelSearch
             progress(done / (double)settings.RandomRuns, $"random play: {randomWins} wins in {done}");
         }
 
-        return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, randomWins, settings.RandomRuns);
+        return randomWins;
     }
 
     private async Task<(List<Drag>?, int)> SearchAsync(Stopwatch clock, Action<double, string> progress, CancellationToken cancel)

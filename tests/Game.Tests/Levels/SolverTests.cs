@@ -15,7 +15,7 @@ public sealed class SolverTests : IDisposable
 
     public void Dispose() => dir.Delete(recursive: true);
 
-    private static async Task<(int Exit, string Output)> Solve(params string[] args)
+    internal static async Task<(int Exit, string Output)> Solve(params string[] args)
     {
         var output = new StringWriter();
         var console = AnsiConsole.Create(new AnsiConsoleSettings
