@@ -3,6 +3,7 @@ using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
 using VelmoraGames;
+using VelmoraGames.Rooms;
 
 namespace JellyReach;
 
@@ -75,6 +76,7 @@ public static class GameApp
             RoomFile = roomFile,
         });
         stopSignals.Attach(host);
+        BeyondCampaign.Of(host).UnlockedForTesting = options.Beyond;
         var content = ContentLibrary.Of(host)!;
         if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, out var recorder))
         {

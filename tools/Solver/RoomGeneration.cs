@@ -28,7 +28,7 @@ public sealed record GenerateOptions
 /// <param name="GameTime">That win's game time in whole seconds.</param>
 /// <param name="RandomWins">Wins among <paramref name="RandomRuns"/> random flick sequences.</param>
 /// <param name="RandomRuns">Random flick sequences played (0: not measured).</param>
-/// <param name="ProveSeconds">Wall-clock seconds to generate, load-check and prove it (search and shortening).</param>
+/// <param name="ProveSeconds">Wall-clock seconds to generate, load-check and prove it (search and shortening), from the first seed tried: rooms thrown away on the way count.</param>
 /// <param name="SeedsTried">Seeds tried to get it, itself included.</param>
 public sealed record ProvenRoom(GeneratedRoom Room, int Flicks, int GameTime, int RandomWins, int RandomRuns, double ProveSeconds, int SeedsTried)
 {
@@ -46,7 +46,7 @@ public static class RoomGeneration
     public const int PlayedAs = 31;
 
     /// <summary>The pool index file in an out folder.</summary>
-    public const string IndexFile = "rooms.json";
+    public const string IndexFile = RoomPool.IndexFile;
 
     public const string Usage = """
         Jelly Reach room generator: rooms made from the campaign's pieces, each proven winnable by the solver.
@@ -136,9 +136,10 @@ public static class RoomGeneration
         Directory.CreateDirectory(staging);
         try
         {
+            // From the first seed tried: the rooms thrown away are part of the time a room takes.
+            var clock = Stopwatch.StartNew();
             for (var t = 0; t < options.Tries && (long)seed + t <= int.MaxValue; t++)
             {
-                var clock = Stopwatch.StartNew();
                 var room = RoomGenerator.Generate(seed + t, options.Difficulty);
                 var file = Path.Combine(staging, room.Name + ".json");
                 await File.WriteAllTextAsync(file, room.Json);
@@ -235,7 +236,10 @@ public static class RoomGeneration
             ["seedsTried"] = proven.SeedsTried,
         };
         var array = new JsonArray(rooms.Values.Select(v => (JsonNode)v).ToArray());
-        File.WriteAllText(index, array.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        // Written aside and moved into place, so a game reading the pool never sees half an index.
+        var partial = index + ".tmp";
+        File.WriteAllText(partial, array.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        File.Move(partial, index, overwrite: true);
     }
 
     private static IEnumerable<string> Comments(GeneratedRoom room, LevelReport r)

@@ -23,7 +23,7 @@ public abstract class IGameManager<Config, Container> : Component
 /// Everything runs inside the creation callback, so the scene's managers, main UI and hero must already hold their
 /// references when this component is created; place it after them in the scene.
 /// </remarks>
-public class GameManager : IGameManager<GameConfig, ManagersContainer>
+public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
 {
     public GameConfig gameConfig = null!;
     public ManagersContainer container = null!;
@@ -78,6 +78,7 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
         mainUI.SetRound(dataManager.GetRoundData().round);
+        InitBeyond(dataManager);
         LoadGame(levelData);
         mainUI.SetPlayerData(playerData, gameConfig.GetPlayerProfileConfig);
 
@@ -207,6 +208,11 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private void OnPlayerLose(PlayerManager playerManager)
     {
+        if (EndBeyond(false))
+        {
+            return;
+        }
+
         var gamePlay = container.GetGamePlayManager;
         var result = gamePlay.GetLevelResult;
         result.win = false;
@@ -224,6 +230,11 @@ public class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private void OnLevelPassed(LevelManager passedLevel)
     {
+        if (EndBeyond(true))
+        {
+            return;
+        }
+
         var gamePlay = container.GetGamePlayManager;
         var result = gamePlay.GetLevelResult;
         result.rescued = 1;

@@ -15,7 +15,7 @@ public static partial class RoomGenerator
     private static string Hall(RoomWriter w, RoomRandom r, decimal d)
     {
         var budget = d;
-        var finale = d >= 6 && r.Chance(25 + (int)(d - 6) * 10) ? "bomb" : r.Chance(45) ? "shelf" : "floor";
+        var finale = d >= 6 && r.Chance(40 + (int)(d - 6) * 15) ? "bomb" : r.Chance(45) ? "shelf" : "floor";
         var height = finale == "bomb" ? 10 : r.Steps(9, 12, 0.5m);
         var ceiling = FloorTop + height;
         var parts = new List<string>();

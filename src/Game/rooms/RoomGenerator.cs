@@ -51,7 +51,7 @@ public static partial class RoomGenerator
         // The difficulty is part of the seed, so neighbouring difficulties do not share their rooms' shapes.
         var random = new RoomRandom(((ulong)(uint)seed << 16) ^ (ulong)(d * 10) ^ 0x4A454C4C59UL);
         var writer = new RoomWriter(random.Between(1, 5));
-        var shaft = random.Chance(d < 3 ? 15 : d < 5 ? 35 : d < 7 ? 55 : 70);
+        var shaft = random.Chance(d < 3 ? 15 : d < 5 ? 35 : d < 7 ? 60 : 85);
         var (kind, idea) = shaft ? ("shaft", Shaft(writer, random, d)) : ("hall", Hall(writer, random, d));
         var name = NameFor(seed, d);
         writer.Comment($"{name}: a generated room (seed {seed.ToString(CultureInfo.InvariantCulture)}, difficulty {RoomWriter.N(d)}, a {kind}),");
