@@ -76,8 +76,15 @@ public static class GameApp
             RoomFile = roomFile,
         });
         stopSignals.Attach(host);
-        BeyondCampaign.Of(host).UnlockedForTesting = options.Beyond;
         var content = ContentLibrary.Of(host)!;
+        // Rooms beyond the campaign are made ahead in the data folder, in a window's play only: a headless run or a
+        // level file being written starts no solver.
+        using var maker = !options.Headless && roomFile is null && !folder.KeepsNothing && RoomMaker.FindSolver() is { } solver
+            ? new RoomMaker(solver, content.Directory, Path.Combine(dataDir, "Rooms"))
+            : null;
+        var beyond = BeyondCampaign.Of(host);
+        beyond.UnlockedForTesting = options.Beyond;
+        beyond.Maker = maker;
         if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, out var recorder))
         {
             return ExitCode.BadCommandLine;

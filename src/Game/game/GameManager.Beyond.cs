@@ -24,7 +24,7 @@ public partial class GameManager
             return;
         }
 
-        beyond.StartMaking(Host, GameRun.Of(Host).DataDirectory);
+        beyond.MakeAhead(Host);
         if (Host.Scene.FindFirst<StartUI>() is { } start)
         {
             BeyondCampaignUI.Attach(start, beyond);

@@ -16,12 +16,12 @@ public enum RoomMode
 /// <summary>
 /// The modes beyond the campaign, for one run of the game (it outlives scene reloads, as the host does): which is
 /// being played and on which room, the endless run's rescues in a row, and the rooms to play them on. Rooms come
-/// from the pool shipped in content/Generated and from the rooms the <see cref="RoomMaker"/> proves in the data
+/// from the pool shipped in content/Generated and from the rooms the <see cref="Maker"/> proves in the data
 /// folder; only rooms a pool's index vouches for (won by the solver, recording kept) are offered. While a mode is
 /// played the room stands in for the level (played as level <see cref="PlayedAs"/>) and the campaign's own level
 /// source and forced level are put back when it ends. These modes never read or write the campaign's records.
 /// </summary>
-public sealed class BeyondCampaign : IDisposable
+public sealed class BeyondCampaign
 {
     /// <summary>The level number a room is played as: past the campaign, so no level's tutorial runs.</summary>
     public const int PlayedAs = 31;
@@ -59,7 +59,7 @@ public sealed class BeyondCampaign : IDisposable
     public int InARow { get; private set; }
 
     /// <summary>Makes rooms ahead in the data folder, or null (no data folder, or no solver beside the game): the shipped pool only.</summary>
-    public RoomMaker? Maker { get; private set; }
+    public IRoomMaker? Maker { get; set; }
 
     /// <summary>Whether the start screen offers the modes: once the last level was won (a second round), with --level past the campaign, or by the switch.</summary>
     public bool IsUnlocked(int round, int maxLevels, int forcedLevel) =>
@@ -76,15 +76,14 @@ public sealed class BeyondCampaign : IDisposable
         _ => "",
     };
 
-    /// <summary>Starts making rooms ahead in <paramref name="dataDirectory"/>'s Rooms folder (the day's room first); does nothing without one or without the solver.</summary>
-    public void StartMaking(EngineHost host, string? dataDirectory)
+    /// <summary>Has the maker, if there is one, prove the day's room unless it is proven already.</summary>
+    public void MakeAhead(EngineHost host)
     {
-        if (Maker is not null || dataDirectory is null || ContentLibrary.Of(host) is not { } content || RoomMaker.FindSolver() is not { } solver)
+        if (Maker is null)
         {
             return;
         }
 
-        Maker = new RoomMaker(solver, content.Directory, Path.Combine(dataDirectory, "Rooms"));
         var today = DailyRoom.DayOf(host.UtcNow);
         if (DailyRoomIn(Pool(host), today) is null)
         {
@@ -263,6 +262,4 @@ public sealed class BeyondCampaign : IDisposable
 
         return "No proven room is there to play: the pool in content/Generated is missing or spoilt.";
     }
-
-    public void Dispose() => Maker?.Dispose();
 }

@@ -2,15 +2,16 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using JellyReach.Engine.Hosting;
+using VelmoraGames.Rooms;
 
-namespace VelmoraGames.Rooms;
+namespace JellyReach;
 
 /// <summary>
 /// Makes and proves rooms ahead of play, off the frame: one child process of the solver (<c>generate</c>) at a time,
 /// at a low priority and on two workers, writing into a pool folder the game reads when it picks a room. The frame
 /// never waits for it: requests queue, and the pool is read again when the next room is picked.
 /// </summary>
-public sealed class RoomMaker : IDisposable
+public sealed class RoomMaker : IRoomMaker, IDisposable
 {
     private readonly ConcurrentQueue<(int Seed, decimal Difficulty)> queue = new();
     private readonly ConcurrentQueue<string> said = new();
@@ -29,7 +30,6 @@ public sealed class RoomMaker : IDisposable
         OutDirectory = outDirectory;
     }
 
-    /// <summary>The pool folder the rooms are written to.</summary>
     public string OutDirectory { get; }
 
     /// <summary>The solver beside the game (its own executable, or its assembly for the dotnet host), or null when it is not there.</summary>
@@ -48,7 +48,6 @@ public sealed class RoomMaker : IDisposable
         return null;
     }
 
-    /// <summary>Asks for a proven room from <paramref name="seed"/> on at <paramref name="difficulty"/>; a request already made is not made again.</summary>
     public void Request(int seed, decimal difficulty)
     {
         if (disposed || !asked.TryAdd(RoomGenerator.NameFor(seed, difficulty), true))
@@ -69,7 +68,6 @@ public sealed class RoomMaker : IDisposable
     /// <summary>True while a room is being made or waits to be.</summary>
     public bool Busy => !queue.IsEmpty || !running.IsCompleted;
 
-    /// <summary>Lines the maker has to tell (a room made, a failure), oldest first, for the caller to log on its own thread.</summary>
     public bool TryTake(out string line) => said.TryDequeue(out line!);
 
     private async Task Drain()
