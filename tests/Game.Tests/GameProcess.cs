@@ -9,6 +9,9 @@ namespace JellyReach.Game.Tests;
 /// </summary>
 internal static class GameProcess
 {
+    /// <summary>The built game's folder, copied beside the tests by the build.</summary>
+    public static readonly string GameFolder = Path.Combine(AppContext.BaseDirectory, "game");
+
     public static string ContentFile(params string[] parts) => Path.Combine([AppContext.BaseDirectory, "content", .. parts]);
 
     /// <summary>
@@ -56,11 +59,11 @@ internal static class GameProcess
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = GameFolder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "JellyReach.dll"));
+        start.ArgumentList.Add(Path.Combine(GameFolder, "JellyReach.dll"));
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

@@ -18,7 +18,7 @@ public static partial class LevelDocsApp
         Usage: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project tools/LevelDocs -- [options]
 
           --repo DIR       the repository (default: the one around the working folder)
-          --game DLL       the built game (default: src/JellyReach/bin/Debug/net10.0/JellyReach.dll of the repository)
+          --game DLL       the built game (default: the one built with this tool, beside it)
           --no-thumbnails  keep the thumbnails already in docs/levels/
         """;
 
@@ -41,7 +41,7 @@ public static partial class LevelDocsApp
             return 2;
         }
 
-        game ??= Path.Combine(repo, "src", "JellyReach", "bin", "Debug", "net10.0", "JellyReach.dll");
+        game ??= Path.Combine(AppContext.BaseDirectory, "JellyReach.dll");
         var levels = Directory.EnumerateFiles(Path.Combine(repo, "content", "Levels"), "Room_*.json")
             .Select(f => (File: f, Number: int.Parse(Path.GetFileNameWithoutExtension(f)["Room_".Length..], CultureInfo.InvariantCulture)))
             .OrderBy(l => l.Number).ToList();
@@ -53,7 +53,7 @@ public static partial class LevelDocsApp
         {
             if (!File.Exists(game))
             {
-                Console.Error.WriteLine($"The game is not built: {game} does not exist (dotnet build first, or pass --game).");
+                Console.Error.WriteLine($"The game is not built: {game} does not exist (build this tool with the game, or pass --game).");
                 return 2;
             }
 

@@ -107,12 +107,17 @@ public static class LevelCheck
         LevelReport report;
         await using (var pool = new WorkerPool(workers, content, runner.RoomFile))
         {
-            report = await SolverApp.SolveAsync(console, pool, number, settings);
+            report = await SolverApp.SolveAsync(console, pool, number, settings, Markup.Escape(Path.GetFileName(file)));
         }
 
         console.MarkupLine("  Winnable:     {0}", report.Solved
             ? string.Create(CultureInfo.InvariantCulture, $"[green]yes[/]: {report.Win!.Count} flick(s), game time {report.GameTime} s (win on frame {report.WinFrame}; found in {report.SearchSeconds:F1} s, {report.Attempts} attempts)")
             : string.Create(CultureInfo.InvariantCulture, $"[red]no win found[/] within {limit} s ({report.Attempts} attempts)"));
+        if (report.Win is { Count: 0 })
+        {
+            console.MarkupLine("  [red]Won without a flick: the hero touches the friend where it starts or falls. Move the friend away from the origin.[/]");
+        }
+
         console.MarkupLine("  Random play:  {0}", report.RandomRuns == 0
             ? "not measured (--random 0)"
             : string.Create(CultureInfo.InvariantCulture, $"{report.RandomShare:P1} of {report.RandomRuns} random flick sequences win"));

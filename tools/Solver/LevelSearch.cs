@@ -8,6 +8,12 @@ public sealed record SearchSettings
     /// <summary>Wall-clock time the search may take for one level before it gives up.</summary>
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// Frames the search may simulate for one level, over all its attempts, before it gives up; null: no limit but
+    /// the time. Unlike the time limit it stops the search at the same point on any machine.
+    /// </summary>
+    public long? FrameLimit { get; init; }
+
     /// <summary>Random flick sequences played afterwards to measure how often random play wins (0: skip).</summary>
     public int RandomRuns { get; init; } = 1000;
 
@@ -28,10 +34,11 @@ public sealed record SearchSettings
 /// <param name="WinFrame">The frame the hero touched the friend on.</param>
 /// <param name="Attempts">Attempts played by the search and the shortening, random play not counted.</param>
 /// <param name="SearchSeconds">Wall-clock seconds until a win was found, or the time limit.</param>
+/// <param name="SearchFrames">Frames the search simulated until a win was found or it gave up, the shortening not counted.</param>
 /// <param name="RandomWins">Wins among <paramref name="RandomRuns"/> random flick sequences.</param>
 /// <param name="RandomRuns">Random flick sequences played.</param>
 public sealed record LevelReport(int Level, IReadOnlyList<Drag>? Win, int GameTime, int WinFrame, int Attempts, double SearchSeconds,
-    int RandomWins, int RandomRuns)
+    long SearchFrames, int RandomWins, int RandomRuns)
 {
     public bool Solved => Win is not null;
 
@@ -82,10 +89,13 @@ public sealed class LevelSearch
     /// <summary>Attempts played so far.</summary>
     public int Attempts { get; private set; }
 
+    /// <summary>Frames simulated by the search's attempts so far.</summary>
+    public long SearchFrames { get; private set; }
+
     /// <summary>Archive cells so far.</summary>
     public int Cells => cells.Count;
 
-    /// <summary>Searches until a win is found or the time limit passes; then measures random play.</summary>
+    /// <summary>Searches until a win is found or the time or frame limit passes; then measures random play.</summary>
     /// <param name="progress">Told the share of the current phase done (0..1) and a short status line.</param>
     /// <param name="cancel">Ends the search early, as the time limit would.</param>
     public async Task<LevelReport> RunAsync(Action<double, string> progress, CancellationToken cancel = default)
@@ -93,6 +103,7 @@ public sealed class LevelSearch
         var clock = Stopwatch.StartNew();
         var (win, winFrame) = await SearchAsync(clock, progress, cancel);
         var searchSeconds = clock.Elapsed.TotalSeconds;
+        var searchFrames = SearchFrames;
         AttemptResult? winResult = null;
         if (win is not null)
         {
@@ -102,7 +113,7 @@ public sealed class LevelSearch
 
         var attempts = Attempts;
         var randomWins = await RandomPlayAsync(progress);
-        return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, randomWins, settings.RandomRuns);
+        return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, searchFrames, randomWins, settings.RandomRuns);
     }
 
     /// <summary>Plays the settings' random flick sequences; the number of them that won.</summary>
@@ -124,6 +135,7 @@ public sealed class LevelSearch
     private async Task<(List<Drag>?, int)> SearchAsync(Stopwatch clock, Action<double, string> progress, CancellationToken cancel)
     {
         var start = await Play(new List<Drag>(), Enumerable.Range(0, 4).Select(i => Recording.FirstDragFrame + 20 * i).ToList());
+        SearchFrames += start.Frame;
         if (start.Won)
         {
             // Won with no flick at all: the empty sequence is the shortest win.
@@ -134,7 +146,7 @@ public sealed class LevelSearch
         var inFlight = new List<(List<Drag> Drags, Task<AttemptResult> Task)>();
         List<Drag>? best = null;
         var bestFrame = 0;
-        while (clock.Elapsed < settings.TimeLimit && !cancel.IsCancellationRequested && best is null)
+        while (clock.Elapsed < settings.TimeLimit && !FrameLimitReached && !cancel.IsCancellationRequested && best is null)
         {
             while (inFlight.Count < workers.Count * 2)
             {
@@ -147,6 +159,7 @@ public sealed class LevelSearch
             var (played, _) = inFlight[index];
             inFlight.RemoveAt(index);
             var result = await finished;
+            SearchFrames += result.Frame;
             AddCheckpoints(played, result);
             if (result.Won)
             {
@@ -161,6 +174,7 @@ public sealed class LevelSearch
         foreach (var (drags, task) in inFlight)
         {
             var result = await task;
+            SearchFrames += result.Frame;
             if (result.Won)
             {
                 var win = drags.Where(d => d.Frame < result.Frame).ToList();
@@ -174,6 +188,9 @@ public sealed class LevelSearch
 
         return (best, bestFrame);
     }
+
+    /// <summary>True once the search has simulated as many frames as it may.</summary>
+    public bool FrameLimitReached => settings.FrameLimit is long limit && SearchFrames >= limit;
 
     /// <summary>Drops every flick whose removal still wins; returns the shortened win and how it went.</summary>
     private async Task<(List<Drag>, AttemptResult)> ShortenAsync(List<Drag> win, int winFrame)

@@ -72,11 +72,13 @@ public static class SolverApp
         var settings = new SearchSettings
         {
             TimeLimit = TimeSpan.FromSeconds(options.TimeLimitSeconds),
+            FrameLimit = options.FrameLimit,
             RandomRuns = options.RandomRuns,
             Seed = options.Seed,
         };
-        console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s of search each.",
-            levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture));
+        console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s{3} of search each.",
+            levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture),
+            options.FrameLimit is long frameLimit ? $" and {frameLimit.ToString(CultureInfo.InvariantCulture)} simulated frames" : "");
         var reports = new List<LevelReport>();
         try
         {
@@ -100,8 +102,11 @@ public static class SolverApp
                 }
                 else if (!report.Solved)
                 {
-                    console.MarkupLine("[red]No win found for level {0} within {1} s ({2} attempts); nothing written.[/]",
-                        level, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture), report.Attempts);
+                    var limit = options.FrameLimit is long frames && report.SearchFrames >= frames
+                        ? $"{frames.ToString(CultureInfo.InvariantCulture)} simulated frames"
+                        : $"{options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture)} s";
+                    console.MarkupLine("[red]No win found for level {0} within {1} ({2} attempts, {3} frames); nothing written.[/]",
+                        level, limit, report.Attempts, report.SearchFrames.ToString(CultureInfo.InvariantCulture));
                 }
             }
         }
@@ -116,14 +121,14 @@ public static class SolverApp
         return reports.All(r => r.Solved) ? 0 : 1;
     }
 
-    internal static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings)
+    internal static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings, string? name = null)
     {
         LevelReport? report = null;
         await console.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
             .StartAsync(async ctx =>
             {
-                var name = $"Room_{LevelTemplates.FormatNumber(level)}";
+                name ??= $"Room_{LevelTemplates.FormatNumber(level)}";
                 var task = ctx.AddTask(name, maxValue: 1);
                 var search = new LevelSearch(workers, level, settings);
                 report = await search.RunAsync((share, status) =>

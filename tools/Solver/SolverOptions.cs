@@ -8,6 +8,7 @@ public sealed class SolverOptions
     public List<int> Levels { get; } = new();
     public bool AllLevels { get; private set; }
     public double TimeLimitSeconds { get; private set; } = 600;
+    public long? FrameLimit { get; private set; }
     public int RandomRuns { get; private set; } = 1000;
     public int Workers { get; private set; } = Environment.ProcessorCount;
     public string? ContentDir { get; private set; }
@@ -24,6 +25,7 @@ public sealed class SolverOptions
 
           LEVEL               a level number (3), a range (3-8), or "all" for every level template in the content
           --time-limit S      seconds of searching per level before giving up (default 600)
+          --frame-limit N     simulated frames of searching per level before giving up, the same on any machine (default: none)
           --random N          random flick sequences to play per level to measure how often random play wins (default 1000; 0 skips)
           --workers N         worker processes playing attempts in parallel (default: one per core)
           --content DIR       the game's content folder (default: content/ of the repository around the working folder)
@@ -57,6 +59,9 @@ public sealed class SolverOptions
                     }
 
                     o.TimeLimitSeconds = seconds;
+                    break;
+                case "--frame-limit":
+                    o.FrameLimit = WholeNumber(a, Value(args, ref i), 1);
                     break;
                 case "--random":
                     o.RandomRuns = WholeNumber(a, Value(args, ref i), 0);

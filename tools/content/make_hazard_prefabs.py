@@ -20,6 +20,8 @@ def up_to(d):
 
 
 def write(path, header, obj):
+    # The editor's schema line comes first (the game skips it).
+    obj = {"$schema": "../../docs/schema/prefab.schema.json", **obj}
     with open(path, "w") as f:
         for line in header.strip().splitlines():
             f.write("// " + line + "\n")

@@ -161,16 +161,16 @@ public sealed partial class ContentLibrary
             switch (kind)
             {
                 case ValueKind.SceneRef:
-                {
-                    // A reference into a template object keeps that template.
-                    var obj = value as SceneObject ?? (value as Component)?.SceneObject;
-                    if (obj is not null && library.prototypes.TryGetValue(obj.Transform.Root.SceneObject, out var owner))
                     {
-                        MarkTemplate(owner);
-                    }
+                        // A reference into a template object keeps that template.
+                        var obj = value as SceneObject ?? (value as Component)?.SceneObject;
+                        if (obj is not null && library.prototypes.TryGetValue(obj.Transform.Root.SceneObject, out var owner))
+                        {
+                            MarkTemplate(owner);
+                        }
 
-                    return;
-                }
+                        return;
+                    }
 
                 case ValueKind.TemplateHandle:
                     MarkTemplate((Template)value);
@@ -193,20 +193,20 @@ public sealed partial class ContentLibrary
                     return;
                 case ValueKind.Array:
                 case ValueKind.List:
-                {
-                    if (!visited.Add(value))
                     {
+                        if (!visited.Add(value))
+                        {
+                            return;
+                        }
+
+                        var element = value.GetType().IsArray ? value.GetType().GetElementType()! : value.GetType().GetGenericArguments()[0];
+                        foreach (var item in (System.Collections.IEnumerable)value)
+                        {
+                            WalkValue(item, element);
+                        }
+
                         return;
                     }
-
-                    var element = value.GetType().IsArray ? value.GetType().GetElementType()! : value.GetType().GetGenericArguments()[0];
-                    foreach (var item in (System.Collections.IEnumerable)value)
-                    {
-                        WalkValue(item, element);
-                    }
-
-                    return;
-                }
 
                 case ValueKind.RecordClass:
                     if (visited.Add(value))

@@ -155,13 +155,13 @@ public sealed partial class ContentLibrary : EngineSystem
         }
 
         if (!assetTypes.TryAdd(t, new AssetType
-            {
-                Type = t,
-                Extensions = extensions.ToArray(),
-                Load = f => load(f),
-                Unload = unload is null ? null : o => unload((T)o),
-                WhenMissing = whenMissing is null ? null : path => whenMissing(path),
-            }))
+        {
+            Type = t,
+            Extensions = extensions.ToArray(),
+            Load = f => load(f),
+            Unload = unload is null ? null : o => unload((T)o),
+            WhenMissing = whenMissing is null ? null : path => whenMissing(path),
+        }))
         {
             throw new InvalidOperationException($"An asset loader for {t.Name} is already registered.");
         }

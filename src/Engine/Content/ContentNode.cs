@@ -219,35 +219,35 @@ internal sealed class ContentFile
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new ContentNode(file, NodeKind.Object, path, offset) { MemberList = new() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
-                    var keyOffset = start + (int)reader.TokenStartIndex;
-                    if (node.Get(key) is not null)
+                    var node = new ContentNode(file, NodeKind.Object, path, offset) { MemberList = new() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
-                            $"the key \"{key}\" appears twice in this object");
+                        var key = reader.GetString()!;
+                        var keyOffset = start + (int)reader.TokenStartIndex;
+                        if (node.Get(key) is not null)
+                        {
+                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
+                                $"the key \"{key}\" appears twice in this object");
+                        }
+
+                        reader.Read();
+                        node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start)));
                     }
 
-                    reader.Read();
-                    node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start)));
+                    return node;
                 }
-
-                return node;
-            }
 
             case JsonTokenType.StartArray:
-            {
-                var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start));
-                }
+                    var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start));
+                    }
 
-                return node;
-            }
+                    return node;
+                }
 
             case JsonTokenType.String:
                 return new ContentNode(file, NodeKind.String, path, offset) { Text = reader.GetString() };

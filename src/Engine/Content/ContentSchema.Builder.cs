@@ -6,7 +6,7 @@ namespace JellyReach.Engine.Content;
 public static partial class ContentSchema
 {
     /// <summary>Builds one kind's schema; value shapes are written once each, under "definitions".</summary>
-    private sealed class Builder(Dictionary<string, int> simpleCount, List<Type> components, List<Type> configs)
+    private sealed class Builder(Dictionary<string, int> simpleCount, List<Type> components, List<Type> configs, DocComments docs)
     {
         private readonly JsonObject definitions = new();
 
@@ -89,7 +89,10 @@ public static partial class ContentSchema
 
         private static JsonObject Numbers(int min, int max) => new()
         {
-            ["type"] = "array", ["items"] = new JsonObject { ["type"] = "number" }, ["minItems"] = min, ["maxItems"] = max,
+            ["type"] = "array",
+            ["items"] = new JsonObject { ["type"] = "number" },
+            ["minItems"] = min,
+            ["maxItems"] = max,
         };
 
         /// <summary>The names a file may give a type: the full name always, the simple name when no other type has it.</summary>
@@ -233,12 +236,21 @@ public static partial class ContentSchema
                     continue;
                 }
 
+                // Beside "$ref" an editor shows no description: such a value goes inside an allOf.
                 var value = Value(slot.Type);
-                value["description"] = ValueKinds.Name(slot.Type);
-                properties[slot.Name] = value;
+                var described = value.ContainsKey("$ref") ? new JsonObject { ["allOf"] = new JsonArray(value) } : value;
+                var doc = docs.Of(slot.Member);
+                described["description"] = doc is null ? ValueKinds.Name(slot.Type) : $"{ValueKinds.Name(slot.Type)}: {doc}";
+                properties[slot.Name] = described;
             }
 
-            return new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
+            var fields = new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
+            if (docs.Of(t) is { } summary)
+            {
+                fields["description"] = $"{t.Name}: {summary}";
+            }
+
+            return fields;
         }
 
         private static bool Unsettable(Type t)
@@ -338,9 +350,12 @@ public static partial class ContentSchema
                             ["type"] = "object",
                             ["properties"] = new JsonObject
                             {
-                                ["time"] = new JsonObject { ["type"] = "number" }, ["value"] = new JsonObject { ["type"] = "number" },
-                                ["inTangent"] = new JsonObject { ["type"] = "number" }, ["outTangent"] = new JsonObject { ["type"] = "number" },
-                                ["inWeight"] = new JsonObject { ["type"] = "number" }, ["outWeight"] = new JsonObject { ["type"] = "number" },
+                                ["time"] = new JsonObject { ["type"] = "number" },
+                                ["value"] = new JsonObject { ["type"] = "number" },
+                                ["inTangent"] = new JsonObject { ["type"] = "number" },
+                                ["outTangent"] = new JsonObject { ["type"] = "number" },
+                                ["inWeight"] = new JsonObject { ["type"] = "number" },
+                                ["outWeight"] = new JsonObject { ["type"] = "number" },
                                 ["weightedMode"] = Value(typeof(WeightedMode)),
                             },
                             ["additionalProperties"] = false,

@@ -33,14 +33,16 @@ public static partial class ContentSchema
     /// </summary>
     public static IReadOnlyDictionary<string, string> Generate(IEnumerable<Assembly> assemblies)
     {
-        var types = assemblies.Distinct().SelectMany(LoadableTypes).Where(t => t.FullName is not null && !t.FullName.Contains('<')).ToList();
+        var list = assemblies.Distinct().ToList();
+        var docs = new DocComments(list);
+        var types = list.SelectMany(LoadableTypes).Where(t => t.FullName is not null && !t.FullName.Contains('<')).ToList();
         var components = Constructible(types, typeof(Component));
         var configs = Constructible(types, typeof(ConfigAsset));
         var simpleCount = types.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var kind in Kinds)
         {
-            var builder = new Builder(simpleCount, components, configs);
+            var builder = new Builder(simpleCount, components, configs, docs);
             var schema = builder.Root(kind);
             result[kind] = schema.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
         }

@@ -150,68 +150,68 @@ internal sealed class ObjectCloner
                 result = map[value] = new KeyframedCurve(((KeyframedCurve)value).Keys);
                 return true;
             case ValueKind.Array:
-            {
-                var source = (Array)value;
-                var element = value.GetType().GetElementType()!;
-                if (library.KindOf(element) == ValueKind.Unsupported)
                 {
-                    return false;
-                }
+                    var source = (Array)value;
+                    var element = value.GetType().GetElementType()!;
+                    if (library.KindOf(element) == ValueKind.Unsupported)
+                    {
+                        return false;
+                    }
 
-                var array = Array.CreateInstance(element, source.Length);
-                map[value] = array;
-                for (var i = 0; i < source.Length; i++)
-                {
-                    array.SetValue(TryCopy(source.GetValue(i), element, out var item) ? item : null, i);
-                }
+                    var array = Array.CreateInstance(element, source.Length);
+                    map[value] = array;
+                    for (var i = 0; i < source.Length; i++)
+                    {
+                        array.SetValue(TryCopy(source.GetValue(i), element, out var item) ? item : null, i);
+                    }
 
-                result = array;
-                return true;
-            }
+                    result = array;
+                    return true;
+                }
 
             case ValueKind.List:
-            {
-                var type = value.GetType();
-                if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>))
                 {
-                    return false;
-                }
+                    var type = value.GetType();
+                    if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>))
+                    {
+                        return false;
+                    }
 
-                var element = type.GetGenericArguments()[0];
-                if (library.KindOf(element) == ValueKind.Unsupported)
-                {
-                    return false;
-                }
+                    var element = type.GetGenericArguments()[0];
+                    if (library.KindOf(element) == ValueKind.Unsupported)
+                    {
+                        return false;
+                    }
 
-                var source = (IList)value;
-                var list = (IList)Activator.CreateInstance(type, source.Count)!;
-                map[value] = list;
-                foreach (var item in source)
-                {
-                    list.Add(TryCopy(item, element, out var copy) ? copy : null);
-                }
+                    var source = (IList)value;
+                    var list = (IList)Activator.CreateInstance(type, source.Count)!;
+                    map[value] = list;
+                    foreach (var item in source)
+                    {
+                        list.Add(TryCopy(item, element, out var copy) ? copy : null);
+                    }
 
-                result = list;
-                return true;
-            }
+                    result = list;
+                    return true;
+                }
 
             case ValueKind.RecordClass:
-            {
-                var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
-                map[value] = copy;
-                CopyFields(value, copy);
-                result = copy;
-                return true;
-            }
+                {
+                    var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+                    map[value] = copy;
+                    CopyFields(value, copy);
+                    result = copy;
+                    return true;
+                }
 
             case ValueKind.RecordStruct:
-            {
-                // GetObjectValue boxes a copy of the struct; then its reference fields are copied in turn.
-                var box = RuntimeHelpers.GetObjectValue(value)!;
-                CopyFields(value, box);
-                result = box;
-                return true;
-            }
+                {
+                    // GetObjectValue boxes a copy of the struct; then its reference fields are copied in turn.
+                    var box = RuntimeHelpers.GetObjectValue(value)!;
+                    CopyFields(value, box);
+                    result = box;
+                    return true;
+                }
 
             default:
                 return false;

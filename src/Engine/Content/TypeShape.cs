@@ -26,6 +26,9 @@ internal sealed class MemberSlot
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The field or property itself (for an auto-property without a setter, its backing field).</summary>
+    public MemberInfo Member => (MemberInfo?)this.field ?? property!;
+
     public object? Get(object target)
     {
         if (field is not null)

@@ -8,7 +8,8 @@ namespace JellyReach.Engine;
 /// <item><see cref="OnEnabled"/> each time it becomes enabled and active, <see cref="OnDisabled"/> when it stops being so;</item>
 /// <item><see cref="OnFirstFrame"/> once, before its first <see cref="OnPhysicsStep"/> or <see cref="OnFrame"/>;</item>
 /// <item>per frame: <see cref="OnPhysicsStep"/> for every fixed step due (before the simulation of that step),
-/// trigger hooks after the simulation, then <see cref="OnFrame"/>, then <see cref="OnAfterUpdate"/>;</item>
+/// the trigger calls of a <see cref="Physics.ITriggerHandler"/> after the simulation, then <see cref="OnFrame"/>,
+/// then <see cref="OnAfterUpdate"/>;</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
 /// A disabled component, or one on an inactive object, gets no per-frame, step or trigger calls.
@@ -85,9 +86,6 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnAfterUpdate() { }
     protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
-    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
-    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>
@@ -178,7 +176,6 @@ internal sealed class ComponentHooks
     public bool Frame;
     public bool AfterUpdate;
     public bool Step;
-    public bool Trigger;
 
     public static ComponentHooks For(Type type)
     {
@@ -194,8 +191,6 @@ internal sealed class ComponentHooks
                 Frame = Overrides(type, nameof(Component.OnFrame)),
                 AfterUpdate = Overrides(type, nameof(Component.OnAfterUpdate)),
                 Step = Overrides(type, nameof(Component.OnPhysicsStep)),
-                Trigger = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
-                    || Overrides(type, nameof(Component.OnTriggerExit)),
             };
             Cache[type] = hooks;
             return hooks;

@@ -420,6 +420,12 @@ public sealed class EngineHost : IDisposable
 
     internal void NotifyReparented(Transform t) => Physics.OnReparented(t);
 
+    /// <summary>A transform with static colliders moved: the physics moves them at the next step or sync.</summary>
+    internal void NotifyStaticMoved(Transform t) => Physics.StaticMoved(t);
+
+    /// <summary>An object changed layer: what a query could see may have changed.</summary>
+    internal void NotifyLayerChanged() => Physics.QueriesStale();
+
     internal void QueueDestroy(SceneObject o)
     {
         o.destroyQueued = true;

@@ -54,7 +54,7 @@ public sealed class SceneObject
             if (layer != value)
             {
                 layer = value;
-                Host.Physics.QueriesStale();
+                Host.NotifyLayerChanged();
             }
         }
     }

@@ -18,7 +18,7 @@ public sealed class Transform : Component
     private bool worldDirty = true;
 
     /// <summary>The rigid body the physics moves this transform with, while it is a simulated dynamic body.</summary>
-    internal Physics.RigidBody? drawBody;
+    internal IDrawnMotion? drawBody;
 
     /// <summary>Static colliders of this object in the physics: a move of the transform is reported to it, which otherwise looks at none of them.</summary>
     internal int staticColliders;
@@ -342,7 +342,7 @@ public sealed class Transform : Component
         Version++;
         if (staticColliders > 0 && !staticMoveQueued)
         {
-            SceneObject.Host.Physics.StaticMoved(this);
+            SceneObject.Host.NotifyStaticMoved(this);
         }
 
         if (isScreenElement)

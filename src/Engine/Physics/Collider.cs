@@ -1,5 +1,4 @@
 using System.Numerics;
-using JellyReach.Engine.Content;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using JellyReach.Engine.Content;
 using Jitter2;
 using Jitter2.Dynamics.Constraints;
 using JRigidBody = Jitter2.Dynamics.RigidBody;

@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.hooks.Trigger || !c.enabledCalled || c.destroyed)
+            if (c is not ITriggerHandler handler || !c.enabledCalled || c.destroyed)
             {
                 continue;
             }
@@ -234,13 +234,13 @@ public sealed partial class PhysicsWorld
             switch (kind)
             {
                 case TriggerKind.Enter:
-                    c.OnTriggerEnter(other);
+                    handler.OnTriggerEnter(other);
                     break;
                 case TriggerKind.Stay:
-                    c.OnTriggerStay(other);
+                    handler.OnTriggerStay(other);
                     break;
                 default:
-                    c.OnTriggerExit(other);
+                    handler.OnTriggerExit(other);
                     break;
             }
         }

@@ -16,10 +16,11 @@ namespace JellyReach.Engine.Physics;
 /// <item>dynamic bodies write their pose to their transforms (parents before children);</item>
 /// <item>triggers: every overlap of a trigger with another collider, at least one of them on a rigid body (dynamic or
 /// kinematic), is compared with the previous step's. The first step of an overlap calls
-/// <see cref="Component.OnTriggerEnter"/>, every later step it lasts <see cref="Component.OnTriggerStay"/> (once per
-/// collider pair), and the first step it is gone, parted or switched off or destroyed,
-/// <see cref="Component.OnTriggerExit"/>. Each call goes to the enabled components of both colliders' objects (and of
-/// the object of the body a collider belongs to, when that is another object), with the other collider.</item>
+/// <see cref="ITriggerHandler.OnTriggerEnter"/>, every later step it lasts <see cref="ITriggerHandler.OnTriggerStay"/>
+/// (once per collider pair), and the first step it is gone, parted or switched off or destroyed,
+/// <see cref="ITriggerHandler.OnTriggerExit"/>. Each call goes to the enabled trigger handlers among the components of
+/// both colliders' objects (and of the object of the body a collider belongs to, when that is another object), with
+/// the other collider.</item>
 /// </list>
 /// Queries (<see cref="Raycast(Vector3, Vector3, float, LayerMask, out RayHit, TriggerQuery)"/>) see pending changes at
 /// once and poses as of the last step; <see cref="SyncTransforms"/> pushes moved transforms first.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using JellyReach.Engine.Content;
 using Jitter2.LinearMath;
 using JMotionType = Jitter2.Dynamics.MotionType;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -20,7 +19,7 @@ namespace JellyReach.Engine.Physics;
 /// <para>A disabled body, or one on an inactive object, is not simulated; its colliders then belong to the next body up
 /// the hierarchy, or are static.</para>
 /// </remarks>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, IDrawnMotion
 {
     private float mass = 1f;
     private bool isKinematic;
@@ -67,6 +66,8 @@ public sealed class RigidBody : Component
     [ContentIgnore] private int correctionFrame = -1;
     [ContentIgnore] private int correctionVersion = -1;
     [ContentIgnore] private Matrix4x4 correction = Matrix4x4.Identity;
+
+    bool IDrawnMotion.TryDrawCorrection(Transform t, out Matrix4x4 move) => TryDrawCorrection(t, out move);
 
     /// <summary>
     /// The world-space move from where the body's transform <paramref name="t"/> is to where it is drawn this frame;

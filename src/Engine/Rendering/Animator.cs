@@ -125,35 +125,35 @@ public sealed class Animator : Component
         switch (m.Kind)
         {
             case MotionKind.Hop:
-            {
-                var lift = 4f * u * (1f - u);
-                var squash = u > 0.8f ? MathF.Sin((u - 0.8f) / 0.2f * MathF.PI) * 0.15f : 0f;
-                target.LocalPosition = restPosition + new Vector3(0f, a * lift, 0f);
-                target.LocalScale = restScale * new Vector3(1f + squash, 1f - squash, 1f + squash);
-                break;
-            }
+                {
+                    var lift = 4f * u * (1f - u);
+                    var squash = u > 0.8f ? MathF.Sin((u - 0.8f) / 0.2f * MathF.PI) * 0.15f : 0f;
+                    target.LocalPosition = restPosition + new Vector3(0f, a * lift, 0f);
+                    target.LocalScale = restScale * new Vector3(1f + squash, 1f - squash, 1f + squash);
+                    break;
+                }
 
             case MotionKind.Spin:
-            {
-                var ease = u * u * (3f - 2f * u);
-                target.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, ease * MathF.PI * 2f);
-                break;
-            }
+                {
+                    var ease = u * u * (3f - 2f * u);
+                    target.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, ease * MathF.PI * 2f);
+                    break;
+                }
 
             case MotionKind.Squash:
-            {
-                var s = MathF.Sin(u * MathF.PI) * a;
-                target.LocalScale = restScale * new Vector3(1f + s, 1f - s, 1f + s);
-                break;
-            }
+                {
+                    var s = MathF.Sin(u * MathF.PI) * a;
+                    target.LocalScale = restScale * new Vector3(1f + s, 1f - s, 1f + s);
+                    break;
+                }
 
             default:
-            {
-                var fade = 1f - time / length;
-                var angle = MathF.Sin(u * MathF.PI * 2f) * a * MathUtil.Deg2Rad * fade;
-                target.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-                break;
-            }
+                {
+                    var fade = 1f - time / length;
+                    var angle = MathF.Sin(u * MathF.PI * 2f) * a * MathUtil.Deg2Rad * fade;
+                    target.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+                    break;
+                }
         }
     }
 

@@ -130,20 +130,20 @@ public sealed class Image : Graphic
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                var w = r.Width * amount;
-                var x0 = origin == FillOrigin.Start ? 0f : 1f - amount;
-                g.AddQuad(new Rect(origin == FillOrigin.Start ? r.X : r.XMax - w, r.Y, w, r.Height), new Rect(x0, 0, amount, 1));
-                break;
-            }
+                {
+                    var w = r.Width * amount;
+                    var x0 = origin == FillOrigin.Start ? 0f : 1f - amount;
+                    g.AddQuad(new Rect(origin == FillOrigin.Start ? r.X : r.XMax - w, r.Y, w, r.Height), new Rect(x0, 0, amount, 1));
+                    break;
+                }
 
             case FillMethod.Vertical:
-            {
-                var h = r.Height * amount;
-                var y0 = origin == FillOrigin.Start ? 0f : 1f - amount;
-                g.AddQuad(new Rect(r.X, origin == FillOrigin.Start ? r.Y : r.YMax - h, r.Width, h), new Rect(0, y0, 1, amount));
-                break;
-            }
+                {
+                    var h = r.Height * amount;
+                    var y0 = origin == FillOrigin.Start ? 0f : 1f - amount;
+                    g.AddQuad(new Rect(r.X, origin == FillOrigin.Start ? r.Y : r.YMax - h, r.Width, h), new Rect(0, y0, 1, amount));
+                    break;
+                }
 
             default:
                 AddRadial(g, r, origin, clockwise, amount);

@@ -106,7 +106,8 @@ public sealed partial class RoomLevelSource : ILevelTemplateSource
             return e.Message;
         }
 
-        return null;
+        // The template stands where its instance will: its patrol points are where they will be walked.
+        return LevelContentCheck.FindUnplayableEnemy(root, File);
     }
 
     /// <summary>

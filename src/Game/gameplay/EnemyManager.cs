@@ -16,7 +16,7 @@ namespace VelmoraGames.GamePlay;
 /// The enemy's own object is its moving <see cref="body"/> and carries its trigger. The patrol points, the kid and the
 /// burst live outside it (they must not walk with it or vanish with it), next to it under the enemy's parent object.
 /// </remarks>
-public class EnemyManager : Component
+public class EnemyManager : Component, ITriggerHandler
 {
     /// <summary>Longest wait, in seconds, for the fallen body to come to rest before the kid is shown anyway.</summary>
     public const float MaxFallSeconds = 9f;
@@ -199,7 +199,7 @@ public class EnemyManager : Component
         ShowHealth();
     }
 
-    protected override void OnTriggerStay(Collider other) => Contact(other.SceneObject);
+    void ITriggerHandler.OnTriggerStay(Collider other) => Contact(other.SceneObject);
 
     /// <summary>One physics step of contact with a collider on <paramref name="other"/> inside the enemy's trigger.</summary>
     internal void Contact(SceneObject other)

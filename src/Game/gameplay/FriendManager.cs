@@ -4,12 +4,12 @@ using JellyReach.Engine.Physics;
 namespace VelmoraGames.GamePlay;
 
 /// <summary>The friend waiting in the level: reaching it wins the level.</summary>
-public class FriendManager : Component
+public class FriendManager : Component, ITriggerHandler
 {
     /// <summary>Has the trigger "happy"; set in the level template.</summary>
     public JellyReach.Engine.Rendering.Animator animator = null!;
 
-    protected override void OnTriggerEnter(Collider other) => Enter(other.SceneObject);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => Enter(other.SceneObject);
 
     /// <summary>
     /// A collider on <paramref name="other"/> entered the friend's trigger. A part of the hero (an object with a

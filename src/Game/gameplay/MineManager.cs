@@ -13,7 +13,7 @@ namespace VelmoraGames.GamePlay;
 /// later the mine and its effect are gone.
 /// </summary>
 /// <remarks>The process-wide count of carried mines and its notification live here too.</remarks>
-public class MineManager : Component, ILevelContentCheck
+public class MineManager : Component, ILevelContentCheck, ITriggerHandler
 {
     /// <summary>Seconds between the beeps of the fuse, and from the last beep to the blast.</summary>
     public const float FuseStepSeconds = 1f;
@@ -146,7 +146,7 @@ public class MineManager : Component, ILevelContentCheck
         fuseLight?.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other) => TouchWall(other);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => TouchWall(other);
 
     /// <summary>
     /// <paramref name="other"/> began to overlap the mine. A bomb wall without a mine (its trigger on the wall's own

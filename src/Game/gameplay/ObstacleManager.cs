@@ -7,12 +7,12 @@ namespace VelmoraGames.GamePlay;
 /// Spikes, saws and the like: every part of the hero inside the obstacle's trigger loses <see cref="demage"/> health
 /// per second of contact. Arm tips touch it harmlessly.
 /// </summary>
-public class ObstacleManager : Component
+public class ObstacleManager : Component, ITriggerHandler
 {
     /// <summary>Health taken per second of contact, per touching part of the hero.</summary>
     public float demage = 0.5f;
 
-    protected override void OnTriggerStay(Collider other) => Contact(other.SceneObject);
+    void ITriggerHandler.OnTriggerStay(Collider other) => Contact(other.SceneObject);
 
     /// <summary>One physics step of contact with a collider on <paramref name="other"/>.</summary>
     internal void Contact(SceneObject other)

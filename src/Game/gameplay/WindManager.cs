@@ -8,7 +8,7 @@ namespace VelmoraGames.GamePlay;
 /// blow sideways), with <see cref="maxForce"/> within one unit of the zone's origin and weaker as 1 ÷ distance beyond.
 /// Arm tips, level pieces and enemies are not blown.
 /// </summary>
-public class WindManager : Component, ILevelContentCheck
+public class WindManager : Component, ILevelContentCheck, ITriggerHandler
 {
     /// <summary>The strongest push in newtons, reached at one unit from the zone's origin or closer. Zero or more.</summary>
     public float maxForce = 20f;
@@ -18,7 +18,7 @@ public class WindManager : Component, ILevelContentCheck
             ? null
             : $"has maxForce {maxForce.ToString(System.Globalization.CultureInfo.InvariantCulture)}: it must be a finite number of newtons, zero or more (turn the zone round to blow the other way)";
 
-    protected override void OnTriggerStay(Collider other) => Blow(other);
+    void ITriggerHandler.OnTriggerStay(Collider other) => Blow(other);
 
     /// <summary>The push a part at <paramref name="distance"/> units from the origin gets: min(maxForce, maxForce ÷ distance).</summary>
     public float ForceAt(float distance) => MathF.Min(maxForce, maxForce / distance);

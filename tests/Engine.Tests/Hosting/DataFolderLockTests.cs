@@ -1,6 +1,5 @@
 using JellyReach.Engine.Hosting;
 using JellyReach.Engine.Tests.Storage;
-using JellyReach.Tests;
 
 namespace JellyReach.Engine.Tests.Hosting;
 

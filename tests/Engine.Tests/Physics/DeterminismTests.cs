@@ -146,9 +146,9 @@ internal static class DeterminismScene
         }
     }
 
-    private sealed class Wind : Component
+    private sealed class Wind : Component, ITriggerHandler
     {
-        protected internal override void OnTriggerStay(Collider other)
+        void ITriggerHandler.OnTriggerStay(Collider other)
         {
             other.AttachedRigidBody?.AddForce(new Vector3(0, 12, 0));
         }

@@ -71,15 +71,15 @@ internal sealed class PhysicsScene : IDisposable
 }
 
 /// <summary>Writes every trigger callback it gets as "enter|stay|exit other @step".</summary>
-internal sealed class TriggerLog : Component
+internal sealed class TriggerLog : Component, ITriggerHandler
 {
     public readonly List<string> Events = new();
 
     public int Count(string kind, string other) => Events.Count(e => e.StartsWith($"{kind} {other} @", StringComparison.Ordinal));
 
-    protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} @{Host.Time.FrameCount}");
+    void ITriggerHandler.OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} @{Host.Time.FrameCount}");
 
-    protected internal override void OnTriggerStay(Collider other) => Events.Add($"stay {other.Name} @{Host.Time.FrameCount}");
+    void ITriggerHandler.OnTriggerStay(Collider other) => Events.Add($"stay {other.Name} @{Host.Time.FrameCount}");
 
-    protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit {other.Name} @{Host.Time.FrameCount}");
+    void ITriggerHandler.OnTriggerExit(Collider other) => Events.Add($"exit {other.Name} @{Host.Time.FrameCount}");
 }

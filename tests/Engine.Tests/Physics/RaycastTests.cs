@@ -52,25 +52,28 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RaysAskedAgain_AreAnsweredAsTheFirstTime_ThoughTheyDifferOnlyInMaskTriggersOrLength()
+    public void AfterAGathering_RaysOfAnyMaskTriggersOrLength_AreAnsweredAsWithout_AlsoWhenTheTriggerSettingChanges()
     {
+        // Gathered on every layer without triggers, 12 m around the rays' start: the short rays it holds are answered
+        // from it, the rest (farther, or seeing triggers it did not keep) are searched in full, and all as without it.
         using var s = Lane();
         var origin = new Vector3(-1, 0, 0);
         var direction = new Vector3(2, 0, 0);
-        for (var pass = 0; pass < 2; pass++)
+        s.World.GatherNear(origin, 12f, LayerMask.All, TriggerQuery.Ignore);
+        foreach (var row in LaneRows)
         {
-            foreach (var row in LaneRows)
-            {
-                var (mask, triggers, maxDistance, expected) = ((uint)row[0], (TriggerQuery)row[1], (float)row[2], (string?)row[3]);
-                var found = s.World.Raycast(origin, direction, maxDistance, new LayerMask(mask), out var hit, triggers);
-                Assert.Equal(expected, found ? hit.Collider.Name : null);
-            }
-
-            s.World.QueriesHitTriggers = pass == 0;
-            Assert.True(s.World.Raycast(origin, direction, 100f, LayerMask.All, out var global));
-            Assert.Equal(pass == 0 ? "gate" : "box", global.Collider.Name);
-            s.World.QueriesHitTriggers = false;
+            var (mask, triggers, maxDistance, expected) = ((uint)row[0], (TriggerQuery)row[1], (float)row[2], (string?)row[3]);
+            var found = s.World.Raycast(origin, direction, maxDistance, new LayerMask(mask), out var hit, triggers);
+            Assert.Equal(expected, found ? hit.Collider.Name : null);
         }
+
+        // Through the gate and short of the box: nothing while rays skip triggers; the gate once the setting says
+        // they hit them, though the neighbourhood was gathered before without it.
+        s.World.GatherNear(origin, 12f, LayerMask.All);
+        Assert.False(s.World.Raycast(origin, direction, 3f, LayerMask.All, out _));
+        s.World.QueriesHitTriggers = true;
+        Assert.True(s.World.Raycast(origin, direction, 3f, LayerMask.All, out var gate));
+        Assert.Equal("gate", gate.Collider.Name);
     }
 
     [Fact]

@@ -220,11 +220,11 @@ public sealed class TriggerTests
         Assert.Empty(zoneLog.Events);
     }
 
-    private sealed class SwitchOffOnEnter : Component
+    private sealed class SwitchOffOnEnter : Component, ITriggerHandler
     {
         public int Enters;
 
-        protected internal override void OnTriggerEnter(Collider other)
+        void ITriggerHandler.OnTriggerEnter(Collider other)
         {
             Enters++;
             GetComponent<SphereCollider>()!.Enabled = false;

@@ -3,31 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace JellyReach.Engine.Tests.Storage;
 
-/// <summary>A fresh folder for one test's save files, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "jellyreach-store-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>Collects the log lines that mention a text (a test's own folder), so parallel tests do not mix.</summary>
 internal sealed class LogCapture : IDisposable
 {

@@ -22,6 +22,19 @@ public sealed class LayeringTests
     }
 
     [Fact]
+    public void TheGamesTests_DependOnNeitherTheDesktopLayerNorRaylib()
+    {
+        // The build's list of what these tests load: the game they run as a child process is copied beside them
+        // (game/), not referenced, so nothing of the desktop layer may show here.
+        var deps = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JellyReach.Game.Tests.deps.json"));
+
+        Assert.Contains("JellyReach.Game", deps, StringComparison.Ordinal);
+        Assert.DoesNotContain("Raylib-cs", deps, StringComparison.Ordinal);
+        Assert.DoesNotContain("JellyReach.Engine.Desktop", deps, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "game", "JellyReach.dll")), "the built game is not in game/");
+    }
+
+    [Fact]
     public void TheEnginesPublicFace_ShowsNoPhysicsLibraryType()
     {
         const BindingFlags visible = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

@@ -172,34 +172,34 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
         {
             case Kind.Number:
             case Kind.Value:
-            {
-                var text = Encoding.UTF8.GetString(bytes);
-                var tokens = (m.Kind == Kind.Number ? NumberToken() : StringToken()).Matches(text);
-                if (tokens.Count == 0)
                 {
-                    return bytes;
+                    var text = Encoding.UTF8.GetString(bytes);
+                    var tokens = (m.Kind == Kind.Number ? NumberToken() : StringToken()).Matches(text);
+                    if (tokens.Count == 0)
+                    {
+                        return bytes;
+                    }
+
+                    var token = tokens[m.At % tokens.Count];
+                    return Encoding.UTF8.GetBytes(text[..token.Index] + m.Text + text[(token.Index + token.Length)..]);
                 }
 
-                var token = tokens[m.At % tokens.Count];
-                return Encoding.UTF8.GetBytes(text[..token.Index] + m.Text + text[(token.Index + token.Length)..]);
-            }
-
             case Kind.Byte:
-            {
-                var copy = (byte[])bytes.Clone();
-                copy[at] = m.Byte;
-                return copy;
-            }
+                {
+                    var copy = (byte[])bytes.Clone();
+                    copy[at] = m.Byte;
+                    return copy;
+                }
 
             case Kind.Delete:
                 return [.. bytes[..at], .. bytes[Math.Min(bytes.Length, at + m.Length)..]];
             case Kind.Truncate:
                 return bytes[..at];
             default:
-            {
-                var span = bytes[at..Math.Min(bytes.Length, at + m.Length)];
-                return [.. bytes[..at], .. span, .. bytes[at..]];
-            }
+                {
+                    var span = bytes[at..Math.Min(bytes.Length, at + m.Length)];
+                    return [.. bytes[..at], .. span, .. bytes[at..]];
+                }
         }
     }
 

@@ -1,6 +1,5 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
-using JellyReach.Engine.Hosting;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
 using VelmoraGames.GamePlay;
@@ -34,17 +33,5 @@ internal sealed class RealScene : IDisposable
         GameManager.levelManager = null;
         MineManager.CleareMinesEvent();
         Host?.Dispose();
-    }
-}
-
-internal static class ReplayHosts
-{
-    /// <summary>Loads the scene with <paramref name="replay"/> as the pointer, its screen fitted to the recording's before the first frame.</summary>
-    public static void LoadSceneWith(this EngineHost host, PointerReplay replay)
-    {
-        host.Pointer.Source = replay;
-        var fit = host.AddSystem(new PointerFileFit(replay, null));
-        host.LoadScene(0);
-        fit.Update();
     }
 }

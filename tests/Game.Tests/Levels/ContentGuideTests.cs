@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using JellyReach.Engine.Content;
 using JellyReach.Game.Tests.Flow;
+using JellyReach.Solver;
 using VelmoraGames;
 
 namespace JellyReach.Game.Tests.Levels;
@@ -44,6 +45,41 @@ public sealed partial class ContentGuideTests : IDisposable
         Assert.Matches(@"outcome=win game_time=\d+", won);
         Assert.Contains("outcome=none", waited, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task TheSolversCheck_GivesItsVerdictOnTheGuidesLevel_AndWritesAWinThatWins()
+    {
+        var file = Path.Combine(folder.FullName, "FirstRoom.json");
+        File.WriteAllText(file, Assert.Single(Blocks("level-example")).Json);
+        var broken = Path.Combine(folder.FullName, "Broken.json");
+        File.WriteAllText(broken, "{ \"components\": [{ \"type\": \"LevelManager\" }],\n  \"children\": [{ \"template\": \"Prefabs/Frend\" }] }");
+
+        var atStart = Path.Combine(folder.FullName, "AtStart.json");
+        File.WriteAllText(atStart, Regex.Replace(File.ReadAllText(file), @"(""Prefabs/Friend"", ""position"": )\[[^\]]*\]", "$1[0, -0.2, 0]"));
+
+        var (exit, output) = await Check(file, "--time-limit", "60", "--random", "20", "--workers", "2");
+        var (brokenExit, brokenOutput) = await Check(broken);
+        var (_, atStartOutput) = await Check(atStart, "--random", "0", "--no-write", "--workers", "2");
+
+        Assert.True(exit == 0, output);
+        Assert.Matches(@"Loads: +yes", output);
+        Assert.Matches(@"Winnable: +yes: \d+ flick\(s\), game time \d+ s", output);
+        Assert.Matches(@"Random play: +\d+\.\d % of 20 random flick sequences win", output);
+        Assert.Matches(@"Dead ends: +not measured", output);
+        var recording = Path.Combine(folder.FullName, "FirstRoom.input");
+        Assert.Contains("wrote " + recording, output, StringComparison.Ordinal);
+        Assert.Contains("outcome=win", await GameProcess.RunHeadlessAsync("--room", file, "--input", recording, "--frames", "900"), StringComparison.Ordinal);
+
+        Assert.Matches(@"Winnable: +yes: 0 flick\(s\), game time 0 s", atStartOutput);
+        Assert.Contains("Won without a flick: the hero touches the friend where it starts", atStartOutput, StringComparison.Ordinal);
+
+        Assert.Equal(2, brokenExit);
+        Assert.Matches(@"Loads: +no", brokenOutput);
+        Assert.Contains(broken + " line 2, at children[0].template: no template \"Prefabs/Frend\"", brokenOutput, StringComparison.Ordinal);
+    }
+
+    private static Task<(int Exit, string Output)> Check(params string[] args) =>
+        SolverTests.Solve(["check", .. args, "--content", ContentLibrary.DefaultDirectory]);
 
     [Fact]
     public void EveryCheckedExample_PassesItsSchema_AndLoads()

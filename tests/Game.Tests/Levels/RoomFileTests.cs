@@ -45,6 +45,7 @@ public sealed class RoomFileTests : IDisposable
         { "notjson.json", "level: 1", "malformed JSON" },
         { "nomanager.json", "{ \"children\": [{ \"template\": \"Prefabs/Friend\" }] }", "no LevelManager at its root" },
         { "nofriend.json", "{ \"components\": [{ \"type\": \"LevelManager\" }] }", "no friend to reach" },
+        { "slowguard.json", "{ \"components\": [{ \"type\": \"LevelManager\" }], \"children\": [{ \"template\": \"Prefabs/Friend\", \"position\": [-9, 0, 0] }, { \"template\": \"Prefabs/Enemy\", \"overrides\": { \"Enemy\": { \"EnemyManager\": { \"moveSpeed\": 0 } } } }] }", "its moveSpeed is 0" },
         { "typo.json", "{ \"components\": [{ \"type\": \"LevelManagr\" }] }", "line 1, at components[0].type: unknown component type \"LevelManagr\"" },
     };
 
@@ -66,7 +67,7 @@ public sealed class RoomFileTests : IDisposable
 
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith(file, line, StringComparison.Ordinal);
+        Assert.Contains(file, line, StringComparison.Ordinal);
         Assert.Contains(says, line, StringComparison.Ordinal);
     }
 
@@ -85,6 +86,19 @@ public sealed class RoomFileTests : IDisposable
 
         File.WriteAllText(Room, Level2);
         await Seen(game, "Level reloaded: " + Room + "\n", afterCount: 2);
+        Assert.False(game.Process.HasExited);
+    }
+
+    [Fact]
+    public async Task AWatchedRunOfAFileThatDoesNotLoadYet_StaysUp_AndStartsOnTheFirstGoodSave()
+    {
+        File.WriteAllText(Room, "{ \"components\": [{ \"type\": \"LevelManager\" }] }");
+        using var game = GameProcess.Start(["--room", Room, "--watch", "--headless", "--data-dir", folder.CreateSubdirectory("data").FullName]);
+        await Seen(game, $"Content error: {Room}: the level has no friend to reach");
+
+        File.WriteAllText(Room, Level2);
+        await Seen(game, "Level reloaded: " + Room);
+        await Seen(game, "level number 1");
         Assert.False(game.Process.HasExited);
     }
 
@@ -121,11 +135,15 @@ public sealed class RoomFileTests : IDisposable
         Assert.Contains($"{Room} line {LineOf("\"LedgeA\"")}, at children[5].template: no template \"Prefabs/Wal\"", watch.Problem, StringComparison.Ordinal);
         Assert.Contains(Labels(host), l => l.Text.Contains("Prefabs/Wal", StringComparison.Ordinal));
 
-        // Deleted: the level still goes on and the screen says the file is gone; its return reloads it.
-        File.Delete(Room);
+        // Renamed away, then deleted: the level still goes on and the screen says the file is gone; its return
+        // (written anew, as an editor saving through a new file does) reloads it.
+        var aside = Room + ".bak";
+        File.Move(Room, aside);
         await RunUntil(host, () => watch.Problem?.Contains("the file is gone", StringComparison.Ordinal) == true);
         Assert.Same(reloaded, GameManager.levelManager);
-        File.WriteAllText(Room, Level2);
+        File.Delete(aside);
+        File.WriteAllText(aside, Level2);
+        File.Move(aside, Room);
         await RunUntil(host, () => watch.Reloads == 2);
         host.RunFrames(1);
         Assert.Null(watch.Problem);

@@ -60,6 +60,7 @@ public sealed class SolverTests : IDisposable
     [InlineData("99", "Level 99 has no template")]
     [InlineData("1 --time-limit 0", "--time-limit needs a number of seconds above 0")]
     [InlineData("1 --time-limit -5", "--time-limit needs a number of seconds above 0")]
+    [InlineData("1 --frame-limit 0", "Option '--frame-limit' needs a whole number from 1 up")]
     [InlineData("0", "'0' is not a level")]
     [InlineData("--time-limit 5", "Name the levels to solve")]
     [InlineData("1 --sideways", "Unknown option '--sideways'")]
@@ -88,7 +89,7 @@ public sealed class SolverTests : IDisposable
     }
 
     [Fact]
-    public async Task AFriendOutOfReach_IsNotReachedInTime_AndTheSolverSaysSoAndWritesNothing()
+    public async Task AFriendOutOfReach_IsNotReachedWithinTheFrameLimit_AndTheSolverSaysSoAndWritesNothing()
     {
         // The hero is shut in a box of walls too thick for any arm to reach through, and the friend waits above it.
         // (A ceiling alone is not enough: the search learns to swing round its end and climb over it.)
@@ -101,10 +102,10 @@ public sealed class SolverTests : IDisposable
               { "template": "Prefabs/Friend", "position": [0, 45, 0], "rotation": [0, 180, 0] } ] }
             """;
         var content = ContentWith(("Room_07", boxed));
-        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--time-limit", "3", "--random", "4");
+        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--frame-limit", "20000", "--random", "4");
 
         Assert.True(exit == 1, output);
-        Assert.Contains("No win found for level 7 within 3 s", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
+        Assert.Contains("No win found for level 7 within 20000 simulated frames", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(content, "Replays", "Room_07.input")));
     }
 

@@ -1,7 +1,8 @@
+using JellyReach.Engine;
 using JellyReach.Engine.Audio;
 using JellyReach.Engine.Desktop;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 /// <summary>A window test that also needs a sound device (a sound card or a sound server); skipped without one.</summary>
 public sealed class SoundFactAttribute : FactAttribute

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using JellyReach.Engine;
 using JellyReach.Engine.Desktop;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 /// <summary>
 /// The window's pointer against clicks made by the X server's test extension: a press and a release sent together

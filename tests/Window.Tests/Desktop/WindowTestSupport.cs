@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using JellyReach.Engine;
 using JellyReach.Engine.Desktop;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 /// <summary>A test that opens a real window: skipped when there is no display to open it on.</summary>
 public sealed class WindowFactAttribute : FactAttribute
@@ -126,26 +127,5 @@ internal sealed class Picture
         var p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-}
-
-/// <summary>A scratch folder for one test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "jellyreach-test-" + Guid.NewGuid().ToString("N"));
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

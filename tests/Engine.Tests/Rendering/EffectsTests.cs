@@ -2,7 +2,7 @@ using System.Numerics;
 using JellyReach.Engine.Audio;
 using JellyReach.Engine.Rendering;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Engine.Tests.Rendering;
 
 public sealed class EffectsTests : IDisposable
 {

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 
-// The host times the frames it runs for the headless summary; the frames themselves never see this clock.
-#pragma warning disable RS0030
-
 namespace JellyReach.Engine.Hosting;
 
 /// <summary>
@@ -52,6 +49,9 @@ public sealed class RunStatistics
     /// <summary>Frames the figures leave out: the warm-up, or none while the run is no longer than it.</summary>
     public int ExcludedFrames => PastWarmup ? WarmupFrames : 0;
 
+    // The host times the frames it runs for the headless summary: the only reading of the wall clock here, and the
+    // frames themselves never see it.
+#pragma warning disable RS0030
     public void BeginFrame()
     {
         frameStartAlloc = GC.GetAllocatedBytesForCurrentThread();
@@ -64,6 +64,7 @@ public sealed class RunStatistics
         var alloc = GC.GetAllocatedBytesForCurrentThread() - frameStartAlloc;
         Record(ticks * 1000.0 / Stopwatch.Frequency, alloc);
     }
+#pragma warning restore RS0030
 
     /// <summary>Counts one frame that took <paramref name="milliseconds"/> and allocated <paramref name="allocatedBytes"/>.</summary>
     public void Record(double milliseconds, long allocatedBytes)

@@ -1,11 +1,12 @@
 using System.Numerics;
+using JellyReach.Engine;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 using Color = JellyReach.Engine.Rendering.Color;
 using Image = JellyReach.Engine.UI.Image;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 [Collection(WindowCollection.Name)]
 public sealed class WindowDrawingTests : IDisposable
@@ -322,7 +323,7 @@ public sealed class WindowDrawingTests : IDisposable
         AddBox("Wall", new Vector3(0, 0, 1.5f), new Material(new Color(0.8f, 0.8f, 0.8f), "Grey"), new Vector3(14, 8, 1));
 
         // Its vertices all sit at the origin: only the node frames can put the tube anywhere. Glossy, as jelly is.
-        var tube = MeshTests.RingTube(sides: 8, rings: 2);
+        var tube = TestMeshes.RingTube(sides: 8, rings: 2);
         var skin = tube.RingSkin!;
         var o = new SceneObject("Tube", host);
         o.AddComponent<MeshFilter>().SharedMesh = tube;

@@ -1,19 +1,18 @@
-using System.Diagnostics;
 using System.Numerics;
 using JellyReach.Engine;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
-using VelmoraGames;
 
-namespace JellyReach;
+namespace VelmoraGames;
 
 /// <summary>
 /// Reloads the level being played when its file, or a prefab or configuration file it uses, is saved (--watch).
-/// The files are watched off the frame (<see cref="FileSystemWatcher"/> events only note that something changed);
-/// the reload is applied at one point, the start of a frame, once the files have been quiet for
-/// <see cref="QuietTime"/>, so an editor that writes twice reloads once. A save that does not load leaves the last
-/// good level playing and shows the content error over the game until the next good save; a deleted or renamed
-/// file is said to be gone until it comes back.
+/// The files are watched off the frame: <see cref="FileSystemWatcher"/> events restart a timer on the watcher's
+/// threads, and when the files have been quiet for <see cref="QuietTime"/> the timer raises a flag; the reload is
+/// applied at one point, the start of the next frame. So an editor that writes twice reloads once, and a frame
+/// between saves only reads the flag. A save that does not load leaves the last good level playing and shows the
+/// content error over the game until the next good save; a deleted or renamed file is said to be gone until it
+/// comes back.
 /// </summary>
 public sealed class LevelWatch : EngineSystem, IDisposable
 {
@@ -25,9 +24,9 @@ public sealed class LevelWatch : EngineSystem, IDisposable
     private readonly FileSystemEventHandler onChanged;
     private readonly RenamedEventHandler onRenamed;
     private readonly object gate = new();
+    private readonly Timer quiet;
     private HashSet<string> watched = new(StringComparer.Ordinal);
     private volatile bool changed;
-    private long lastChange;
     private ErrorPanel? panel;
 
     /// <param name="room">
@@ -39,6 +38,7 @@ public sealed class LevelWatch : EngineSystem, IDisposable
         this.room = room;
         onChanged = OnFileEvent;
         onRenamed = OnFileRenamed;
+        quiet = new Timer(static state => ((LevelWatch)state!).changed = true, this, Timeout.Infinite, Timeout.Infinite);
         WatchFilesUsed();
     }
 
@@ -69,20 +69,13 @@ public sealed class LevelWatch : EngineSystem, IDisposable
 
     protected override void OnInput()
     {
-        // The one read every frame pays for: the watchers' threads raise the flag.
-        if (!changed)
+        // The one read every frame pays for: the quiet timer raises the flag.
+        if (changed)
         {
-            EnsurePanel();
-            return;
+            changed = false;
+            Apply();
         }
 
-        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref lastChange)) < QuietTime)
-        {
-            return;
-        }
-
-        changed = false;
-        Apply();
         EnsurePanel();
     }
 
@@ -179,8 +172,8 @@ public sealed class LevelWatch : EngineSystem, IDisposable
 
         if (mine)
         {
-            Interlocked.Exchange(ref lastChange, Stopwatch.GetTimestamp());
-            changed = true;
+            // Every change starts the quiet time again.
+            quiet.Change(QuietTime, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -188,6 +181,7 @@ public sealed class LevelWatch : EngineSystem, IDisposable
 
     public void Dispose()
     {
+        quiet.Dispose();
         foreach (var w in watchers.Values)
         {
             w.Dispose();
@@ -213,7 +207,7 @@ public sealed class LevelWatch : EngineSystem, IDisposable
             var back = SceneObject.CreateDetached("Backdrop", host);
             back.Transform.SetParent(root.Transform, false);
             var backRect = back.AddComponent<RectTransform>();
-            backRect.SetAnchorsAndOffsets(new Vector2(0f, 0.55f), Vector2.One, Vector2.Zero, Vector2.Zero);
+            backRect.SetAnchorsAndOffsets(new Vector2(0f, 0.76f), Vector2.One, Vector2.Zero, Vector2.Zero);
             var image = back.AddComponent<Image>();
             image.Color = new Color(0.35f, 0.02f, 0.04f, 0.88f);
             image.RaycastTarget = false;

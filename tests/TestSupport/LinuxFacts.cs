@@ -1,7 +1,9 @@
+using Xunit;
+
 namespace JellyReach.Tests;
 
-/// <summary>A fact that needs Linux (its /dev/full, /sys, signals or file flags); skipped elsewhere. Shared by the engine and the game tests.</summary>
-internal sealed class LinuxFactAttribute : FactAttribute
+/// <summary>A fact that needs Linux (its /dev/full, /sys, signals or file flags); skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
 {
     public LinuxFactAttribute()
     {
@@ -13,7 +15,7 @@ internal sealed class LinuxFactAttribute : FactAttribute
 }
 
 /// <summary>A theory that needs Linux; skipped elsewhere.</summary>
-internal sealed class LinuxTheoryAttribute : TheoryAttribute
+public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
     public LinuxTheoryAttribute()
     {

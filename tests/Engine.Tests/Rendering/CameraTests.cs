@@ -2,7 +2,7 @@ using System.Numerics;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Engine.Tests.Rendering;
 
 public sealed class CameraTests : IDisposable
 {

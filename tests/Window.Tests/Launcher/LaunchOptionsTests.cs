@@ -1,4 +1,4 @@
-namespace JellyReach.Game.Tests.Flow;
+namespace JellyReach.Window.Tests.Launcher;
 
 public sealed class LaunchOptionsTests
 {
@@ -14,6 +14,11 @@ public sealed class LaunchOptionsTests
         Assert.Equal((false, null, null, 1, null), (none.Headless, none.Frames, none.DataDir, none.Seed, none.Level));
         Assert.True(LaunchOptions.Parse(["-h"]).Help);
         Assert.Equal(3, LaunchOptions.Parse(["--level", "5", "--level", "3"]).Level); // the last one counts
+
+        // With a level file, --level is the number it plays as: any number, template or not.
+        var room = LaunchOptions.Parse(["--room", "drafts/My level.json", "--watch", "--level", "99"]);
+        Assert.Equal(("drafts/My level.json", true, 99), (room.RoomFile, room.Watch, room.Level));
+        room.CheckLevel(ThirtyLevels);
     }
 
     [Theory]
@@ -27,6 +32,9 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--seed", "one" }, "Option '--seed' needs a whole number, not 'one'.")]
     [InlineData(new[] { "--level", "31" }, "Option '--level' asks for level 31, which does not exist: the levels are 1 to 30.")]
     [InlineData(new[] { "--level", "99", "--headless" }, "asks for level 99, which does not exist: the levels are 1 to 30.")]
+    [InlineData(new[] { "--watch" }, "Option '--watch' needs a level to watch: give --room FILE or --level N.")]
+    [InlineData(new[] { "--room", "" }, "Option '--room' needs a level file, not an empty path.")]
+    [InlineData(new[] { "--room" }, "Option '--room' needs a value.")]
     public void ABadCommandLine_IsRefused_WithAMessageNamingTheOption(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args).CheckLevel(ThirtyLevels));

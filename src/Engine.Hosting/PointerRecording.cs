@@ -344,5 +344,5 @@ public sealed class PointerFileFit : EngineSystem
         }
     }
 
-    protected internal override void OnFrameEnd() => Update();
+    protected override void OnFrameEnd() => Update();
 }

@@ -4,7 +4,7 @@ using JellyReach.Engine.Rendering;
 using JellyReach.Engine.UI;
 using Image = JellyReach.Engine.UI.Image;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Engine.Tests.Rendering;
 
 /// <summary>Drawing and screen components written in content files, as level and screen designers write them.</summary>
 public sealed class ContentAuthoringTests : IDisposable
@@ -69,7 +69,7 @@ public sealed class ContentAuthoringTests : IDisposable
         Assert.Same(PrimitiveMeshes.Shared(PrimitiveShape.Box), renderers[0].DrawnMesh);
         Assert.False(renderers[0].CastShadows);
         var red = renderers[0].SharedMaterial!;
-        Assert.Equal(new Rendering.Color(1, 0, 0), red.Color);
+        Assert.Equal(new Engine.Rendering.Color(1, 0, 0), red.Color);
         Assert.EndsWith(Path.Combine("Sprites", "dot.png"), red.Texture!.Path);
 
         var copy = Resources.Of(host).Instantiate(renderers[0].SceneObject);
@@ -78,7 +78,7 @@ public sealed class ContentAuthoringTests : IDisposable
 
         var heart = host.Scene.FindFirst<Image>()!;
         Assert.Equal(0.25f, heart.FillAmount);
-        Assert.Equal(new Rendering.Color(1, 0.5f, 0.5f), heart.Color);
+        Assert.Equal(new Engine.Rendering.Color(1, 0.5f, 0.5f), heart.Color);
         Assert.Same(library.Load<Sprite>("Sprites/dot"), heart.Sprite);
         var title = host.Scene.FindFirst<TextLabel>()!;
         Assert.Equal(("Level 3", 72f, TextAlignment.UpperLeft), (title.Text, title.FontSize, title.Alignment));

@@ -3,13 +3,13 @@ using JellyReach.Engine.Audio;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
-using JellyReach.Game.Tests.Flow;
+using JellyReach.Window.Tests.Desktop;
 using VelmoraGames;
 using VelmoraGames.Audio;
 using VelmoraGames.GamePlay;
 using VelmoraGames.Tutorial;
 
-namespace JellyReach.Game.Tests.Services;
+namespace JellyReach.Window.Tests.Game;
 
 /// <summary>A test of the game in its window with the sound device open; skipped without a display or a sound device.</summary>
 public sealed class WindowedSoundFactAttribute : FactAttribute
@@ -23,7 +23,7 @@ public sealed class WindowedSoundFactAttribute : FactAttribute
     }
 }
 
-[Collection(GameStateCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class WindowedSoundTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("jr-sound-").FullName;

@@ -1,4 +1,4 @@
-namespace JellyReach.Engine.Content;
+namespace JellyReach.Engine;
 
 /// <summary>
 /// Keeps a field out of content: files cannot set it and copies made by instantiation do not copy it (the copy keeps

@@ -1,6 +1,7 @@
+using JellyReach.Engine;
 using JellyReach.Engine.Desktop;
 
-namespace JellyReach.Engine.Tests.Window;
+namespace JellyReach.Window.Tests.Desktop;
 
 public sealed class WindowSettingsTests : IDisposable
 {

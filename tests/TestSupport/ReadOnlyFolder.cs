@@ -6,10 +6,10 @@ namespace JellyReach.Tests;
 /// <summary>
 /// Makes a folder that even root cannot write to: read-only permissions for a normal user, and the immutable flag
 /// (chattr +i) where permissions do not stop the user. Dispose lifts the flag so the folder can be removed.
-/// Shared by the engine and the game tests.
+///
 /// </summary>
 [SupportedOSPlatform("linux")]
-internal sealed class ReadOnlyFolder : IDisposable
+public sealed class ReadOnlyFolder : IDisposable
 {
     private bool immutable;
 
