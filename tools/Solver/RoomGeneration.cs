@@ -291,29 +291,29 @@ public static class RoomGeneration
                     help = true;
                     return o;
                 case "--seed":
-                {
-                    var text = Value(args, ref i);
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
                     {
-                        throw new FormatException($"--seed needs a whole number from {RoomGenerator.MinSeed} to {RoomGenerator.MaxSeed}, not '{text}'.");
-                    }
+                        var text = Value(args, ref i);
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
+                        {
+                            throw new FormatException($"--seed needs a whole number from {RoomGenerator.MinSeed} to {RoomGenerator.MaxSeed}, not '{text}'.");
+                        }
 
-                    seed = s;
-                    break;
-                }
+                        seed = s;
+                        break;
+                    }
 
                 case "--difficulty":
-                {
-                    var text = Value(args, ref i);
-                    if (!decimal.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var dv)
-                        || dv < RoomGenerator.MinDifficulty || dv > RoomGenerator.MaxDifficulty)
                     {
-                        throw new FormatException($"--difficulty needs a number from {RoomGenerator.MinDifficulty} to {RoomGenerator.MaxDifficulty}, not '{text}'.");
-                    }
+                        var text = Value(args, ref i);
+                        if (!decimal.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var dv)
+                            || dv < RoomGenerator.MinDifficulty || dv > RoomGenerator.MaxDifficulty)
+                        {
+                            throw new FormatException($"--difficulty needs a number from {RoomGenerator.MinDifficulty} to {RoomGenerator.MaxDifficulty}, not '{text}'.");
+                        }
 
-                    difficulty = dv;
-                    break;
-                }
+                        difficulty = dv;
+                        break;
+                    }
 
                 case "--out":
                     outDir = Value(args, ref i);
@@ -337,16 +337,16 @@ public static class RoomGeneration
                     o = o with { Quiet = true };
                     break;
                 case "--time-limit":
-                {
-                    var text = Value(args, ref i);
-                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t <= 0)
                     {
-                        throw new FormatException($"--time-limit needs a number of seconds above 0, not '{text}': with no time the solver cannot prove a room.");
-                    }
+                        var text = Value(args, ref i);
+                        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t <= 0)
+                        {
+                            throw new FormatException($"--time-limit needs a number of seconds above 0, not '{text}': with no time the solver cannot prove a room.");
+                        }
 
-                    o = o with { TimeLimitSeconds = t };
-                    break;
-                }
+                        o = o with { TimeLimitSeconds = t };
+                        break;
+                    }
 
                 default:
                     throw new FormatException($"'{a}' is not an option of generate. Run generate --help for the list.");

@@ -50,132 +50,132 @@ public static partial class RoomGenerator
             switch (pick)
             {
                 case 0:
-                {
-                    var width = r.Steps(1, 2, 0.5m);
-                    var tall = Min(height - 4, r.Steps(2, 2 + Halves(d / 2), 0.5m));
-                    var spikes = d >= 3 && r.Chance(45);
-                    if (spikes)
                     {
-                        w.Spikes($"Spikes{count}", -(cursor + 1.7m), FloorTop);
-                        cursor += 3.2m;
-                    }
+                        var width = r.Steps(1, 2, 0.5m);
+                        var tall = Min(height - 4, r.Steps(2, 2 + Halves(d / 2), 0.5m));
+                        var spikes = d >= 3 && r.Chance(45);
+                        if (spikes)
+                        {
+                            w.Spikes($"Spikes{count}", -(cursor + 1.7m), FloorTop);
+                            cursor += 3.2m;
+                        }
 
-                    var s = cursor + 0.5m + width / 2;
-                    w.Wall($"Pillar{count}", -s, FloorTop + tall / 2, width, tall);
-                    cursor = s + width / 2 + 1.5m;
-                    budget -= 1 + tall / 4 + (spikes ? 1 : 0);
-                    parts.Add(spikes ? "a pillar behind spikes" : "a pillar");
-                    break;
-                }
+                        var s = cursor + 0.5m + width / 2;
+                        w.Wall($"Pillar{count}", -s, FloorTop + tall / 2, width, tall);
+                        cursor = s + width / 2 + 1.5m;
+                        budget -= 1 + tall / 4 + (spikes ? 1 : 0);
+                        parts.Add(spikes ? "a pillar behind spikes" : "a pillar");
+                        break;
+                    }
 
                 case 1:
-                {
-                    var width = r.Steps(2, 5, 0.5m);
-                    var hang = r.Steps(1, height - 5, 0.5m);
-                    var glass = d >= 6 && r.Chance(40);
-                    var s = cursor + width / 2;
-                    if (glass)
                     {
-                        w.Glass($"Beam{count}", -s, ceiling - hang / 2, width, hang);
-                    }
-                    else
-                    {
-                        w.Wall($"Beam{count}", -s, ceiling - hang / 2, width, hang);
-                    }
+                        var width = r.Steps(2, 5, 0.5m);
+                        var hang = r.Steps(1, height - 5, 0.5m);
+                        var glass = d >= 6 && r.Chance(40);
+                        var s = cursor + width / 2;
+                        if (glass)
+                        {
+                            w.Glass($"Beam{count}", -s, ceiling - hang / 2, width, hang);
+                        }
+                        else
+                        {
+                            w.Wall($"Beam{count}", -s, ceiling - hang / 2, width, hang);
+                        }
 
-                    cursor += width + 1;
-                    budget -= 0.75m + hang / 5 + (glass ? 1 : 0);
-                    parts.Add(glass ? "a beam of glass hanging from the ceiling" : "a beam hanging from the ceiling");
-                    break;
-                }
+                        cursor += width + 1;
+                        budget -= 0.75m + hang / 5 + (glass ? 1 : 0);
+                        parts.Add(glass ? "a beam of glass hanging from the ceiling" : "a beam hanging from the ceiling");
+                        break;
+                    }
 
                 case 2:
-                {
-                    w.Crate($"Crate{count}", -(cursor + 1), FloorTop);
-                    cursor += 2.5m;
-                    budget -= 0.5m;
-                    parts.Add("a crate");
-                    break;
-                }
+                    {
+                        w.Crate($"Crate{count}", -(cursor + 1), FloorTop);
+                        cursor += 2.5m;
+                        budget -= 0.5m;
+                        parts.Add("a crate");
+                        break;
+                    }
 
                 case 3:
-                {
-                    // A guard never starts within reach of the hero's start.
-                    var start = Math.Max(cursor + 1, 4.5m);
-                    var walk = r.Steps(2.5m, 4, 0.5m);
-                    w.Guard($"Guard{count}", -start, FloorTop, -walk);
-                    cursor = start + walk + 1.5m;
-                    budget -= 2;
-                    parts.Add("a guard walking the floor");
-                    break;
-                }
+                    {
+                        // A guard never starts within reach of the hero's start.
+                        var start = Math.Max(cursor + 1, 4.5m);
+                        var walk = r.Steps(2.5m, 4, 0.5m);
+                        w.Guard($"Guard{count}", -start, FloorTop, -walk);
+                        cursor = start + walk + 1.5m;
+                        budget -= 2;
+                        parts.Add("a guard walking the floor");
+                        break;
+                    }
 
                 case 4:
-                {
-                    var width = Min(7, r.Steps(3.5m, 3.5m + Halves(d * 0.4m), 0.5m));
-                    var depth = r.Steps(2.5m, 4.5m, 0.5m);
-                    var from = Math.Max(cursor + 0.5m, 3.5m);
-                    pits.Add(new Pit(from, from + width, depth));
-                    var spikes = d >= 4 && r.Chance(60);
-                    if (spikes)
                     {
-                        for (var i = 0; i + 3 <= width; i += 3)
+                        var width = Min(7, r.Steps(3.5m, 3.5m + Halves(d * 0.4m), 0.5m));
+                        var depth = r.Steps(2.5m, 4.5m, 0.5m);
+                        var from = Math.Max(cursor + 0.5m, 3.5m);
+                        pits.Add(new Pit(from, from + width, depth));
+                        var spikes = d >= 4 && r.Chance(60);
+                        if (spikes)
                         {
-                            var left = from + (width - 3 * Math.Floor(width / 3)) / 2 + i;
-                            w.Spikes($"PitSpikes{count}{(char)('a' + (int)(i / 3))}", -(left + 1.5m), FloorTop - depth);
+                            for (var i = 0; i + 3 <= width; i += 3)
+                            {
+                                var left = from + (width - 3 * Math.Floor(width / 3)) / 2 + i;
+                                w.Spikes($"PitSpikes{count}{(char)('a' + (int)(i / 3))}", -(left + 1.5m), FloorTop - depth);
+                            }
                         }
-                    }
 
-                    var plank = width >= 5 && d >= 5 && r.Chance(50);
-                    if (plank)
-                    {
-                        w.Plank($"Plank{count}", -(from + width / 2), ceiling, Min(6, height - 5));
-                    }
+                        var plank = width >= 5 && d >= 5 && r.Chance(50);
+                        if (plank)
+                        {
+                            w.Plank($"Plank{count}", -(from + width / 2), ceiling, Min(6, height - 5));
+                        }
 
-                    cursor = from + width + 1;
-                    budget -= 2 + (spikes ? 1.5m : 0) - (plank ? 0.5m : 0);
-                    parts.Add(spikes ? plank ? "a pit of spikes with a plank over it" : "a pit of spikes" : "a pit");
-                    break;
-                }
+                        cursor = from + width + 1;
+                        budget -= 2 + (spikes ? 1.5m : 0) - (plank ? 0.5m : 0);
+                        parts.Add(spikes ? plank ? "a pit of spikes with a plank over it" : "a pit of spikes" : "a pit");
+                        break;
+                    }
 
                 case 5:
-                {
-                    var length = r.Steps(5, 7, 1);
-                    var force = (int)Math.Min(80, 30 + 5 * d);
-                    w.Wind($"Headwind{count}", -(cursor + length / 2 + 0.5m), FloorTop + 2.25m, 4.5m, length, -90, force);
-                    cursor += length + 1;
-                    budget -= 1.5m + force / 40m;
-                    parts.Add("a wind blowing back toward the hero");
-                    break;
-                }
+                    {
+                        var length = r.Steps(5, 7, 1);
+                        var force = (int)Math.Min(80, 30 + 5 * d);
+                        w.Wind($"Headwind{count}", -(cursor + length / 2 + 0.5m), FloorTop + 2.25m, 4.5m, length, -90, force);
+                        cursor += length + 1;
+                        budget -= 1.5m + force / 40m;
+                        parts.Add("a wind blowing back toward the hero");
+                        break;
+                    }
 
                 case 7:
-                {
-                    // A wall from the floor to the ceiling with one window to get through.
-                    var thick = r.Steps(1.5m, 2.5m, 0.5m);
-                    var opening = Math.Max(3, r.Steps(3.5m, 4.5m, 0.5m) - Halves(d / 10));
-                    var sill = r.Steps(1.5m, height - opening - 1.5m, 0.5m);
-                    var s = cursor + 1 + thick / 2;
-                    w.Wall($"WallLow{count}", -s, FloorTop + sill / 2, thick, sill);
-                    var lintel = FloorTop + sill + opening;
-                    w.Wall($"WallHigh{count}", -s, (lintel + ceiling) / 2, thick, ceiling - lintel);
-                    cursor = s + thick / 2 + 1.5m;
-                    budget -= 2.5m + sill / 4;
-                    parts.Add("a wall with one window");
-                    break;
-                }
+                    {
+                        // A wall from the floor to the ceiling with one window to get through.
+                        var thick = r.Steps(1.5m, 2.5m, 0.5m);
+                        var opening = Math.Max(3, r.Steps(3.5m, 4.5m, 0.5m) - Halves(d / 10));
+                        var sill = r.Steps(1.5m, height - opening - 1.5m, 0.5m);
+                        var s = cursor + 1 + thick / 2;
+                        w.Wall($"WallLow{count}", -s, FloorTop + sill / 2, thick, sill);
+                        var lintel = FloorTop + sill + opening;
+                        w.Wall($"WallHigh{count}", -s, (lintel + ceiling) / 2, thick, ceiling - lintel);
+                        cursor = s + thick / 2 + 1.5m;
+                        budget -= 2.5m + sill / 4;
+                        parts.Add("a wall with one window");
+                        break;
+                    }
 
                 default:
-                {
-                    // A second pillar, tall, that only a swing over the top passes.
-                    var tall = Min(height - 3.5m, r.Steps(4, 6, 0.5m));
-                    var s = cursor + 1;
-                    w.Wall($"Tower{count}", -s, FloorTop + tall / 2, 1, tall);
-                    cursor = s + 2;
-                    budget -= 1.5m + tall / 4;
-                    parts.Add("a tall pillar");
-                    break;
-                }
+                    {
+                        // A second pillar, tall, that only a swing over the top passes.
+                        var tall = Min(height - 3.5m, r.Steps(4, 6, 0.5m));
+                        var s = cursor + 1;
+                        w.Wall($"Tower{count}", -s, FloorTop + tall / 2, 1, tall);
+                        cursor = s + 2;
+                        budget -= 1.5m + tall / 4;
+                        parts.Add("a tall pillar");
+                        break;
+                    }
             }
         }
 
@@ -192,28 +192,28 @@ public static partial class RoomGenerator
         switch (finale)
         {
             case "bomb":
-            {
-                var wall = cursor + 1;
-                w.BombWall(-wall, FloorTop);
-                var shelfFrom = wall + 1.6m;
-                w.Wall("Shelf", -(shelfFrom + 1.75m), FloorTop + 4, 3.5m, 1, floor: true);
-                w.Friend(-(shelfFrom + 2), FloorTop + 4.5m);
-                right = shelfFrom + 3.5m;
-                end = "the friend on a shelf behind a wall of bricks: take the mine by the start and blow it open";
-                break;
-            }
+                {
+                    var wall = cursor + 1;
+                    w.BombWall(-wall, FloorTop);
+                    var shelfFrom = wall + 1.6m;
+                    w.Wall("Shelf", -(shelfFrom + 1.75m), FloorTop + 4, 3.5m, 1, floor: true);
+                    w.Friend(-(shelfFrom + 2), FloorTop + 4.5m);
+                    right = shelfFrom + 3.5m;
+                    end = "the friend on a shelf behind a wall of bricks: take the mine by the start and blow it open";
+                    break;
+                }
 
             case "shelf":
-            {
-                var tall = Min(height - 4.5m, r.Steps(2, 2 + Halves(d * 0.5m), 0.5m));
-                var from = cursor + 0.5m;
-                w.Wall("Shelf", -(from + 1.5m), FloorTop + tall / 2, 3, tall, floor: true);
-                w.Friend(-(from + 1.75m), FloorTop + tall);
-                right = from + 3;
-                budget -= tall / 4;
-                end = "the friend on a shelf at the far end";
-                break;
-            }
+                {
+                    var tall = Min(height - 4.5m, r.Steps(2, 2 + Halves(d * 0.5m), 0.5m));
+                    var from = cursor + 0.5m;
+                    w.Wall("Shelf", -(from + 1.5m), FloorTop + tall / 2, 3, tall, floor: true);
+                    w.Friend(-(from + 1.75m), FloorTop + tall);
+                    right = from + 3;
+                    budget -= tall / 4;
+                    end = "the friend on a shelf at the far end";
+                    break;
+                }
 
             default:
                 w.Friend(-(cursor + 2), FloorTop);
