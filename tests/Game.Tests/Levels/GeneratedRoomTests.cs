@@ -64,6 +64,21 @@ public sealed class GeneratedRoomTests : IDisposable
         }
     }
 
+    /// <summary>Shipped rooms from the gentlest to the hardest: the recording the solver kept for each wins it headless.</summary>
+    public static TheoryData<string> Kept => new() { "Gen-d20-s2000", "Gen-d50-s5003", "Gen-d70-s7000", "Gen-d100-s10000" };
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public async Task AShippedRoomsKeptRecording_WinsItHeadless_WithRoom(string name)
+    {
+        var room = GameProcess.ContentFile(BeyondCampaign.PoolFolder, name + ".json");
+        var recording = GameProcess.ContentFile(BeyondCampaign.PoolFolder, name + ".input");
+
+        var output = await GameProcess.RunHeadlessAsync(dir.CreateSubdirectory("data-" + name), "--room", room, "--level", "31", "--input", recording, "--frames", "3600");
+
+        Assert.Contains("level=31 outcome=win", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheSameSeedAndDifficulty_GiveTheSameBytes_InAnyCulture_AndAnotherSeedAnotherRoom()
     {
