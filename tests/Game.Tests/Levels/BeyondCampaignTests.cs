@@ -142,6 +142,29 @@ public sealed class BeyondCampaignTests : IDisposable
     }
 
     [Fact]
+    public void TheRecords_OutliveTheRun_InTheSaveFile()
+    {
+        var file = Path.Combine(dir.FullName, "save.db");
+        using (var store = JellyReach.Engine.Storage.PersistentStore.Open(file))
+        {
+            GameManager.levelManager = null;
+            using var game = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = ContentLibrary.DefaultDirectory });
+            game.UtcClock = () => new DateTime(2027, 1, 3, 23, 59, 0, DateTimeKind.Utc);
+            Assert.Null(BeyondCampaign.Of(game).StartEndless(game));
+            var replay = PointerReplay.Load(BeyondCampaign.Of(game).Room!.Recording);
+            game.LoadSceneWith(replay);
+            game.RunFrames(replay.LastFrame + 600);
+            Assert.Equal("win", GameRun.Of(game).Outcome);
+            GameManager.levelManager = null;
+        }
+
+        using var reopened = JellyReach.Engine.Storage.PersistentStore.Open(file);
+        Assert.Equal(1, RoomRecords.Endless(reopened).best);
+        Assert.False(reopened.HasKey("LevelKey"));
+        Assert.False(reopened.HasKey("PlayerData"));
+    }
+
+    [Fact]
     public void ACorruptPoolFile_IsSkippedWithAWarningNamingIt_AndOnlyVouchedRoomsAreOffered()
     {
         var shipped = RoomPool.Read([Path.Combine(ContentLibrary.DefaultDirectory, BeyondCampaign.PoolFolder)]);
