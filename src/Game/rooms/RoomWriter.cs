@@ -135,6 +135,8 @@ public sealed class RoomWriter
         }
 
         sb.Append("{\n");
+        // The schema as seen from a pool folder under content/ (an editor's help; the game does not read it).
+        sb.Append("  \"$schema\": \"../../docs/schema/level.schema.json\",\n");
         sb.Append("  \"name\": \"").Append(name).Append("\",\n");
         sb.Append("  \"components\": [\n");
         sb.Append("    { \"type\": \"LevelManager\" },\n");
