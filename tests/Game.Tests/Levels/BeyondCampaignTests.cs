@@ -79,6 +79,19 @@ public sealed class BeyondCampaignTests : IDisposable
         Assert.Equal("Level 1", UI.startUI.levelText.Text);
     }
 
+    [Theory]
+    [InlineData(1, 0, false, false)]
+    [InlineData(1, 30, false, false)] // the last level forced is still the campaign
+    [InlineData(2, 0, false, true)] // the last level was won once
+    [InlineData(1, 31, false, true)] // a level past the campaign forced
+    [InlineData(1, 0, true, true)] // the switch for trying them
+    public void TheModesOpen_AfterTheCampaign_PastIt_OrByTheSwitch(int round, int forcedLevel, bool unlockedForTesting, bool open)
+    {
+        Beyond.UnlockedForTesting = unlockedForTesting;
+
+        Assert.Equal(open, Beyond.IsUnlocked(round, 30, forcedLevel));
+    }
+
     [Fact]
     public void ADailyWin_KeepsTheBestTimeOfTheDay_UnderItsOwnKey_AndNoCampaignRecordChanges()
     {
