@@ -73,7 +73,7 @@ public sealed class ArmsCommand : IBenchCommand
         using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDir });
         var content = ContentLibrary.Of(host)!;
         using var window = windowed
-            ? DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, ContentDirectory = contentDir })
+            ? DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, ContentDirectory = contentDir, Antialiasing = true })
             : null;
         var swing = Swing.Build(content, level);
         var arms = swing.Controller.jellyManagers;

@@ -50,5 +50,22 @@ namespace JellyReach.Bench
 
             return dir;
         }
+
+        /// <summary>
+        /// The game's host on <paramref name="store"/> at <paramref name="level"/>, its pointer replaying the level's
+        /// recorded win (<c>Replays/Room_NN.input</c>) fitted to the screens as the game fits it. Load the scene, then
+        /// call <see cref="FitPointer"/>.
+        /// </summary>
+        public static JellyReach.Engine.EngineHost RecordedWin(string contentDir, int level, JellyReach.Engine.Storage.PersistentStore store)
+        {
+            var host = VelmoraGames.GameBoot.CreateHost(new VelmoraGames.GameBootOptions { Store = store, ContentDirectory = contentDir, ForcedLevel = level });
+            var replay = JellyReach.Engine.Hosting.PointerReplay.Load(System.IO.Path.Combine(contentDir, "Replays", $"Room_{level:00}.input"));
+            host.Pointer.Source = replay;
+            host.AddSystem(new JellyReach.Engine.Hosting.PointerFileFit(replay, null));
+            return host;
+        }
+
+        /// <summary>Fits the replayed pointer to the loaded scene's screens.</summary>
+        public static void FitPointer(JellyReach.Engine.EngineHost host) => host.GetSystem<JellyReach.Engine.Hosting.PointerFileFit>()?.Update();
     }
 }

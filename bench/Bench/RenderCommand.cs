@@ -47,7 +47,7 @@ public sealed class RenderCommand : IBenchCommand
         }
 
         using var host = new EngineHost();
-        using var window = DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true });
+        using var window = DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, Antialiasing = true });
         BuildScene(host);
         const int warmup = 60;
         window.RunFrames(warmup);

@@ -28,8 +28,11 @@ public sealed class DesktopOptions
     /// <summary>Remember the window size in the data folder and start with it.</summary>
     public bool RememberSize { get; set; } = true;
 
-    /// <summary>Multisample anti-aliasing (4×).</summary>
-    public bool Antialiasing { get; set; } = true;
+    /// <summary>
+    /// Multisample anti-aliasing (4×): on, off, or null for the window to choose (off under a software renderer,
+    /// where it halves the frame rate; on elsewhere).
+    /// </summary>
+    public bool? Antialiasing { get; set; }
 
     /// <summary>
     /// Advance the game by exactly this many seconds every frame instead of by the measured frame time (replaying

@@ -32,6 +32,8 @@ public sealed partial class DesktopWindow : IDisposable
     private readonly RaylibPointerSource? pointer;
     private readonly RaylibAudioOutput? audio;
     private readonly string? settingsPath;
+    private bool noteScreenshot;
+    private string renderer = "";
     private bool fullscreen;
     private int savedWidth;
     private int savedHeight;
@@ -75,45 +77,27 @@ public sealed partial class DesktopWindow : IDisposable
     private void OpenNativeWindow(WindowSettings settings)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindowWithRetries(settings);
-        if (!IsWindowReady())
+        // High-DPI screens get a window drawn at their full resolution, not a blurry stretched one (macOS, Windows).
+        // Not on Linux: X11 has no per-window scaling to opt out of, and with the flag raylib's window layer now and
+        // then failed to reach the display at all and crashed the process (seen 3 starts in 10 under Xvfb).
+        var flags = ConfigFlags.ResizableWindow | (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? 0 : ConfigFlags.HighDpiWindow);
+        if (WantsAntialiasing(settings))
         {
-            throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
+            flags |= ConfigFlags.Msaa4xHint;
         }
 
+        InitWindowWithRetries(settings, flags);
+        SettleAntialiasing(flags);
+        SetIcon();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
         FitToMonitor(settings);
     }
 
-    private void InitWindowWithRetries(WindowSettings settings)
-    {
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        SetConfigFlags(flags);
-        InitWindow(settings.Width, settings.Height, options.Title);
-        for (var retry = 0; retry < WindowOpenRetries && !IsWindowReady(); retry++)
-        {
-            // A busy X server now and then refuses a new window for a moment (seen on a busy virtual display
-            // with several programs opening windows at once); a try a little later opens it. This is start-up,
-            // before the first frame, so the short wait blocks nothing the player sees. A failed open leaves
-            // nothing to close: the platform layer has already let go of what it made.
-#pragma warning disable RS0030
-            Thread.Sleep(100);
-#pragma warning restore RS0030
-            SetConfigFlags(flags);
-            InitWindow(settings.Width, settings.Height, options.Title);
-        }
-    }
-
     /// <summary>Opens the window for a host. Throws <see cref="InvalidOperationException"/> with a message for the player when it cannot.</summary>
     public static DesktopWindow Open(EngineHost host, DesktopOptions? options = null)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        if ((DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem()) is { } problem)
         {
             throw new InvalidOperationException(problem);
         }
@@ -248,6 +232,7 @@ public sealed partial class DesktopWindow : IDisposable
         if (IsKeyPressed(KeyboardKey.F9))
         {
             RequestScreenshot(NextScreenshotPath());
+            noteScreenshot = true;
         }
 
         if (IsKeyPressed(KeyboardKey.Escape))
@@ -293,7 +278,14 @@ public sealed partial class DesktopWindow : IDisposable
         {
             pendingScreenshot = null;
             LastScreenshotSaved = Capture(path);
+            if (noteScreenshot)
+            {
+                noteScreenshot = false;
+                ShowNote(LastScreenshotSaved ? $"Screenshot saved: {path}" : $"The screenshot could not be saved: {path}");
+            }
         }
+
+        DrawNote(width, height);
 
         t = NativeTime.Start();
         EndDrawing();
@@ -350,6 +342,7 @@ public sealed partial class DesktopWindow : IDisposable
                 Height = fullscreen ? savedHeight : GetScreenHeight(),
                 X = (int)pos.X,
                 Y = (int)pos.Y,
+                Renderer = renderer,
             }.Save(settingsPath);
         }
 

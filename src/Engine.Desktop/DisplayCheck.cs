@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace JellyReach.Engine.Desktop;
 
 /// <summary>Whether this process can open a window at all.</summary>
@@ -24,5 +26,67 @@ public static class DisplayCheck
 
         return "No display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
             + "Run with --headless to play without a window, or start a display (for example: xvfb-run -a ...).";
+    }
+
+    /// <summary>
+    /// Null when the X display the window would open on answers; otherwise a sentence for the player. Raylib's window
+    /// layer talks to X11 only (on a Wayland desktop through XWayland), and given a display that does not answer it
+    /// crashes the process instead of failing, so on Linux and the BSDs a local display's socket is tried first.
+    /// </summary>
+    /// <remarks>
+    /// Only the socket is tried, not an X connection: a connection of our own through Xlib just before the window
+    /// layer makes its own made that one fail now and then (3 starts in 20 under Xvfb), and crash.
+    /// </remarks>
+    public static string? ConnectProblem()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+        {
+            return null;
+        }
+
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            return "No X display to open a window on (DISPLAY is not set; the game's window needs X11, on Wayland through XWayland). "
+                + "Run with --headless to play without a window.";
+        }
+
+        if (LocalDisplayNumber(name) is not { } number)
+        {
+            // A display on another machine (or a form we do not know): the window layer finds out.
+            return null;
+        }
+
+        var path = $"/tmp/.X11-unix/X{number}";
+        // The X server listens on the socket file, and on Linux also under the same name in the abstract namespace.
+        foreach (var endPoint in new[] { new UnixDomainSocketEndPoint(path), new UnixDomainSocketEndPoint("\0" + path) })
+        {
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(endPoint);
+                return null;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+
+        return $"The display {name} (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.";
+    }
+
+    /// <summary>The display number of a local X display name (":1", ":1.0", "unix:1"); null for any other.</summary>
+    internal static int? LocalDisplayNumber(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix"))
+        {
+            return null;
+        }
+
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.');
+        var digits = dot >= 0 ? rest[..dot] : rest;
+        return int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 }

@@ -85,7 +85,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Draws the casters into the shadow map; false when there is nothing to shadow with.</summary>
     private bool DrawShadowMap(RenderWorld world, Camera cam, float aspect, Vector3 lightDirection)
     {
-        if (!shadowsReady || world.MainLight is null)
+        if (!shadowsReady || !world.Quality.Shadows || world.MainLight is null)
         {
             return false;
         }

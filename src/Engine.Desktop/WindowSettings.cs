@@ -25,6 +25,10 @@ public sealed class WindowSettings
     [JsonPropertyName("y")]
     public int? Y { get; set; }
 
+    /// <summary>The GL renderer the window had last time: a software one means anti-aliasing starts off.</summary>
+    [JsonPropertyName("renderer")]
+    public string? Renderer { get; set; }
+
     /// <summary>Reads the settings; returns the defaults (and logs why) when the file is missing or bad.</summary>
     public static WindowSettings Load(string path, int defaultWidth, int defaultHeight)
     {

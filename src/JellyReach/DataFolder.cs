@@ -85,12 +85,33 @@ internal sealed class DataFolder : IDisposable
         }
 
         var logPath = System.IO.Path.Combine(full, LogFileName);
+        KeepPreviousLog(logPath);
         if (Log.OpenFile(logPath) is string logProblem)
         {
             Console.Error.WriteLine($"The log file {logPath} cannot be written ({logProblem}); the game runs and logs to the console only.");
         }
 
         return new DataFolder(full, taken, keepsNothing: false);
+    }
+
+    /// <summary>The previous run's log is kept beside the new one, as <c>jellyreach.log.1</c> (replacing the one before it).</summary>
+    public const string PreviousLogFileName = LogFileName + ".1";
+
+    private static void KeepPreviousLog(string logPath)
+    {
+        try
+        {
+            // A log that is a link (pointed elsewhere on purpose) is left where it points.
+            if (File.Exists(logPath) && new FileInfo(logPath).LinkTarget is null)
+            {
+                File.Move(logPath, logPath + ".1", overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The new log then replaces the old one, as it always did; the game goes on.
+            Console.Error.WriteLine($"The previous log {logPath} could not be kept as {PreviousLogFileName} ({e.Message}); it is replaced.");
+        }
     }
 
     // The nearest existing ancestor of a folder that could not be made, when that is a file.

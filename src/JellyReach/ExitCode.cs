@@ -14,4 +14,7 @@ internal enum ExitCode
 
     /// <summary>The game could not start or stopped on an error: the data folder, broken content, a fatal error in play.</summary>
     GameError = 3,
+
+    /// <summary>A native library the game needs is missing beside the executable (a broken unpack).</summary>
+    NativeLibraryMissing = 4,
 }

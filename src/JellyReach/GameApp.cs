@@ -2,6 +2,7 @@ using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
+using JellyReach.Engine.Storage;
 using VelmoraGames;
 using VelmoraGames.Rooms;
 
@@ -24,16 +25,36 @@ public static class GameApp
             return (int)ExitCode.Ok;
         }
 
-        var folder = DataFolder.Prepare(options.DataDir ?? DataPaths.DefaultDataDirectory());
+        if (options.Version)
+        {
+            Console.WriteLine(VersionInfo.Line);
+            return (int)ExitCode.Ok;
+        }
+
+        // Checked before the data folder is touched: a broken unpack leaves the player's log and save as they were.
+        var contentDir = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir);
+        if (!Directory.Exists(contentDir))
+        {
+            Console.Error.WriteLine($"The game's content folder {contentDir} is missing: unpack the download again into an empty folder{(options.ContentDir is null ? "" : ", or give --content a folder that exists")}.");
+            return (int)ExitCode.GameError;
+        }
+
+        var (defaultDir, fallback) = DataPaths.Choose();
+        if (options.DataDir is null && fallback is not null)
+        {
+            Console.Error.WriteLine($"{char.ToUpperInvariant(fallback[0])}{fallback[1..]}; the game keeps its data in {defaultDir} instead (give --data-dir to choose the folder).");
+        }
+
+        var folder = DataFolder.Prepare(options.DataDir ?? defaultDir);
         if (folder is null)
         {
             return (int)ExitCode.GameError;
         }
 
-        Log.Info($"Jelly Reach {AppInfo.Version}, data folder {folder.Path}");
+        Log.Info($"{VersionInfo.Line}, data folder {folder.Path}" + (options.DataDir is null && fallback is not null ? $" (not the usual one: {fallback})" : ""));
         try
         {
-            return (int)Play(options, folder, stopSignals);
+            return (int)Play(options, folder, contentDir, stopSignals);
         }
         finally
         {
@@ -57,10 +78,9 @@ public static class GameApp
     }
 
     /// <summary>Makes the host over the folder's store, loads the first scene and runs it in the window or headless.</summary>
-    private static ExitCode Play(LaunchOptions options, DataFolder folder, StopSignals stopSignals)
+    private static ExitCode Play(LaunchOptions options, DataFolder folder, string contentDir, StopSignals stopSignals)
     {
         var dataDir = folder.Path;
-        var contentDir = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir);
         var roomFile = RoomPlay.FileFor(options, contentDir);
 
         // A level file being written keeps no progress: its run has a store in memory, the save stays as it was.
@@ -99,7 +119,7 @@ public static class GameApp
         DesktopWindow? window = null;
         if (!options.Headless)
         {
-            if (OpenWindow(host, options, dataDir, content.Directory) is not { } opened)
+            if (OpenWindow(host, options, dataDir, content.Directory, StoredAntialiasing(PersistentStore.Of(host))) is not { } opened)
             {
                 return options.Screenshot is not null && options.Frames is null ? ExitCode.BadCommandLine : ExitCode.WindowFailed;
             }
@@ -210,7 +230,7 @@ public static class GameApp
     }
 
     /// <summary>Opens the game's window, or says on standard error why it cannot and returns null.</summary>
-    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir)
+    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir, bool? antialiasing)
     {
         if (options.Screenshot is not null && options.Frames is null)
         {
@@ -226,6 +246,7 @@ public static class GameApp
                 ContentDirectory = contentDir,
                 MaxFrames = options.Frames,
                 ScreenshotFile = options.Screenshot,
+                Antialiasing = antialiasing,
                 // A pointer file counts frames: step them exactly as a headless run does, so a recording made or
                 // replayed in the window plays out the same everywhere.
                 FixedFrameSeconds = options.InputFile is not null || options.RecordFile is not null ? 1f / 60f : null,
@@ -237,6 +258,12 @@ public static class GameApp
             return null;
         }
     }
+
+    /// <summary>The player's anti-aliasing switch as saved, or null when never set (the window then chooses).</summary>
+    private static bool? StoredAntialiasing(Engine.Storage.PersistentStore store) =>
+        store.HasKey(VelmoraGames.Settings.PlumkoSettingsManager.AntialiasingKey)
+            ? store.GetInt(VelmoraGames.Settings.PlumkoSettingsManager.AntialiasingKey, 1) != 0
+            : null;
 
     private static ExitCode RunHeadless(EngineHost host, LaunchOptions options)
     {

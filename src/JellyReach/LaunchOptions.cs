@@ -10,6 +10,7 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public int Seed { get; private set; } = 1;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Level { get; private set; }
     public string? InputFile { get; private set; }
@@ -40,7 +41,25 @@ public sealed class LaunchOptions
                               level goes on
           --beyond            offer the daily room and the endless run on the start screen at once, as after the
                               campaign's last level is won (for trying them)
+          --version           print the game's version and quit
           --help              show this text
+
+        Exit codes:
+          0  normal quit (closing the window, the pause screen's quit, Ctrl+C or SIGTERM), and after --help or --version
+          1  no window could be opened (no display, or the window or its graphics could not start), or --screenshot
+             could not write its picture
+          2  bad command line (an unknown option, a missing or bad value, a --level with no level, a bad --input file,
+             a --room file that cannot be played without --watch)
+          3  the game could not start: its content folder is missing or broken, or the data folder cannot be used
+             (a file in its way, it cannot be made, or another game is running with it)
+          4  the game's own files are incomplete (a native library is missing): unpack the download again
+
+        Data folder (the save, the log, screenshots), unless --data-dir says another:
+          Linux    $XDG_DATA_HOME/JellyReach, or ~/.local/share/JellyReach
+          macOS    ~/Library/Application Support/JellyReach
+          Windows  %APPDATA%\JellyReach
+          With no home folder (HOME or APPDATA unset, or naming a folder that does not exist), the game says so and
+          uses JellyReach-<user> in the system's temporary folder.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the player on bad input.</summary>
@@ -58,6 +77,9 @@ public sealed class LaunchOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--frames":
                     o.Frames = PositiveInt(a, Value(args, ref i));

@@ -45,8 +45,19 @@ public sealed partial class ContentLibrary : EngineSystem
         Directory = Path.GetFullPath(directory);
     }
 
-    /// <summary>The <c>content</c> folder next to the executable.</summary>
-    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The <c>content</c> folder next to the executable (in a macOS bundle, in its resources).</summary>
+    public static string DefaultDirectory => DefaultDirectoryFor(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The content folder of a program in <paramref name="programDirectory"/>: "content" beside it, or, in a macOS
+    /// app bundle (the program in Contents/MacOS), "content" in the bundle's Contents/Resources when only that one exists.
+    /// </summary>
+    public static string DefaultDirectoryFor(string programDirectory)
+    {
+        var beside = Path.Combine(programDirectory, "content");
+        var bundled = Path.GetFullPath(Path.Combine(programDirectory, "..", "Resources", "content"));
+        return !System.IO.Directory.Exists(beside) && System.IO.Directory.Exists(bundled) ? bundled : beside;
+    }
 
     /// <summary>The content folder, as an absolute path.</summary>
     public string Directory { get; }

@@ -164,7 +164,8 @@ internal static class TypeIndex
 
         foreach (var file in files)
         {
-            if (loaded.Contains(Path.GetFileNameWithoutExtension(file)))
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (loaded.Contains(name) || IsRuntimeAssembly(name))
             {
                 continue;
             }
@@ -193,6 +194,13 @@ internal static class TypeIndex
 
         return found;
     }
+
+    // A self-contained build carries the whole .NET library beside the program (about 190 files, none built on the
+    // engine): reading each one's metadata cost the packaged game's start a third more than the built one's.
+    private static bool IsRuntimeAssembly(string name) =>
+        name.StartsWith("System.", StringComparison.OrdinalIgnoreCase)
+        || name.StartsWith("Microsoft.", StringComparison.OrdinalIgnoreCase)
+        || name is "mscorlib" or "netstandard" or "WindowsBase" or "System";
 
     private static bool References(Assembly asm, Assembly target)
     {

@@ -2,7 +2,8 @@ namespace JellyReach.Engine;
 
 /// <summary>
 /// The debug log: plain text lines to standard output and, once <see cref="OpenFile"/> was called, to a log file.
-/// Warnings and errors carry a prefix.
+/// Warnings and errors carry a prefix. In the file every line starts with the UTC time it was logged, to the
+/// millisecond (<c>2027-01-03T14:05:09.042Z</c>); the console and listeners get the bare line.
 /// </summary>
 /// <remarks>
 /// Listeners hear a line at once, on the caller's thread. The console and the file get it from the
@@ -17,8 +18,9 @@ public static class Log
     private static readonly List<Action<string>> Listeners = new();
 
     // Lines waiting for the writer, with whether each goes to the console; a drain job is queued for the first.
-    private static readonly Queue<(string Line, bool ToConsole)> Pending = new();
-    private static readonly List<(string Line, bool ToConsole)> Batch = new();
+    private static readonly Queue<(string Line, bool ToConsole, long UtcTicks)> Pending = new();
+    private static readonly List<(string Line, bool ToConsole, long UtcTicks)> Batch = new();
+    private static readonly char[] Stamp = new char[32];
     private static readonly System.Text.StringBuilder ConsoleText = new();
     private static readonly Action DrainJob = Drain;
 
@@ -98,9 +100,13 @@ public static class Log
 
     private static void Write(string line, bool wait)
     {
+        // The log's time is the real one, whatever clock the game runs on: it says when things happened.
+#pragma warning disable RS0030
+        var now = DateTime.UtcNow.Ticks;
+#pragma warning restore RS0030
         lock (Gate)
         {
-            Pending.Enqueue((line, ToConsole));
+            Pending.Enqueue((line, ToConsole, now));
             if (Pending.Count == 1)
             {
                 BackgroundWriter.Enqueue(DrainJob);
@@ -129,7 +135,7 @@ public static class Log
         }
 
         ConsoleText.Clear();
-        foreach (var (line, toConsole) in Batch)
+        foreach (var (line, toConsole, _) in Batch)
         {
             if (toConsole)
             {
@@ -163,13 +169,15 @@ public static class Log
 
     // Logging never ends the game: a log file that can no longer be written (a full disk, a removed drive) is
     // closed, standard error says so once, and the log goes on without it.
-    private static void WriteToFile(List<(string Line, bool ToConsole)> lines)
+    private static void WriteToFile(List<(string Line, bool ToConsole, long UtcTicks)> lines)
     {
         try
         {
-            foreach (var (line, _) in lines)
+            foreach (var (line, _, ticks) in lines)
             {
-                file!.WriteLine(line);
+                new DateTime(ticks, DateTimeKind.Utc).TryFormat(Stamp, out var n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture);
+                file!.Write(Stamp, 0, n);
+                file.WriteLine(line);
             }
 
             file!.Flush();

@@ -15,6 +15,9 @@ public sealed class RenderWorld
     /// <summary>Sky and fog of the scene.</summary>
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>The player's drawing switches (shadows, anti-aliasing) and what the window can do.</summary>
+    public RenderQuality Quality { get; } = new();
+
     /// <summary>The render world of a host (made on first use).</summary>
     public static RenderWorld Of(EngineHost host) => host.Services.Get<RenderWorld>();
 

@@ -13,7 +13,7 @@ namespace VelmoraGames.Settings;
 /// The focus switch is kept under its own key, "PauseOnFocusLoss" (1 or 0, 1 when absent), so the settings record
 /// keeps exactly its three switches.
 /// </remarks>
-public class PlumkoSettingsManager : ISettingsManager
+public partial class PlumkoSettingsManager : ISettingsManager
 {
     public const string PauseOnFocusLossKey = "PauseOnFocusLoss";
 
@@ -37,6 +37,7 @@ public class PlumkoSettingsManager : ISettingsManager
         }
 
         PauseOnFocusLoss = stored == 1;
+        ReadDesktopSettings();
         Apply();
     }
 
@@ -52,6 +53,8 @@ public class PlumkoSettingsManager : ISettingsManager
         PersistentStore.Of(Host).SetInt(PauseOnFocusLossKey, on ? 1 : 0);
         OnSettingsChanged?.Invoke(settingsData);
     }
+
+    private void Announce() => OnSettingsChanged?.Invoke(settingsData);
 
     private void Change(Action set)
     {

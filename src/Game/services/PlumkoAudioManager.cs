@@ -28,10 +28,10 @@ public class PlumkoAudioManager : IAudioManager
     /// <summary>Players per clip: a sound can play this many times over itself.</summary>
     public int voicesPerClip = 3;
 
-    /// <summary>Loudness of the effects and of the music, 0 to 1.</summary>
-    public float effectsVolume = 0.8f;
+    /// <summary>Loudness of the effects and of the music, 0 to 1, when there are no settings (the settings' volumes win).</summary>
+    public float effectsVolume = PlumkoSettingsManager.DefaultEffectsVolume / 100f;
 
-    public float musicVolume = 0.45f;
+    public float musicVolume = PlumkoSettingsManager.DefaultMusicVolume / 100f;
 
     /// <summary>The arms whose shots and grips sound; set in the scene.</summary>
     public PlayerController? playerController;
@@ -351,7 +351,7 @@ public class PlumkoAudioManager : IAudioManager
 
     private void ApplySettings()
     {
-        var volume = SoundOn ? effectsVolume : 0f;
+        var volume = SoundOn ? settings?.EffectsVolume ?? effectsVolume : 0f;
         for (var i = 0; i < effects.Count; i++)
         {
             effects[i].Volume = volume;
@@ -362,6 +362,7 @@ public class PlumkoAudioManager : IAudioManager
             return;
         }
 
+        music.Volume = settings?.MusicVolume ?? musicVolume;
         var musicOn = settings?.GetSettingsData.musicIsOn ?? true;
         if (musicOn && !music.IsPlaying)
         {

@@ -61,16 +61,47 @@ public static class PublisherAnalytics
     /// <summary>Waits until every event recorded so far is in its file (or its failure is logged).</summary>
     public static void Flush() => BackgroundWriter.Flush();
 
-    private static void Append(string path, string line)
+    /// <summary>
+    /// The most the file holds, bytes: an event that would take it past this first drops the older half of the
+    /// records (whole lines), so the file never grows without end and always keeps the latest events.
+    /// </summary>
+    public const long MaxFileBytes = 1L << 20;
+
+    /// <summary>Appends one record to the file at <paramref name="path"/>, first dropping the older half of its records when it would pass <paramref name="capBytes"/>.</summary>
+    internal static void Append(string path, string line, long capBytes = MaxFileBytes)
     {
         try
         {
+            var record = line + "\n";
+            var info = new FileInfo(path);
+            if (info.Exists && info.LinkTarget is null && info.Length + System.Text.Encoding.UTF8.GetByteCount(record) > capBytes)
+            {
+                DropOlderHalf(path);
+            }
+
             // Only the background writer appends, one record at a time.
-            File.AppendAllText(path, line + "\n");
+            File.AppendAllText(path, record);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Analytics could not write \"{path}\": {e.Message}");
         }
+    }
+
+    // The newer half (by bytes, from the first line that starts past the middle) goes through a temporary file that
+    // then replaces the old one, so a crash on the way leaves either file whole.
+    private static void DropOlderHalf(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var cut = Array.IndexOf(bytes, (byte)'\n', bytes.Length / 2);
+        var keep = cut < 0 ? [] : bytes.AsSpan(cut + 1);
+        var tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        {
+            f.Write(keep);
+        }
+
+        File.Move(tmp, path, overwrite: true);
+        Log.Info($"Analytics file {path} reached {bytes.Length} bytes: its older half was dropped");
     }
 }

@@ -107,7 +107,11 @@ public sealed class LogTests : IDisposable
         {
             if (line.Contains(id, StringComparison.Ordinal))
             {
-                lines.Add(line);
+                // Every line of the file starts with the UTC time it was logged, to the millisecond.
+                Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", line);
+                var stamp = DateTime.ParseExact(line[..24], "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+                Assert.InRange(stamp, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddSeconds(1));
+                lines.Add(line[25..]);
             }
         }
 

@@ -137,7 +137,7 @@ public sealed partial class KilledGameTests(ITestOutputHelper output) : IDisposa
             // The first game may go on writing its own log; the second neither replaced it nor wrote to it.
             var logAfter = await File.ReadAllTextAsync(logPath);
             Assert.StartsWith(System.Text.Encoding.UTF8.GetString(logBefore), logAfter, StringComparison.Ordinal);
-            Assert.Single(logAfter.Split('\n'), l => l.StartsWith("Jelly Reach ", StringComparison.Ordinal));
+            Assert.Single(logAfter.Split('\n'), l => l.Contains("Z Jelly Reach ", StringComparison.Ordinal));
             Assert.Equal(filesBefore, Snapshot(dataDir));
             first.Process.Kill();
             await first.ExitAsync();

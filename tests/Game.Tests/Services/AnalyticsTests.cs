@@ -196,4 +196,25 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("video_ads_available", provider.Events[^1].name);
         Assert.Equal(true, provider.Events[^1].prms["is_available"]);
     }
+
+    [Fact]
+    public void TheFile_KeepsUnderItsCap_ByDroppingTheOlderHalfOfItsRecords_NeverHalfARecord()
+    {
+        var path = Path.Combine(dir, PublisherAnalytics.FileName);
+        const long cap = 2000;
+        var written = new List<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            var record = $"{{\"event\":\"game_started\",\"levelNumber\":\"{i % 30 + 1:00}\",\"n\":{i}}}";
+            written.Add(record);
+            PublisherAnalytics.Append(path, record, cap);
+            Assert.True(new FileInfo(path).Length <= cap, $"{new FileInfo(path).Length} bytes after record {i}");
+        }
+
+        var kept = File.ReadAllLines(path);
+        // The newest records, whole and in order, and at least half the cap's worth of them.
+        Assert.Equal(written.TakeLast(kept.Length), kept);
+        Assert.True(kept.Sum(l => l.Length + 1) >= cap / 2 - written[^1].Length, string.Join('\n', kept));
+        Assert.Contains(log.Lines, l => l.StartsWith($"Analytics file {path} reached ", StringComparison.Ordinal));
+    }
 }

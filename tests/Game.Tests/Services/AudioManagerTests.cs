@@ -139,11 +139,15 @@ public sealed class AudioManagerTests : IDisposable
         var settings = scene.Host.Scene.FindFirst<PlumkoSettingsManager>()!;
         settings.SetSound(soundOn);
         settings.SetMusic(false);
+        // The player's volumes reach every player: the effects' and the music's own.
+        settings.SetEffectsVolume(70);
+        settings.SetMusicVolume(30);
 
         scene.Host.Scene.FindFirst<PlayerManager>()!.EnemyHit(100f);
 
         Assert.Equal(soundOn ? "hurt lose" : "", System.Text.RegularExpressions.Regex.Replace(Playing(audio), "hurt_[12]", "hurt"));
-        Assert.All(audio.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.Clip is not null), s => Assert.Equal(ReferenceEquals(s, audio.Music) ? 0.45f : soundOn ? 0.8f : 0f, s.Volume));
+        Assert.All(audio.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.Clip is not null), s => Assert.Equal(ReferenceEquals(s, audio.Music) ? 0.3f : soundOn ? 0.7f : 0f, s.Volume));
+        Assert.Equal(0.3f, audio.Music!.Volume);
         Assert.False(audio.Music!.IsPlaying);
     }
 

@@ -52,4 +52,18 @@ public sealed class WindowSettingsTests : IDisposable
             Assert.Contains("--headless", problem);
         }
     }
+
+    /// <summary>Which display names are tried on their local socket before the window opens.</summary>
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":99.0", 99)]
+    [InlineData("unix:12", 12)]
+    [InlineData("remote.example:10.0", null)]
+    [InlineData("localhost:10", null)]
+    [InlineData(":", null)]
+    [InlineData("wayland-0", null)]
+    public void ALocalDisplayName_GivesItsNumber_AnyOtherNone(string display, int? number)
+    {
+        Assert.Equal(number, DisplayCheck.LocalDisplayNumber(display));
+    }
 }

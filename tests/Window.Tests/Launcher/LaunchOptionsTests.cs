@@ -13,6 +13,7 @@ public sealed class LaunchOptionsTests
         var none = LaunchOptions.Parse([]);
         Assert.Equal((false, null, null, 1, null), (none.Headless, none.Frames, none.DataDir, none.Seed, none.Level));
         Assert.True(LaunchOptions.Parse(["-h"]).Help);
+        Assert.Equal((true, false), (LaunchOptions.Parse(["--version"]).Version, none.Version));
         Assert.Equal(3, LaunchOptions.Parse(["--level", "5", "--level", "3"]).Level); // the last one counts
 
         // With a level file, --level is the number it plays as: any number, template or not.
