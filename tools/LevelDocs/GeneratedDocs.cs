@@ -196,13 +196,14 @@ public static partial class LevelDocsApp
         md.AppendLine();
         var seeds = swept.Sum(r => r["seedsTried"]?.GetValue<int>() ?? 1);
         md.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"{swept.Count} rooms, 20 at each difficulty from 1 to 10, each proven and then measured as the levels are (`docs/levels.md`): the"));
+            $"{swept.Count} rooms, {swept.Count / Math.Max(1, swept.Select(r => r["difficulty"]!.GetValue<decimal>()).Distinct().Count())} at each difficulty from 1 to 10, each proven and then measured as the levels are (`docs/levels.md`): the"));
         md.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"flicks of the shortest win the solver found, and the share of {swept[0]["randomRuns"]!.GetValue<int>()} random sequences of 12 flicks that win. {seeds} seeds were tried to get them ({seeds - swept.Count} rooms"));
-        md.AppendLine("thrown away: no win within the time limit). Both rise with the difficulty asked; Spearman's rank correlation:");
+            $"flicks of the shortest win the solver found, and the share of {swept[0]["randomRuns"]!.GetValue<int>()} random sequences of 12 flicks that win. {seeds} seeds were tried to get them"));
+        md.AppendLine(string.Create(CultureInfo.InvariantCulture,
+            $"({seeds - swept.Count} {(seeds - swept.Count == 1 ? "room" : "rooms")} thrown away: no win within the time limit). Spearman's rank correlation of the difficulty asked with:"));
         md.AppendLine();
-        md.AppendLine(string.Create(CultureInfo.InvariantCulture, $"- asked against the flicks of the shortest win: **ρ = {rhoFlicks:0.00}**"));
-        md.AppendLine(string.Create(CultureInfo.InvariantCulture, $"- asked against the share of random play that loses: **ρ = {rhoLosing:0.00}**"));
+        md.AppendLine(string.Create(CultureInfo.InvariantCulture, $"- the flicks of the shortest win: **ρ = {rhoFlicks:0.00}**"));
+        md.AppendLine(string.Create(CultureInfo.InvariantCulture, $"- the share of random play that loses: **ρ = {rhoLosing:0.00}**"));
         md.AppendLine();
         md.AppendLine("![Measured against asked difficulty](generated/difficulty.png)");
         md.AppendLine();
