@@ -114,6 +114,20 @@ public sealed class GeneratedRoomTests : IDisposable
         Assert.Equal("Gen-d50-s20270103", RoomGenerator.Generate(DailyRoom.SeedFor(new DateOnly(2027, 1, 3)), DailyRoom.Difficulty).Name);
     }
 
+    [Fact]
+    public async Task ARoomNotWonInTime_IsThrownAway_AndWithNoSeedLeftGenerateSaysSo_WritingNothing()
+    {
+        var output = Path.Combine(dir.FullName, "out");
+
+        var (exit, text) = await SolverTests.Solve("generate", "--seed", "5", "--difficulty", "9", "--out", output, "--time-limit", "0.01", "--tries", "2",
+            "--random", "0", "--workers", "2", "--content", ContentLibrary.DefaultDirectory);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("Gen-d90-s5: thrown away, no win found within 0.01 s", text, StringComparison.Ordinal);
+        Assert.Contains("No winnable room found from seed 5 to 6 at difficulty 9", text.ReplaceLineEndings(" "), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(output));
+    }
+
     [Theory]
     [InlineData("--seed -1 --difficulty 5 --out OUT", "--seed needs a whole number from 0 to 2147483647, not '-1'")]
     [InlineData("--seed 2147483648 --difficulty 5 --out OUT", "--seed needs a whole number from 0 to 2147483647")]
