@@ -75,6 +75,8 @@ public sealed class ArmsCommand : IBenchCommand
         using var window = windowed
             ? DesktopWindow.Open(host, new DesktopOptions { Audio = false, RememberSize = false, Unthrottled = true, ContentDirectory = contentDir, Antialiasing = true })
             : null;
+        // The arms' tubes are bent only in drawn frames: headless too, the frames here are timed as drawn ones.
+        host.DrawsFrames = true;
         var swing = Swing.Build(content, level);
         var arms = swing.Controller.jellyManagers;
 

@@ -6,6 +6,7 @@ using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
+using VelmoraGames.GamePlay;
 
 namespace JellyReach.Bench;
 
@@ -280,6 +281,7 @@ public sealed partial class LevelsCommand : IBenchCommand
             var stepsBefore = host.Physics.StepCount;
             var last = replay.LastFrame + FramesPastRecording;
             var outcomeFrame = 0;
+            var outcomeHero = "";
             long playBytes = 0;
             var playFrames = 0;
             var playAllocating = 0;
@@ -318,24 +320,38 @@ public sealed partial class LevelsCommand : IBenchCommand
                 if (outcomeFrame == 0 && GameRun.Of(host).Outcome != "none")
                 {
                     outcomeFrame = f;
+                    outcomeHero = HeroState();
                     last = Math.Min(last, f + FramesAfterOutcome);
                 }
             }
 
             if (verbose && timed)
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5} allocating_frames={6} most_allocating={7} play_allocating={8}",
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "play level={0:00} outcome={1} outcome_frame={2} outcome_hero={9} load_ms={3:0.00} first_frame_ms={4:0.00} slowest={5} allocating_frames={6} most_allocating={7} play_allocating={8}",
                     level.Number, GameRun.Of(host).Outcome, outcomeFrame, loadMs, firstFrameMs,
                     string.Join(",", slowest.OrderByDescending(x => x.Ms).Take(6).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1:0.000}", x.Frame, x.Ms))),
                     allocating.Count,
                     string.Join(",", allocating.OrderByDescending(x => x.Bytes).Take(8).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes))),
-                    string.Join(",", playAllocations.Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes)))));
+                    string.Join(",", playAllocations.Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes))), outcomeHero));
             }
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.
             return new PlayResult(stats.Frames + 1, stats.Percentile(50), stats.Percentile(99), stats.WorstMs, stats.WorstFrame + 1, stats.AllocBytesPerFrame,
                 frameMs, raw.ElapsedMs, host.Physics.StepCount - stepsBefore, loadMs + firstFrameMs, GameRun.Of(host).Outcome,
                 playFrames > 0 ? (double)playBytes / playFrames : 0, playAllocating);
+        }
+
+        /// <summary>The hero's body position (exact bits) and health, to tell two builds' plays apart.</summary>
+        private string HeroState()
+        {
+            var hero = host.Scene.FindFirst<PlayerManager>();
+            if (hero is null)
+            {
+                return "none";
+            }
+
+            var p = hero.Transform.Position;
+            return string.Format(CultureInfo.InvariantCulture, "{0:R},{1:R},{2:R},{3:R}", p.X, p.Y, p.Z, hero.health);
         }
 
         private double TimedFrame()

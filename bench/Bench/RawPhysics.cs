@@ -11,16 +11,19 @@ namespace JellyReach.Bench;
 
 /// <summary>
 /// A second Jitter world holding copies of the bodies of a game's physics world (the same shapes, masses, motion
-/// types, materials, contact filter, substeps and solver settings), stepped alone: what Jitter costs for those bodies
+/// types, materials, joints, contact filter, substeps and solver settings), stepped alone: what Jitter costs for those bodies
 /// with none of our layer around it. Before each of its steps the copies take the game bodies' poses, velocities
 /// and sleep states, untimed, so every step does the work the game's step did. The copies are remade whenever the
-/// game's bodies or shapes change (a scene load, a body switched on or off).
+/// game's bodies, shapes or joints change (a scene load, a body switched on or off, a plank hung, a guard's ragdoll).
+/// The joints are formed anew between the copies where the game's joints stand at that moment.
 /// </summary>
 internal sealed class RawPhysics : IDisposable
 {
     private readonly PhysicsWorld game;
     private readonly List<(JRigidBody Game, JRigidBody Copy)> pairs = new();
     private readonly List<RigidBodyShape> shapes = new();
+    private readonly Dictionary<JRigidBody, JRigidBody> copies = new();
+    private readonly List<Jitter2.Dynamics.Constraints.Constraint> formed = new();
     private World? copy;
     private long signature = -1;
 
@@ -47,7 +50,7 @@ internal sealed class RawPhysics : IDisposable
     private void Mirror()
     {
         var source = game.JitterWorld;
-        var current = Signature(source);
+        var current = Signature(source, game);
         if (copy is null || current != signature)
         {
             Rebuild(source);
@@ -80,7 +83,7 @@ internal sealed class RawPhysics : IDisposable
         }
     }
 
-    private static long Signature(World world)
+    private static long Signature(World world, PhysicsWorld game)
     {
         long s = world.RigidBodies.Count;
         foreach (var b in world.RigidBodies)
@@ -88,13 +91,50 @@ internal sealed class RawPhysics : IDisposable
             s = s * 31 + b.Shapes.Count + (long)b.MotionType * 7 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b);
         }
 
+        var joints = game.Joints;
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            s = s * 31 + j.constraints.Count + (j.formedBody is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(j.formedBody))
+                + (j.formedConnected is null ? 0 : 3 * System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(j.formedConnected));
+        }
+
         return s;
+    }
+
+    /// <summary>The game's formed joints again, between the copies of their bodies.</summary>
+    private void FormJoints(World world)
+    {
+        var joints = game.Joints;
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.constraints.Count == 0 || j.formedBody?.body is not { } body || !copies.TryGetValue(body, out var bodyCopy))
+            {
+                continue;
+            }
+
+            var connected = world.NullBody;
+            if (j.formedConnected?.body is { } other)
+            {
+                if (!copies.TryGetValue(other, out connected!))
+                {
+                    continue;
+                }
+            }
+
+            formed.Clear();
+            j.Form(world, bodyCopy, connected, j.WorldAnchor, formed);
+        }
+
+        formed.Clear();
     }
 
     private void Rebuild(World source)
     {
         copy?.Dispose();
         pairs.Clear();
+        copies.Clear();
         var world = new World
         {
             SolveMode = source.SolveMode,
@@ -156,9 +196,11 @@ internal sealed class RawPhysics : IDisposable
             }
 
             pairs.Add((from, to));
+            copies[from] = to;
         }
 
         shapes.Clear();
+        FormJoints(world);
         copy = world;
     }
 

@@ -61,7 +61,13 @@ public sealed partial class DesktopWindow : IDisposable
 
         pointer = AttachPointer();
         audio = OpenAudio();
+
+        // Keys and gamepads for the menus and the stick drag; a test's or a tool's own source stays.
+        var navigation = NavigationInput.For(host);
+        navigation.Source ??= new RaylibNavigationSource();
+        RenderWorld.Of(host).IsDrawn = true;
         host.AddSystem(new DesktopSystem(this));
+        host.DrawsFrames = true;
     }
 
     // Null when the window's size is not to be remembered between runs.
@@ -346,7 +352,9 @@ public sealed partial class DesktopWindow : IDisposable
             }.Save(settingsPath);
         }
 
+        host.DrawsFrames = false;
         DetachPointer();
+        RenderWorld.Of(host).IsDrawn = false;
         ui.Dispose();
         scene.Dispose();
         fonts.Dispose();

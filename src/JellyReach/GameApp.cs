@@ -218,6 +218,7 @@ public static class GameApp
         {
             replay = PointerReplay.Load(input);
             host.Pointer.Source = replay;
+            GameRun.Of(host).ExactLevelEndFrames = true;
         }
 
         var recorder = options.RecordFile is string record ? new PointerRecorder(record, host.Pointer) : null;

@@ -30,9 +30,10 @@ public sealed record AttemptResult(string Outcome, int Frame, int GameTime, floa
 /// <summary>
 /// Plays one attempt at a level in this process, exactly as a headless run of the game does: the game's scene from
 /// the content folder, a fresh in-memory save, seed 1, frames of 1/60 s and the pointer replayed from the flicks'
-/// pointer file. The game keeps process-wide state, so attempts in one process run one after another, never at once.
+/// pointer file, on one engine host kept for all of them (see <see cref="AttemptHost"/>). The game keeps process-wide
+/// state, so attempts in one process run one after another, never at once.
 /// </summary>
-public sealed class LevelRunner
+public sealed class LevelRunner : IDisposable
 {
     private const float FrameSeconds = 1f / 60f;
 
@@ -142,39 +143,16 @@ public sealed class LevelRunner
         });
     }
 
-    /// <summary>Loads the game's scene on level <paramref name="level"/> as a headless run does, hands it to <paramref name="run"/>, then clears the game's process-wide state.</summary>
-    private T Boot<T>(int level, PointerReplay? replay, Func<EngineHost, T> run)
+    /// <summary>Loads the game's scene on level <paramref name="level"/> as a headless run does, on the host kept for every attempt, and hands it to <paramref name="run"/>.</summary>
+    private T Boot<T>(int level, PointerReplay? replay, Func<EngineHost, T> run) => (attempts ??= new AttemptHost(ContentDirectory, RoomFile)).Run(level, replay, run);
+
+    private AttemptHost? attempts;
+
+    /// <summary>Lets go of the kept host.</summary>
+    public void Dispose()
     {
-        GameManager.levelManager = null;
-        try
-        {
-            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentDirectory, RoomFile = RoomFile });
-            if (LevelTemplates.Of(host) is RoomLevelSource room && room.Load() is { } problem)
-            {
-                throw new ContentException(RoomFile!, null, null, problem);
-            }
-
-            PointerFileFit? fit = null;
-            if (replay is not null)
-            {
-                host.Pointer.Source = replay;
-                fit = host.AddSystem(new PointerFileFit(replay, null));
-            }
-
-            host.LoadScene(0);
-            if (GameRun.Of(host).FatalError is { } fatal)
-            {
-                throw new InvalidOperationException(fatal);
-            }
-
-            fit?.Update();
-            return run(host);
-        }
-        finally
-        {
-            GameManager.levelManager = null;
-            MineManager.CleareMinesEvent();
-        }
+        attempts?.Dispose();
+        attempts = null;
     }
 
     /// <summary>

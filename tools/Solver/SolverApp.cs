@@ -80,6 +80,7 @@ public static class SolverApp
             levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture),
             options.FrameLimit is long frameLimit ? $" and {frameLimit.ToString(CultureInfo.InvariantCulture)} simulated frames" : "");
         var reports = new List<LevelReport>();
+        string? throughput = null;
         try
         {
             await using var workers = new WorkerPool(options.Workers, contentDir);
@@ -109,6 +110,8 @@ public static class SolverApp
                         level, limit, report.Attempts, report.SearchFrames.ToString(CultureInfo.InvariantCulture));
                 }
             }
+
+            throughput = workers.Throughput.Line(workers.Count);
         }
         catch (InvalidOperationException e)
         {
@@ -117,6 +120,9 @@ public static class SolverApp
         }
 
         console.Write(Table(reports));
+        // How fast the search played: simulated frames per second and worker, and how busy the workers were. Past the
+        // console's layout, so the line is never wrapped.
+        console.Profile.Out.Writer.WriteLine(throughput);
 
         return reports.All(r => r.Solved) ? 0 : 1;
     }

@@ -74,7 +74,7 @@ public static class WorkerProtocol
     /// <summary>The worker's loop: answers every request line on standard input until it closes.</summary>
     public static int Serve(string contentDirectory, string? roomFile, TextReader input, TextWriter output)
     {
-        var runner = new LevelRunner(contentDirectory, roomFile);
+        using var runner = new LevelRunner(contentDirectory, roomFile);
         while (input.ReadLine() is { } line)
         {
             string answer;
@@ -114,10 +114,11 @@ public sealed class WorkerPool : IAsyncDisposable
     private readonly string? roomFile;
 
     /// <summary>
-    /// Attempts one worker process plays before it is replaced by a fresh one. Every attempt builds a new engine
-    /// host, and a process keeps close to a megabyte of each; recycling keeps a long search's memory flat.
+    /// Attempts one worker process plays before it is replaced by a fresh one. A worker keeps one engine host for all
+    /// its attempts, so its memory stays flat (about 140 MB on level 30); a fresh process starts cold (its code not yet
+    /// compiled with full optimisation), so it is replaced seldom, only to bound what a long search could pile up.
     /// </summary>
-    public const int AttemptsPerProcess = 150;
+    public const int AttemptsPerProcess = 2000;
 
     /// <param name="count">How many worker processes.</param>
     /// <param name="contentDirectory">The game's content folder.</param>
@@ -134,6 +135,9 @@ public sealed class WorkerPool : IAsyncDisposable
     }
 
     public int Count { get; }
+
+    /// <summary>The frames the workers played, and how busy they were.</summary>
+    public Throughput Throughput { get; } = new();
 
     /// <summary>Plays one attempt on the next free worker.</summary>
     public Task<AttemptResult> PlayAsync(AttemptRequest request)
@@ -162,7 +166,10 @@ public sealed class WorkerPool : IAsyncDisposable
                             worker = new Worker(StartInfo(contentDirectory, roomFile));
                         }
 
-                        done.SetResult(await worker.PlayAsync(request));
+                        var started = Stopwatch.GetTimestamp();
+                        var result = await worker.PlayAsync(request);
+                        Throughput.Add(result.Frame, Stopwatch.GetElapsedTime(started).TotalSeconds);
+                        done.SetResult(result);
                         break;
                     }
                     catch (Exception e)

@@ -10,6 +10,8 @@ namespace JellyReach.Engine;
 /// <item>per frame: <see cref="OnPhysicsStep"/> for every fixed step due (before the simulation of that step),
 /// the trigger calls of a <see cref="Physics.ITriggerHandler"/> after the simulation, then <see cref="OnFrame"/>,
 /// then <see cref="OnAfterUpdate"/>;</item>
+/// <item>only when the host's frames are drawn (<see cref="EngineHost.DrawsFrames"/>: a window), once per drawn frame
+/// in the drawing slot: <see cref="OnDrawing"/>, work that only shapes the picture;</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
 /// A disabled component, or one on an inactive object, gets no per-frame, step or trigger calls.
@@ -86,6 +88,13 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnAfterUpdate() { }
     protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>
+    /// Work that only shapes the picture (a bent tube, a squash, particles), once per drawn frame after every update
+    /// and before the frame is drawn. Never called when nothing draws the frames (headless runs, the solver), so it
+    /// must not change anything the play reads.
+    /// </summary>
+    protected internal virtual void OnDrawing() { }
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>
@@ -176,6 +185,7 @@ internal sealed class ComponentHooks
     public bool Frame;
     public bool AfterUpdate;
     public bool Step;
+    public bool Drawing;
 
     public static ComponentHooks For(Type type)
     {
@@ -191,6 +201,7 @@ internal sealed class ComponentHooks
                 Frame = Overrides(type, nameof(Component.OnFrame)),
                 AfterUpdate = Overrides(type, nameof(Component.OnAfterUpdate)),
                 Step = Overrides(type, nameof(Component.OnPhysicsStep)),
+                Drawing = Overrides(type, nameof(Component.OnDrawing)),
             };
             Cache[type] = hooks;
             return hooks;

@@ -9,7 +9,8 @@ namespace JellyReach.Engine;
 /// <item>the physics steps due (each: step callbacks, the simulation, then trigger callbacks);</item>
 /// <item>per-frame updates; then sequences waiting one frame or seconds resume;</item>
 /// <item>after-update callbacks;</item>
-/// <item>drawing;</item>
+/// <item>drawing: when the frames are drawn (<see cref="DrawsFrames"/>), the components' drawing-only work, then the
+/// systems' drawing;</item>
 /// <item>end-of-frame sequence resumptions;</item>
 /// <item>end-of-frame destroys; then a requested scene load takes effect.</item>
 /// </list>
@@ -23,6 +24,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> frameList = new();
     private readonly List<Component> afterList = new();
     private readonly List<Component> stepList = new();
+    private readonly List<Component> drawingList = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBatch = new();
     private readonly List<SceneObject> destroyObjects = new();
@@ -90,6 +92,13 @@ public sealed class EngineHost : IDisposable
 
     public IReadOnlyList<EngineSystem> Systems => systems;
 
+    /// <summary>
+    /// True when something draws this host's frames (the window sets it): the components' drawing-only work
+    /// (<see cref="Component.OnDrawing"/>) then runs once per frame before the drawing. Off headless and in the solver,
+    /// where nobody sees the picture; the play comes out the same either way.
+    /// </summary>
+    public bool DrawsFrames { get; set; }
+
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Host = this;
@@ -122,6 +131,34 @@ public sealed class EngineHost : IDisposable
 
         SceneLoader(this, buildIndex);
         SceneLoaded?.Invoke(buildIndex);
+    }
+
+    /// <summary>
+    /// Takes the host back to where a new one starts, keeping its systems and services: every object goes (those
+    /// that survive scene loads too), and the clock, the pointer's frame count, the pause and the time scale start
+    /// over. A tool that plays many runs (the solver) loads the scene again after this instead of building a host
+    /// for each.
+    /// </summary>
+    public void ClearForNewRun()
+    {
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            SceneObject.Destroy(roots[i]);
+        }
+
+        FlushDestroys();
+        pendingSceneLoad = null;
+        stepAccumulator = 0;
+        var t = Time;
+        t.FrameCount = 0;
+        t.TimeSinceStartPrecise = 0;
+        t.DeltaTime = 0f;
+        t.UnscaledDeltaTime = 0f;
+        t.StepFraction = 0f;
+        t.TimeScale = 1f;
+        t.IsPaused = false;
+        Pointer.Restart();
     }
 
     /// <summary>Asks for the scene to be reloaded by build index at the end of the current frame.</summary>
@@ -236,7 +273,12 @@ public sealed class EngineHost : IDisposable
         // 5. After-update.
         CallList(afterList, Hook.After);
 
-        // 6. Drawing.
+        // 6. Drawing: the picture's own work first, only when someone looks at it.
+        if (DrawsFrames)
+        {
+            CallList(drawingList, Hook.Drawing);
+        }
+
         for (var i = 0; i < systems.Count; i++)
         {
             systems[i].OnDraw();
@@ -261,6 +303,7 @@ public sealed class EngineHost : IDisposable
             Compact(frameList);
             Compact(afterList);
             Compact(stepList);
+            Compact(drawingList);
             listsDirty = false;
         }
 
@@ -275,6 +318,7 @@ public sealed class EngineHost : IDisposable
         Frame,
         After,
         Step,
+        Drawing,
     }
 
     private static void CallList(List<Component> list, Hook hook)
@@ -296,6 +340,9 @@ public sealed class EngineHost : IDisposable
                     break;
                 case Hook.After:
                     c.OnAfterUpdate();
+                    break;
+                case Hook.Drawing:
+                    c.OnDrawing();
                     break;
                 default:
                     c.OnPhysicsStep();
@@ -347,6 +394,11 @@ public sealed class EngineHost : IDisposable
         if (c.hooks.Step)
         {
             stepList.Add(c);
+        }
+
+        if (c.hooks.Drawing)
+        {
+            drawingList.Add(c);
         }
     }
 

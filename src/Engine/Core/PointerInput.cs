@@ -46,6 +46,13 @@ public sealed class PointerInput
         ReleasedThisFrame = released;
     }
 
+    /// <summary>Back to a new host's pointer: frame 0, released, at the origin (the source stays).</summary>
+    internal void Restart()
+    {
+        Frame = 0;
+        Set(Vector2.Zero, held: false);
+    }
+
     internal void BeginFrame()
     {
         Frame++;

@@ -136,6 +136,12 @@ public sealed class SceneObject
 
         c.SceneObject = this;
         components.Add(c);
+        if (c is Physics.ITriggerHandler)
+        {
+            triggerHandlers++;
+            Host.Physics.TriggerHandlersChanged();
+        }
+
         if (ActiveInHierarchy)
         {
             c.CallCreate();
@@ -148,7 +154,17 @@ public sealed class SceneObject
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (components.Remove(c) && c is Physics.ITriggerHandler)
+        {
+            triggerHandlers--;
+            Host.Physics.TriggerHandlersChanged();
+        }
+    }
+
+    /// <summary>Trigger handlers among the components: the trigger search skips pairs that no handler would hear of.</summary>
+    internal int triggerHandlers;
 
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -158,10 +158,10 @@ public sealed class Sequence
 public sealed class SequenceScheduler
 {
     private readonly EngineHost host;
-    private List<Waiting> frameWaiters = new();
-    private List<Waiting> frameWaitersNext = new();
-    private List<Waiting> endWaiters = new();
-    private List<Waiting> endWaitersNext = new();
+    private List<Waiting> frameWaiters = new(32);
+    private List<Waiting> frameWaitersNext = new(32);
+    private List<Waiting> endWaiters = new(32);
+    private List<Waiting> endWaitersNext = new(32);
 
     /// <summary>A queued wait: the sequence and the run of it that queued the wait.</summary>
     private readonly record struct Waiting(Sequence Sequence, int Run)

@@ -74,6 +74,8 @@ public sealed partial class PhysicsWorld
             triggers.Add(c);
             c.inTriggerList = true;
         }
+
+        listenersCounted = false;
     }
 
     private static void AddShapes(JRigidBody jb, List<RigidBodyShape> shapes)
@@ -127,6 +129,7 @@ public sealed partial class PhysicsWorld
         c.shapes.Clear();
         c.owner = null;
         c.attached = false;
+        listenersCounted = false;
     }
 
     /// <summary>Pose of the collider's transform in the body's unscaled frame.</summary>

@@ -11,6 +11,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs of bodies (by id, lower first) joined without collision between them, with how many joints join them.</summary>
     private readonly Dictionary<ulong, int> jointedPairs = new();
 
+    /// <summary>The joints switched on (benchmarks copy them).</summary>
+    internal IReadOnlyList<Joint> Joints => joints;
+
     internal void JointChanged(Joint j, bool reform = false)
     {
         if (disposed)

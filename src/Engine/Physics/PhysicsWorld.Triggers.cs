@@ -8,15 +8,23 @@ public sealed partial class PhysicsWorld
 {
     // Jitter skips the narrow phase for every pair without a dynamic body, and for sleeping pairs, so its contact
     // events cannot drive triggers: arm tips (kinematic) against enemies (kinematic) or walls (static) would never
-    // meet. Instead each trigger asks the broad phase for candidates after the step and tests them exactly.
-    private List<TriggerPair> currentPairs = new();
-    private List<TriggerPair> previousPairs = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // meet. Instead triggers ask the broad phase for candidates after the step and test them exactly.
+    //
+    // Only pairs that a trigger handler hears of are searched: a handler on either collider's object or on the
+    // object of its body (a listening side). A listening trigger searches around itself; a trigger nobody listens to
+    // (an arm tip) searches only when some solid collider listens, and then only for those. So the arm tips, which
+    // cluster round the hero and overlap each other, cost nothing among themselves: no pair of two of them is ever
+    // tested, however many there are.
+    // Sized for a busy level up front, so that the search allocates nothing in play however the pairs come and go.
+    private const int ExpectedPairs = 64;
+    private List<TriggerPair> currentPairs = new(ExpectedPairs);
+    private List<TriggerPair> previousPairs = new(ExpectedPairs);
+    private readonly List<TriggerEvent> triggerEvents = new(2 * ExpectedPairs);
+    private readonly List<IDynamicTreeProxy> candidates = new(ExpectedPairs);
 
     // This step's overlaps in the order they were found, and their keys with their places there, to be sorted.
-    private readonly List<TriggerPair> foundPairs = new();
-    private FoundPair[] found = new FoundPair[32];
+    private readonly List<TriggerPair> foundPairs = new(ExpectedPairs);
+    private FoundPair[] found = new FoundPair[ExpectedPairs];
     private int foundCount;
 
     private enum TriggerKind : byte
@@ -48,6 +56,42 @@ public sealed partial class PhysicsWorld
         DispatchTriggerEvents();
     }
 
+    // Whether some attached solid (non-trigger) collider listens; counted again after colliders or handlers change.
+    private bool solidListens;
+    private bool listenersCounted;
+
+    /// <summary>A trigger handler was added to or removed from an object.</summary>
+    internal void TriggerHandlersChanged() => listenersCounted = false;
+
+    /// <summary>True when a trigger handler sits on the collider's object or on its body's object.</summary>
+    private static bool Listens(Collider c) => c.SceneObject.triggerHandlers > 0 || c.owner?.SceneObject.triggerHandlers > 0;
+
+    private bool SolidListens()
+    {
+        if (listenersCounted)
+        {
+            return solidListens;
+        }
+
+        solidListens = false;
+        for (var i = 0; i < staticColliders.Count && !solidListens; i++)
+        {
+            solidListens = !staticColliders[i].IsTrigger && Listens(staticColliders[i]);
+        }
+
+        for (var b = 0; b < bodies.Count && !solidListens; b++)
+        {
+            var colliders = bodies[b].colliders;
+            for (var i = 0; i < colliders.Count && !solidListens; i++)
+            {
+                solidListens = !colliders[i].IsTrigger && Listens(colliders[i]);
+            }
+        }
+
+        listenersCounted = true;
+        return solidListens;
+    }
+
     private void FindTriggerPairs()
     {
         currentPairs.Clear();
@@ -56,6 +100,12 @@ public sealed partial class PhysicsWorld
             var trigger = triggers[i];
             var holder = trigger.owner?.body ?? trigger.staticHolder;
             if (holder is null)
+            {
+                continue;
+            }
+
+            var listens = Listens(trigger);
+            if (!listens && !SolidListens())
             {
                 continue;
             }
@@ -81,9 +131,18 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
-                    // Two triggers find each other twice: keep the pair once, from its lower id.
-                    if (tagged.IsTrigger && other.physicsId < trigger.physicsId)
+                    if (listens)
                     {
+                        // Two listening triggers find each other twice: keep the pair once, from its lower id. A
+                        // trigger nobody listens to finds no trigger, so its pairs with this one come from here.
+                        if (tagged.IsTrigger && other.physicsId < trigger.physicsId && Listens(other))
+                        {
+                            continue;
+                        }
+                    }
+                    else if (tagged.IsTrigger || !Listens(other))
+                    {
+                        // Nobody would hear of the pair, or the listening trigger finds it itself.
                         continue;
                     }
 

@@ -20,7 +20,7 @@ public struct Particle
 /// time. <see cref="Play"/> emits <see cref="BurstCount"/> particles at once plus <see cref="EmissionRate"/> per second
 /// for <see cref="Duration"/> seconds; each flies off within <see cref="ConeAngle"/> of the object's forward axis, falls
 /// with <see cref="Gravity"/> and fades from <see cref="StartColor"/> to <see cref="EndColor"/> over its lifetime.
-/// It simulates with or without a window; the window only draws it. Storage is fixed at
+/// It moves only in frames that are drawn (a headless run leaves its particles where they were born). Storage is fixed at
 /// <see cref="MaxParticles"/>, so playing allocates nothing.
 /// </summary>
 public sealed class ParticleEffect : Component
@@ -122,7 +122,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    /// <summary>Advances the particles by <paramref name="dt"/> seconds (done every frame by the engine).</summary>
+    /// <summary>Advances the particles by <paramref name="dt"/> seconds (done by the engine in every drawn frame).</summary>
     public void Simulate(float dt)
     {
         if (dt <= 0f)
@@ -200,7 +200,7 @@ public sealed class ParticleEffect : Component
         Stop(clear: true);
     }
 
-    protected internal override void OnFrame() => Simulate(Host.Time.CurrentDeltaTime);
+    protected internal override void OnDrawing() => Simulate(Host.Time.CurrentDeltaTime);
 
     private void EnsureStorage()
     {

@@ -18,6 +18,12 @@ public sealed class RenderWorld
     /// <summary>The player's drawing switches (shadows, anti-aliasing) and what the window can do.</summary>
     public RenderQuality Quality { get; } = new();
 
+    /// <summary>
+    /// True while a window draws this world. Without one nothing is ever seen, so what exists only to be looked at
+    /// (a ghost of the best run) need not be made at all.
+    /// </summary>
+    public bool IsDrawn { get; set; }
+
     /// <summary>The render world of a host (made on first use).</summary>
     public static RenderWorld Of(EngineHost host) => host.Services.Get<RenderWorld>();
 

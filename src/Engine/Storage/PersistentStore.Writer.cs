@@ -109,6 +109,22 @@ public sealed partial class PersistentStore
         TakeBackFailedWrites();
     }
 
+    /// <summary>
+    /// As <see cref="WaitForWrites()"/>, but blocks at most <paramref name="timeout"/>: true when every background
+    /// write has finished, false when one is still on its way (a slow or hanging disk).
+    /// </summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        if (!fileWrites.Wait(timeout))
+        {
+            return false;
+        }
+
+        writesInFlight.Clear();
+        TakeBackFailedWrites();
+        return true;
+    }
+
     // Moves the pending changes into a copy for the writer. False when there is nothing to write, or no file to
     // write it to (then the error is logged and the changes stay pending).
     private bool TakeChanges(out Changes changes)

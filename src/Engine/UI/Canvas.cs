@@ -73,7 +73,12 @@ public sealed class Canvas : Component
         rt.Apply(recurse: true);
     }
 
-    protected internal override void OnEnabled() => UISystem.For(Host).Register(this);
+    protected internal override void OnEnabled()
+    {
+        // Its rectangle now rather than at the first layout, which may come in play (a screen shown by a tap).
+        _ = RectTransform;
+        UISystem.For(Host).Register(this);
+    }
 
     protected internal override void OnDisabled() => UISystem.For(Host).Unregister(this);
 }

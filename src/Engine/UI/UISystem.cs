@@ -14,7 +14,8 @@ namespace JellyReach.Engine.UI;
 public sealed class UISystem : EngineSystem
 {
     private readonly List<Canvas> canvases = new();
-    private readonly List<Graphic> drawList = new();
+    // Room for every screen's graphics from the start: a screen shown in play does not grow it.
+    private readonly List<Graphic> drawList = new(256);
     private readonly List<Canvas> roots = new();
     private IPointerUpHandler? upTarget;
     private IPointerClickHandler? clickTarget;

@@ -60,16 +60,28 @@ public class HeroBodyLook : Component
     /// <summary>The direction (in the plane of play) the jelly is stretched along.</summary>
     public Vector3 StretchAxis => axis;
 
-    protected override void OnCreated() => restScale = Transform.LocalScale;
+    protected override void OnCreated()
+    {
+        restScale = Transform.LocalScale;
+        Vibration.Prepare(Host, hardHitClicks);
+    }
 
-    // After the camera follow, so the face turns toward where the camera is in the frame being drawn.
+    // A hard hit is felt in every frame, drawn or not: its vibration belongs to the play.
     protected override void OnAfterUpdate()
+    {
+        var v = body.Velocity;
+        v.Z = 0f;
+        FeelHardHit(v, Host.Time.CurrentDeltaTime);
+    }
+
+    // The jelly's shape and the face only matter to the picture. After the camera follow (it comes after every
+    // update), so the face turns toward where the camera is in the frame being drawn.
+    protected override void OnDrawing()
     {
         var dt = Host.Time.CurrentDeltaTime;
         var v = body.Velocity;
         v.Z = 0f;
         var speed = v.Length();
-        FeelHardHit(v, dt);
         if (speed > 0.5f)
         {
             axis = v / speed;

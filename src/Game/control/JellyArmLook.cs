@@ -43,8 +43,10 @@ public class JellyArmLook : Component
     /// <summary>How far a gripping ball stands out of the wall, as a share of its radius (1: it rests on the wall's face).</summary>
     public float gripLift = 1f;
 
-    protected override void OnFrame()
+    // Only the picture reads the balls: nothing to do in a frame nobody sees.
+    protected override void OnDrawing()
     {
+        arm.EnsureTube();
         if (arm.jellyNodes is null)
         {
             return;

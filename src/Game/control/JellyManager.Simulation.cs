@@ -25,7 +25,12 @@ public partial class JellyManager
     /// </summary>
     public void OnMovePoint(float time01)
     {
-        var nodes = jellyNodes!;
+        // The wave only bends the drawn tube: without one (nothing draws the frames) there is nothing to set.
+        if (jellyNodes is not { } nodes)
+        {
+            return;
+        }
+
         var last = nodes.Count - 1;
         for (var i = 0; i < nodes.Count; i++)
         {
@@ -63,10 +68,19 @@ public partial class JellyManager
         return false;
     }
 
-    protected override void OnFrame() => FrameStep();
+    protected override void OnFrame() => FollowRig();
 
-    /// <summary>The arm's per-frame work: a free tip eases home, the control points follow the rig, the tube is rebuilt.</summary>
+    protected override void OnDrawing() => BendTube();
+
+    /// <summary>The arm's whole per-frame work, as a drawn frame does it: <see cref="FollowRig"/>, then <see cref="BendTube"/>.</summary>
     internal void FrameStep()
+    {
+        FollowRig();
+        BendTube();
+    }
+
+    /// <summary>What the play reads, every frame: a free tip eases home and the shoulder point follows the rig.</summary>
+    internal void FollowRig()
     {
         if (!IsAttached)
         {
@@ -78,6 +92,14 @@ public partial class JellyManager
             tip.LocalRotation = MathUtil.Nlerp(tip.LocalRotation, fpStrRotation, k);
         }
 
+        // Targeting rays start at the shoulder point.
+        point1.Position = point1Follower.Position;
+    }
+
+    /// <summary>The picture's part, once per drawn frame: the tip point follows the drawn ball and the tube is rebuilt.</summary>
+    internal void BendTube()
+    {
+        EnsureTube();
         point1.Position = point1Follower.Position;
         point2.Position = point2Follower.Position;
         meshTransform!.Position = body.Transform.Position;

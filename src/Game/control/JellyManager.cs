@@ -181,6 +181,19 @@ public partial class JellyManager : Component
         points = positions.ToArray();
         curve = new RoadAnimationCurve();
         curve.CreateCurve(points);
+    }
+
+    /// <summary>
+    /// Builds the nodes and the tube on the first drawn frame (<see cref="JellyManager.BendTube"/> and the arm's look
+    /// ask for it): nothing in play reads them, so a run that draws nothing never builds them.
+    /// </summary>
+    internal void EnsureTube()
+    {
+        if (jellyNodes is not null || meshTransform is null)
+        {
+            return;
+        }
+
         CreateNodes(_countH);
         jellyMesh = CreateCylinder(_radius, _countR);
         UpdateBones();

@@ -6,7 +6,7 @@ using JellyReach.Engine.Rendering;
 namespace VelmoraGames;
 
 /// <summary>
-/// Frames the room around the hero for the window's shape. Every frame, after the camera follower has put the
+/// Frames the room around the hero for the window's shape. Every drawn frame, after the camera follower has put the
 /// follow rig on the hero, the rig is moved closer or farther so the room fills the view (its width in a portrait
 /// window, its height in a wide one, never showing less than <see cref="minViewSize"/> across), shifted by
 /// <see cref="offset"/>, and held inside the room, so the view does not run past the room's walls, unless that would put the hero or a friend
@@ -151,7 +151,8 @@ public class LevelCameraFraming : Component
         renderer.CastShadows = false;
     }
 
-    protected override void OnAfterUpdate()
+    // Only the picture reads the camera: it is framed in drawn frames alone, after the follower has moved it.
+    protected override void OnDrawing()
     {
         if (follower is null || !camera.Exists())
         {

@@ -4,9 +4,9 @@ using JellyReach.Engine;
 namespace VelmoraGames;
 
 /// <summary>
-/// Keeps the camera at the offset from the hero it had when control started: after every frame's updates the
-/// camera is moved to the hero's position plus that offset, on all three axes, with no smoothing. Its rotation is
-/// left alone. The hero's position is the one it is drawn at (between its last two physics steps), so the camera
+/// Keeps the camera at the offset from the hero it had when control started: in every drawn frame, after the
+/// updates, the camera is moved to the hero's position plus that offset, on all three axes, with no smoothing. Its
+/// rotation is left alone. The hero's position is the one it is drawn at (between its last two physics steps), so the camera
 /// moves as smoothly as the hero on screen.
 /// </summary>
 public class PlayerCameraController : Component
@@ -23,5 +23,6 @@ public class PlayerCameraController : Component
     /// <summary>Captures the current camera-to-hero offset. Called when the arm controller starts.</summary>
     public void Init() => deltaPosition = playerCamera.Position - player.DrawPosition;
 
-    protected override void OnAfterUpdate() => playerCamera.Position = player.DrawPosition + deltaPosition;
+    // Only the picture reads the camera: it follows in drawn frames alone, after every update.
+    protected override void OnDrawing() => playerCamera.Position = player.DrawPosition + deltaPosition;
 }

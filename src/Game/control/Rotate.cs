@@ -7,7 +7,8 @@ public class Rotate : Component
     /// <summary>Degrees per second of scaled game time; positive turns forward toward right.</summary>
     public float speed = 5f;
 
-    protected override void OnFrame()
+    // A decoration: it turns in drawn frames alone.
+    protected override void OnDrawing()
     {
         var radians = speed * Host.Time.CurrentDeltaTime * MathUtil.Deg2Rad;
         // Post-multiplying turns about the object's own up axis, whatever its parent does.

@@ -75,7 +75,7 @@ public class PlumkoDataManager : IDataManager
         }
         catch (ArgumentOutOfRangeException)
         {
-            KeepAside(storeKey, "it holds an impossible date");
+            KeepAside(Host, storeKey, "it holds an impossible date");
             return defoultValue;
         }
     }
@@ -119,22 +119,29 @@ public class PlumkoDataManager : IDataManager
 
     public override void SaveRound(RoundData roundData) => Write(RoundKey, roundData);
 
-    private void Write<T>(string key, T record) => Store.SetString(key, JsonRecords.ToJson(record));
+    internal void Write<T>(string key, T record) => Write(Host, key, record);
+
+    /// <summary>Writes a record under <paramref name="key"/> in the host's store, as the designed records are written.</summary>
+    internal static void Write<T>(EngineHost host, string key, T record) => PersistentStore.Of(host).SetString(key, JsonRecords.ToJson(record));
 
     /// <summary>
     /// Reads the record stored under <paramref name="key"/>. A record that cannot be used (not valid JSON of its type,
     /// wrong types, or a value <paramref name="problemOf"/> rejects) counts as absent so a damaged save never stops the
     /// game from starting; its text is first kept under a key of its own, and a warning names both keys.
     /// </summary>
-    private bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null)
+    internal bool TryRead<T>(string key, out T record, Func<T, string?>? problemOf = null) => TryRead(Host, key, out record, problemOf);
+
+    /// <summary>Reads a record of the host's store the way the designed records are read (see the instance form).</summary>
+    internal static bool TryRead<T>(EngineHost host, string key, out T record, Func<T, string?>? problemOf = null)
     {
+        var store = PersistentStore.Of(host);
         record = default!;
-        if (!Store.HasKey(key))
+        if (!store.HasKey(key))
         {
             return false;
         }
 
-        var text = Store.GetString(key, "");
+        var text = store.GetString(key, "");
         string? problem;
         try
         {
@@ -151,13 +158,13 @@ public class PlumkoDataManager : IDataManager
             problem = "it is not valid JSON for its record";
         }
 
-        KeepAside(key, problem);
+        KeepAside(host, key, problem);
         return false;
     }
 
-    private void KeepAside(string key, string problem)
+    private static void KeepAside(EngineHost host, string key, string problem)
     {
-        var aside = Store.KeepAside(key, Host.UtcNow);
+        var aside = PersistentStore.Of(host).KeepAside(key, host.UtcNow);
         Log.Warning($"Stored \"{key}\" is damaged ({problem}); kept its text under \"{aside}\" and using the default.");
     }
 

@@ -61,6 +61,9 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
     private void Init()
     {
         Host.Time.TargetFrameRate = 60;
+        // The clicks of a flick and of the level's end, ready before play so that they allocate nothing in it.
+        var clicks = gameConfig.GetVibrateConfig;
+        Vibration.Prepare(Host, clicks.lightClicks, clicks.strongClicks);
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
         container.GetSettingsManager?.Init(dataManager);
@@ -75,6 +78,7 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
         MineManager.OnMinesCountChanged += OnMinesCountChanged;
 
         var levelData = GameRun.Of(Host).ForcedLevel != 0 ? new LevelData(GameRun.Of(Host).ForcedLevel) : dataManager.GetLevelData(gameConfig);
+        levelData = ChooseReplay(levelData);
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
         mainUI.SetRound(dataManager.GetRoundData().round);
@@ -178,7 +182,8 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
     {
         if (levelResult.win)
         {
-            container.GetDataManager.SaveLevel(NextLevel(levelManager!.GetLevelData));
+            container.GetDataManager.SaveLevel(SavedAfterWin(levelManager!.GetLevelData));
+            EndReplay();
         }
 
         if (reloaded)
@@ -248,8 +253,8 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
         // The win is kept at once (coins and the next level), not at the continue button: a crash or a quit on the
         // victory screen must not cost the level. The main UI opens no level-end screen while the save is still
         // on its way to disk.
-        var next = NextLevel(passedLevel.GetLevelData);
-        var campaignComplete = passedLevel.GetLevelData.number >= gameConfig.GetMaxLevels;
+        var next = SavedAfterWin(passedLevel.GetLevelData);
+        var campaignComplete = !IsReplay && passedLevel.GetLevelData.number >= gameConfig.GetMaxLevels;
         if (campaignComplete)
         {
             // Winning the last level starts the next round at level 1; the round goes to disk with the win.

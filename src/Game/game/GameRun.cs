@@ -15,6 +15,13 @@ public sealed class GameRun
     /// <summary>When not 0, this level is played on every start of this run, as a configured forced level would be.</summary>
     public int ForcedLevel { get; set; }
 
+    /// <summary>
+    /// True while a pointer file drives the run (a replay): the level-end screen then holds the frame it is due in
+    /// for a save still on its way to disk, so that it opens on the same frame however fast the frames and the disk
+    /// are, and the replay's taps on it land as they were recorded. Live play never holds a frame for it.
+    /// </summary>
+    public bool ExactLevelEndFrames { get; set; }
+
     /// <summary>The data folder (where the store lives); the analytics stand-in writes its file there. Null: log only.</summary>
     public string? DataDirectory { get; set; }
 

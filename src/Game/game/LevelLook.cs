@@ -60,8 +60,8 @@ public class LevelLook : Component
     }
 
     // The fog starts at the plane of play, wherever the camera stands: the room and the hero stay clear, what lies
-    // behind them fades.
-    protected override void OnAfterUpdate()
+    // behind them fades. After the camera has moved (every update comes before), in drawn frames alone.
+    protected override void OnDrawing()
     {
         if (levelConfig is not null && RenderWorld.Of(Host).MainCamera is { } camera)
         {

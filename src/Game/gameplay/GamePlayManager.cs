@@ -33,6 +33,9 @@ public class GamePlayManager : IGamePlayManager
 
     protected override void OnFrame() => timer += Host.Time.CurrentDeltaTime;
 
+    /// <summary>Seconds of scaled game time since the level was loaded, to the frame; the records of best times read it at the win.</summary>
+    public float GetElapsed => timer;
+
     private void OnPlayerDestroyed()
     {
         if (!gameIsEnded)

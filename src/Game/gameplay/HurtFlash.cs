@@ -38,6 +38,19 @@ public class HurtFlash : Component
         lastHealth = playerManager.health;
     }
 
+    /// <summary>The body's own colour and pattern changed (a look chosen in the shop): the flash fades back to them.</summary>
+    public void SetBase(Color color, Texture? texture)
+    {
+        baseColor = color;
+        if (material is null)
+        {
+            return;
+        }
+
+        material.Texture = texture;
+        material.Color = Color.Lerp(baseColor, flashColor, glow);
+    }
+
     protected override void OnFrame()
     {
         var health = playerManager.health;

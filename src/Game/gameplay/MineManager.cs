@@ -138,6 +138,7 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
 
     protected override void OnCreated()
     {
+        Vibration.Prepare(Host, BeepMilliseconds, BlastMilliseconds);
         if (boomEffect is not null)
         {
             boomEffect.SceneObject.SetActive(false);

@@ -61,7 +61,8 @@ public class WindStreaks : Component
         Place(0f);
     }
 
-    protected override void OnFrame() => Place(Host.Time.CurrentDeltaTime);
+    // The streaks only show the wind: they drift in drawn frames alone.
+    protected override void OnDrawing() => Place(Host.Time.CurrentDeltaTime);
 
     /// <summary>Moves every streak <paramref name="dt"/> seconds on, wrapping from the zone's top back to its bottom.</summary>
     private void Place(float dt)

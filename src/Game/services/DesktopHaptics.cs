@@ -35,7 +35,24 @@ public static class DesktopHaptics
         public bool ShakesOn { get; set; } = true;
 
         internal void Raise(CameraShakeRequest request) => OnShakeRequested?.Invoke(request);
+
+        // The log line of each length vibrated before: a vibration of a length used before allocates nothing.
+        private readonly Dictionary<long, string> lines = new();
+
+        internal string LineFor(long milliseconds)
+        {
+            if (!lines.TryGetValue(milliseconds, out var line))
+            {
+                line = "Vibrate " + milliseconds.ToString(CultureInfo.InvariantCulture) + " ms";
+                lines[milliseconds] = line;
+            }
+
+            return line;
+        }
     }
+
+    /// <summary>Makes the log line of a vibration of <paramref name="milliseconds"/> ahead of its first use.</summary>
+    internal static void PrepareLine(EngineHost host, long milliseconds) => Of(host).LineFor(milliseconds);
 
     /// <summary>The shake for a vibration of <paramref name="milliseconds"/>: longer vibrations shake longer and harder, within bounds.</summary>
     public static CameraShakeRequest ShakeFor(long milliseconds)
@@ -82,9 +99,9 @@ public static class DesktopHaptics
 
     private static void Vibrate(EngineHost host, long milliseconds, string detail)
     {
-        Log.Info("Vibrate " + milliseconds.ToString(CultureInfo.InvariantCulture) + " ms" + detail);
-        var shake = ShakeFor(milliseconds);
         var shakes = Of(host);
+        Log.Info(detail.Length == 0 ? shakes.LineFor(milliseconds) : "Vibrate " + milliseconds.ToString(CultureInfo.InvariantCulture) + " ms" + detail);
+        var shake = ShakeFor(milliseconds);
         if (shake.DurationSeconds > 0 && shakes.ShakesOn)
         {
             shakes.Raise(shake);

@@ -16,7 +16,25 @@ public static class Vibration
 
     public static void Vibrate(EngineHost host) => VibratorOf(host).Call("vibrate");
 
-    public static void Vibrate(EngineHost host, long milliseconds) => VibratorOf(host).Call("vibrate", milliseconds);
+    public static void Vibrate(EngineHost host, long milliseconds)
+    {
+        var vibrator = host.Services.Get(static h => new Vibrator(h));
+        vibrator.Service.Call("vibrate", vibrator.ArgumentsFor(milliseconds));
+    }
+
+    /// <summary>
+    /// Makes ready what a vibration of each of <paramref name="milliseconds"/> needs (the vibrator itself, the call's
+    /// arguments, the log line), so the first such vibration in play allocates nothing.
+    /// </summary>
+    public static void Prepare(EngineHost host, params ReadOnlySpan<long> milliseconds)
+    {
+        var vibrator = host.Services.Get(static h => new Vibrator(h));
+        foreach (var ms in milliseconds)
+        {
+            vibrator.ArgumentsFor(ms);
+            DesktopHaptics.PrepareLine(host, ms);
+        }
+    }
 
     public static void Vibrate(EngineHost host, long[] pattern, int repeat) => VibratorOf(host).Call("vibrate", pattern, repeat);
 
@@ -30,6 +48,20 @@ public static class Vibration
 
     private sealed class Vibrator(EngineHost host)
     {
+        // The boxed arguments of each length asked for: a vibration of a length used before allocates nothing.
+        private readonly Dictionary<long, object[]> arguments = new();
+
         public AndroidBridgeObject Service { get; } = new AndroidBridgeClass(PlayerClassName, host).GetStatic("currentActivity").Call("getSystemService", "vibrator");
+
+        public object[] ArgumentsFor(long milliseconds)
+        {
+            if (!arguments.TryGetValue(milliseconds, out var args))
+            {
+                args = [milliseconds];
+                arguments[milliseconds] = args;
+            }
+
+            return args;
+        }
     }
 }

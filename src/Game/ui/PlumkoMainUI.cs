@@ -73,6 +73,9 @@ public class PlumkoMainUI : IMainUI
 
     private const float MaxSaveWaitSeconds = 5f;
 
+    /// <summary>The longest a frame is held for the level's save when the level-end screen is due.</summary>
+    private static readonly TimeSpan SaveHold = TimeSpan.FromSeconds(1);
+
     private IEnumerator WaitAndOpen(LevelResult levelResult, LevelData levelData, PlayerData playerData, Action? endShow, Action? onNextLevel)
     {
         yield return new WaitForSeconds(LevelEndDelay);
@@ -80,8 +83,16 @@ public class PlumkoMainUI : IMainUI
         // What the level-end screen shows must be on disk before it opens (the win is written off the frame). A disk
         // that hangs must not hold the player forever: after a few seconds the screen opens anyway, and the game
         // flow logs how the save ended when it does.
+        // In a replay, a write still under way holds this frame (a moment: it has had the whole delay), so the screen
+        // opens on the same frame however fast the frames run and the replay's taps on it land the same.
+        var store = PersistentStore.Of(Host);
+        if (GameRun.Of(Host).ExactLevelEndFrames && store.IsWriting)
+        {
+            store.WaitForWrites(SaveHold);
+        }
+
         var waited = 0f;
-        while (PersistentStore.Of(Host).IsWriting && waited < MaxSaveWaitSeconds)
+        while (store.IsWriting && waited < MaxSaveWaitSeconds)
         {
             waited += Host.Time.UnscaledDeltaTime;
             yield return null;

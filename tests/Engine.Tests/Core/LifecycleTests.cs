@@ -29,7 +29,13 @@ public sealed class LifecycleTests : IDisposable
         protected internal override void OnFrame() => Log.Add(Tag + ":frame");
         protected internal override void OnAfterUpdate() => Log.Add(Tag + ":after");
         protected internal override void OnPhysicsStep() => Log.Add(Tag + ":step");
+        protected internal override void OnDrawing() => Log.Add(Tag + ":drawing");
         protected internal override void OnDestroyed() => Log.Add(Tag + ":destroyed");
+    }
+
+    private sealed class DrawSlot(List<string> log) : EngineSystem
+    {
+        protected internal override void OnDraw() => log.Add("system:draw");
     }
 
     private Recorder Make(SceneObject o, string tag)
@@ -37,6 +43,29 @@ public sealed class LifecycleTests : IDisposable
         var r = new Recorder { Log = log, Tag = tag };
         o.AddComponent(r);
         return r;
+    }
+
+    [Fact]
+    public void DrawingWork_RunsOncePerFrameBeforeTheSystemsDraw_OnlyWhileTheFramesAreDrawn_PausedOrNot()
+    {
+        host.AddSystem(new DrawSlot(log));
+        var o = new SceneObject("a", host);
+        Make(o, "a");
+        host.RunFrame(1f / 60f);
+
+        log.Clear();
+        host.RunFrame(1f / 60f);
+        Assert.Equal(new[] { "a:step", "a:frame", "a:after", "system:draw" }, log);
+
+        host.DrawsFrames = true;
+        log.Clear();
+        host.RunFrame(0.05f);
+        Assert.Equal(new[] { "a:step", "a:step", "a:step", "a:frame", "a:after", "a:drawing", "system:draw" }, log);
+
+        host.Time.IsPaused = true;
+        log.Clear();
+        host.RunFrame(1f / 60f);
+        Assert.Equal(new[] { "a:frame", "a:after", "a:drawing", "system:draw" }, log);
     }
 
     [Fact]

@@ -49,6 +49,51 @@ public sealed class TriggerTests
         Assert.Equal(events.Select(e => string.Format(e, "mover")), standerLog.Events);
     }
 
+    /// <summary>The pairs that make events, with one side listening: the mover, or the stander (made first or second).</summary>
+    public static TheoryData<Kind, bool, Kind, bool, bool, bool> OneSideRows()
+    {
+        var rows = new TheoryData<Kind, bool, Kind, bool, bool, bool>();
+        foreach (var row in PairRows)
+        {
+            if ((bool)row[4])
+            {
+                foreach (var moverListens in new[] { true, false })
+                {
+                    foreach (var standerFirst in new[] { true, false })
+                    {
+                        rows.Add((Kind)row[0], (bool)row[1], (Kind)row[2], (bool)row[3], moverListens, standerFirst);
+                    }
+                }
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(OneSideRows))]
+    public void APairWithOneSideListening_IsHeardOncePerStepByThatSide_WhicheverWasMadeFirst(
+        Kind moverKind, bool moverTrigger, Kind standerKind, bool standerTrigger, bool moverListens, bool standerFirst)
+    {
+        using var s = new PhysicsScene();
+        var stander = standerFirst ? Make(s, "stander", Vector3.Zero, standerKind, standerTrigger) : null;
+        var mover = Make(s, "mover", new Vector3(-3.1f, 0, 0), moverKind, moverTrigger);
+        stander ??= Make(s, "stander", Vector3.Zero, standerKind, standerTrigger);
+        // A trigger nobody listens to stands by: it overlaps both and must not change what they hear.
+        s.Box("bystander", new Vector3(0, 0.5f, 0), new Vector3(8, 1, 1), trigger: true);
+        var log = (moverListens ? mover : stander).SceneObject.AddComponent<TriggerLog>();
+
+        for (var k = 1; k <= 25; k++)
+        {
+            mover.Transform.Position = new Vector3(-3.1f + 0.2f * k, 0, 0);
+            s.Step();
+        }
+
+        var other = moverListens ? "stander" : "mover";
+        string[] events = ["enter {0} @11", .. Enumerable.Range(12, 9).Select(k => "stay {0} @" + k), "exit {0} @21"];
+        Assert.Equal(events.Select(e => string.Format(e, other)), log.Events.Where(e => !e.Contains("bystander", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -6,7 +6,7 @@ namespace JellyReach.Engine.Tests.Rendering;
 
 public sealed class EffectsTests : IDisposable
 {
-    private readonly EngineHost host = new();
+    private readonly EngineHost host = new() { DrawsFrames = true };
 
     public void Dispose() => host.Dispose();
 

@@ -17,7 +17,7 @@ internal sealed class ArmRig : IDisposable
     public const int HeroLayer = 8;
     public const int WallLayer = 9;
 
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host = new() { DrawsFrames = true };
     public readonly SceneObject Root;
     public readonly RigidBody Body;
     public readonly PlayerController Controller;

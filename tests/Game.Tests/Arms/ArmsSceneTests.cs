@@ -61,6 +61,7 @@ public sealed class ArmsSceneTests
         try
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = Content });
+            host.DrawsFrames = true;
             var replay = PointerReplay.Load(Path.Combine(Content, "Replays", $"Room_{level:00}.input"));
             host.LoadSceneWith(replay);
             var body = host.Scene.FindFirst<PlayerManager>()!.Transform;
@@ -188,6 +189,7 @@ public sealed class ArmsSceneTests
         try
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { Store = store, ContentDirectory = Content });
+            host.DrawsFrames = true;
             host.LoadScene(0);
             host.RunFrame(1f / 60f);
             var controller = host.Scene.FindFirst<PlayerController>()!;
@@ -211,6 +213,7 @@ public sealed class ArmsSceneTests
         var templates = Directory.GetFiles(Path.Combine(Content, "Levels"), "Room_*.json")
             .Count(f => Regex.IsMatch(Path.GetFileNameWithoutExtension(f), @"^Room_\d{2,}$"));
         using var host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = Content });
+        host.DrawsFrames = true;
         var content = ContentLibrary.Of(host)!;
 
         var config = content.Load<GameConfig>("Configs/GameConfig");

@@ -20,6 +20,7 @@ public sealed class HeroLookTests
         try
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = 1, ContentDirectory = ContentLibrary.DefaultDirectory });
+            host.DrawsFrames = true;
             host.LoadScene(0);
             host.RunFrame(1f / 60f);
             test(host);
@@ -221,6 +222,7 @@ public sealed class HeroLookTests
         {
             var content = ContentLibrary.DefaultDirectory;
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = 1, ContentDirectory = content });
+            host.DrawsFrames = true;
             var replay = JellyReach.Engine.Hosting.PointerReplay.Load(Path.Combine(content, "Replays", "Room_01.input"));
             host.Pointer.Source = replay;
             var fit = host.AddSystem(new JellyReach.Engine.Hosting.PointerFileFit(replay, null));

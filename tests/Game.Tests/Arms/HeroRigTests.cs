@@ -16,6 +16,8 @@ public sealed class HeroRigTests : IDisposable
 
     public HeroRigTests()
     {
+        // The arms' tubes are built in the first drawn frame.
+        host.DrawsFrames = true;
         content = ContentLibrary.Of(host)!;
         hero = content.Instantiate(content.LoadTemplate("Prefabs/Hero"));
     }

@@ -13,7 +13,7 @@ namespace JellyReach.Game.Tests.Control;
 /// </summary>
 public sealed class LevelCameraFramingTests : IDisposable
 {
-    private readonly EngineHost host = new();
+    private readonly EngineHost host = new() { DrawsFrames = true };
     private readonly Transform hero;
     private readonly Camera camera;
     private readonly SceneObject level;

@@ -6,7 +6,7 @@ namespace JellyReach.Game.Tests.Control;
 
 public sealed class PlayerCameraControllerTests : IDisposable
 {
-    private readonly EngineHost host = new();
+    private readonly EngineHost host = new() { DrawsFrames = true };
     private readonly Transform hero;
     private readonly Transform camera;
     private readonly PlayerCameraController follower;

@@ -5,7 +5,7 @@ namespace JellyReach.Game.Tests.Control;
 
 public sealed class RotateTests : IDisposable
 {
-    private readonly EngineHost host = new();
+    private readonly EngineHost host = new() { DrawsFrames = true };
 
     public RotateTests()
     {

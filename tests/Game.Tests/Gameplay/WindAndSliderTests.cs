@@ -161,6 +161,7 @@ public sealed class WindAndSliderTests : IDisposable
         var box = zone.GetComponent<BoxCollider>()!;
         box.Size = new Vector3(4, 10, 2);
         var streaks = (WindStreaks)zone.SceneObject.AddComponent(new WindStreaks { count = 12, speed = 6f });
+        host.DrawsFrames = true;
         var before = streaks.Streaks.Select(t => t.Position).ToArray();
 
         host.RunFrame(1f / 60f);

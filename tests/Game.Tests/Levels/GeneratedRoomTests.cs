@@ -45,6 +45,8 @@ public sealed class GeneratedRoomTests : IDisposable
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = RoomGeneration.PlayedAs, ContentDirectory = ContentLibrary.DefaultDirectory, RoomFile = file });
             Assert.Null(((RoomLevelSource)LevelTemplates.Of(host)!).Load());
+            // The camera frames the room in the drawing slot, as a window draws.
+            host.DrawsFrames = true;
             host.LoadScene(0);
             host.RunFrames(30);
             var framing = GameManager.levelManager!.GetComponent<LevelCameraFraming>()!;

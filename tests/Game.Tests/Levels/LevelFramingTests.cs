@@ -33,6 +33,7 @@ public sealed class LevelFramingTests
         try
         {
             using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = level, ContentDirectory = ContentLibrary.DefaultDirectory });
+            host.DrawsFrames = true;
             host.LoadSceneWith(replay);
             var run = GameRun.Of(host);
             var hero = host.Scene.FindFirst<PlayerManager>()!.Transform;

@@ -135,4 +135,27 @@ public sealed class SolverTests : IDisposable
         Assert.Equal("win", summary.Groups[1].Value);
         Assert.Equal(figures["gameTime"]!.GetValue<int>().ToString(System.Globalization.CultureInfo.InvariantCulture), summary.Groups[2].Value);
     }
+
+    [Fact]
+    public void AttemptsOnTheKeptHost_PlayOutAsOnAFreshHostEach_CheckpointsToTheBit()
+    {
+        // Guards, a mine and a blast, a ragdoll, planks: levels played one after another, one of them twice.
+        int[] levels = [2, 3, 5, 17, 25, 3];
+        var checks = Enumerable.Range(1, 10).Select(k => 60 * k).ToList();
+        var attempts = levels.Select(level => new AttemptRequest(level, Flicks(level), 600, checks)).ToList();
+
+        using var kept = new LevelRunner(ContentLibrary.DefaultDirectory);
+        var onKept = attempts.Select(a => WorkerProtocol.Answer(kept.Play(a.Level, a.Drags, a.EndFrame, a.CheckpointFrames))).ToList();
+
+        for (var i = 0; i < attempts.Count; i++)
+        {
+            using var fresh = new LevelRunner(ContentLibrary.DefaultDirectory);
+            var a = attempts[i];
+            Assert.Equal(WorkerProtocol.Answer(fresh.Play(a.Level, a.Drags, a.EndFrame, a.CheckpointFrames)), onKept[i]);
+        }
+    }
+
+    /// <summary>Eight flicks 40 frames apart in directions that differ from level to level.</summary>
+    private static List<Drag> Flicks(int level) =>
+        Enumerable.Range(0, 8).Select(k => new Drag(Recording.FirstDragFrame + 40 * k, (level * 37 + k * 71) % 360)).ToList();
 }

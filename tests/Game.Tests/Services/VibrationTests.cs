@@ -20,6 +20,23 @@ public sealed class VibrationTests : IDisposable
     }
 
     [Fact]
+    public void AVibrationOfALengthMadeReady_AllocatesNothing_AndIsStillLoggedAndShaken()
+    {
+        Vibration.Prepare(host, 40, 150);
+        // The log's queue and the shake list take their first items here, as a level's first seconds do.
+        Vibration.Vibrate(host, 150);
+        shakes.Capacity = 64;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Vibration.Vibrate(host, 40);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(log.Has("Vibrate 40 ms"));
+        Assert.Equal(2, shakes.Count);
+    }
+
+    [Fact]
     public void EveryVibration_BecomesALogLineAndAShakeThatGrowsWithItsLength()
     {
         Vibration.Vibrate(host, 40);

@@ -1,0 +1,138 @@
+using System.Globalization;
+using JellyReach.Engine;
+using JellyReach.Engine.Storage;
+
+namespace VelmoraGames.Data;
+
+/// <summary>The furthest level the player has reached, stored as {"number":N} under "FurthestLevel".</summary>
+public class FurthestLevelData
+{
+    public int number = 1;
+}
+
+/// <summary>
+/// The best (fastest) win of each level, seconds of the level's clock from its load to the win, stored under
+/// "BestTimes" as {"seconds":{"1":9.35,"4":21.1}}: levels never won have no entry.
+/// </summary>
+public class BestTimesData
+{
+    public Dictionary<string, float> seconds = new();
+}
+
+/// <summary>
+/// The player's records beside the campaign's own save: how far they have come and their best time on every won
+/// level. Kept under keys of their own ("FurthestLevel", "BestTimes"); the campaign's level number and player record
+/// are never touched here. A damaged record is kept aside with a warning naming its key and starts fresh.
+/// </summary>
+public static class LevelRecords
+{
+    public const string FurthestLevelKey = "FurthestLevel";
+    public const string BestTimesKey = "BestTimes";
+
+    /// <summary>
+    /// The furthest level reached: the stored one, never less than the campaign's saved level (a save from before
+    /// the records were kept); every level once the campaign has been won (round 2 on).
+    /// </summary>
+    public static int Furthest(EngineHost host, int savedLevel, int round, int maxLevels)
+    {
+        if (round >= 2)
+        {
+            return maxLevels;
+        }
+
+        var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
+        return Math.Clamp(Math.Max(stored, savedLevel), 1, Math.Max(1, maxLevels));
+    }
+
+    /// <summary>Raises the stored furthest level to <paramref name="number"/> when it is further.</summary>
+    public static void Reach(EngineHost host, int number)
+    {
+        var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
+        if (number > stored)
+        {
+            PlumkoDataManager.Write(host, FurthestLevelKey, new FurthestLevelData { number = number });
+        }
+    }
+
+    /// <summary>Every stored best time (a new record when none is stored or it is damaged).</summary>
+    public static BestTimesData BestTimes(EngineHost host) =>
+        PlumkoDataManager.TryRead<BestTimesData>(host, BestTimesKey, out var b, BestTimesProblem) ? b : new BestTimesData();
+
+    /// <summary>The best time of a level, or null when it was never won.</summary>
+    public static float? BestTime(BestTimesData times, int level) =>
+        times.seconds.TryGetValue(level.ToString(CultureInfo.InvariantCulture), out var s) ? s : null;
+
+    /// <summary>
+    /// Keeps <paramref name="seconds"/> as the level's best when it beats the stored one (or there is none); true
+    /// when it did. The record reaches disk with the next flush (the won level's save).
+    /// </summary>
+    public static bool RecordWin(EngineHost host, int level, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f)
+        {
+            return false;
+        }
+
+        var times = BestTimes(host);
+        if (BestTime(times, level) is { } best && best <= seconds)
+        {
+            return false;
+        }
+
+        times.seconds[level.ToString(CultureInfo.InvariantCulture)] = seconds;
+        PlumkoDataManager.Write(host, BestTimesKey, times);
+        return true;
+    }
+
+    /// <summary>A time as the screens show it: "9.35 s" under a minute, "1:04.20" from one.</summary>
+    public static string FormatTime(float seconds)
+    {
+        var hundredths = (long)MathF.Round(seconds * 100f);
+        var minutes = hundredths / 6000;
+        var rest = hundredths % 6000;
+        return minutes == 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0}.{1:00} s", rest / 100, rest % 100)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", minutes, rest / 100, rest % 100);
+    }
+
+    private static string? FurthestProblem(FurthestLevelData f) =>
+        f.number < 1 ? $"level number {f.number.ToString(CultureInfo.InvariantCulture)}, which is below 1" : null;
+
+    private static string? BestTimesProblem(BestTimesData b)
+    {
+        if (b.seconds is null)
+        {
+            return "it has no \"seconds\"";
+        }
+
+        foreach (var (level, s) in b.seconds)
+        {
+            if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            {
+                return $"\"{level}\" is not a level number";
+            }
+
+            if (!float.IsFinite(s) || s < 0f)
+            {
+                return $"level {level} has the time {s.ToString(CultureInfo.InvariantCulture)}";
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// A level chosen on the map to play again, for this run of the game only: it outlives the scene's reloads (a loss
+/// or a restart plays it again) but not the process, so the next start leads to the campaign's level again.
+/// </summary>
+public sealed class MapPlay
+{
+    /// <summary>The host's choice (made on first use).</summary>
+    public static MapPlay Of(EngineHost host) => host.Services.Get<MapPlay>();
+
+    /// <summary>The level being played again, or 0 while the campaign's own level is played.</summary>
+    public int ReplayLevel { get; set; }
+
+    public bool IsReplay => ReplayLevel > 0;
+}

@@ -1,0 +1,43 @@
+using JellyReach.Engine;
+using JellyReach.Engine.UI;
+using VelmoraGames.Data;
+using VelmoraGames.GamePlay;
+
+namespace VelmoraGames.UI;
+
+/// <summary>
+/// The victory screen's records: the level's best time under the results, and "NEW BEST!" when this win beat it (or
+/// was the level's first). The win is recorded the moment the level is passed, before the game flow saves it, so
+/// the best time reaches disk with the won level.
+/// </summary>
+public class VictoryRecordsUI : Component
+{
+    public GamePlayManager gamePlayManager = null!;
+    public TextLabel bestText = null!;
+
+    /// <summary>Shown only after a new best.</summary>
+    public SceneObject newBest = null!;
+
+    /// <summary>True when the last win of this scene life set a new best.</summary>
+    public bool IsNewBest { get; private set; }
+
+    /// <summary>The level's best time after the last win, seconds.</summary>
+    public float BestSeconds { get; private set; }
+
+    protected override void OnCreated()
+    {
+        newBest.SetActive(false);
+        bestText.Text = "";
+        gamePlayManager.OnLevelPassed += OnLevelPassed;
+    }
+
+    private void OnLevelPassed(LevelManager level)
+    {
+        var number = level.GetLevelData.number;
+        var seconds = gamePlayManager.GetElapsed;
+        IsNewBest = LevelRecords.RecordWin(Host, number, seconds);
+        BestSeconds = LevelRecords.BestTime(LevelRecords.BestTimes(Host), number) ?? seconds;
+        bestText.Text = "Best " + LevelRecords.FormatTime(BestSeconds) + (IsNewBest ? "" : "   This run " + LevelRecords.FormatTime(seconds));
+        newBest.SetActive(IsNewBest);
+    }
+}
