@@ -40,6 +40,7 @@ public sealed class BeyondCampaign
     private ILevelTemplateSource? campaignLevels;
     private int campaignForcedLevel;
     private RoomRandom? endlessSeeds;
+    private DateOnly? madeAheadFor;
 
     /// <summary>The modes of <paramref name="host"/>'s run, made on first use.</summary>
     public static BeyondCampaign Of(EngineHost host) => host.Services.Get<BeyondCampaign>();
@@ -76,15 +77,16 @@ public sealed class BeyondCampaign
         _ => "",
     };
 
-    /// <summary>Has the maker, if there is one, prove the day's room unless it is proven already.</summary>
+    /// <summary>Has the maker, if there is one, prove the day's room unless it is proven already; once a day in a run.</summary>
     public void MakeAhead(EngineHost host)
     {
-        if (Maker is null)
+        var today = DailyRoom.DayOf(host.UtcNow);
+        if (Maker is null || madeAheadFor == today)
         {
             return;
         }
 
-        var today = DailyRoom.DayOf(host.UtcNow);
+        madeAheadFor = today;
         if (DailyRoomIn(Pool(host), today) is null)
         {
             Maker.Request(DailyRoom.SeedFor(today), DailyRoom.Difficulty);

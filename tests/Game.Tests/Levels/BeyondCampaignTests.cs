@@ -154,6 +154,41 @@ public sealed class BeyondCampaignTests : IDisposable
         Assert.Equal(Progress, scene.Store.GetString("LevelKey"));
     }
 
+    /// <summary>A maker that notes what it is asked for and proves nothing.</summary>
+    private sealed class NotingMaker(string folder) : IRoomMaker
+    {
+        public List<(int Seed, decimal Difficulty)> Asked { get; } = new();
+
+        public string OutDirectory => folder;
+
+        public void Request(int seed, decimal difficulty) => Asked.Add((seed, difficulty));
+
+        public bool TryTake(out string line)
+        {
+            line = "";
+            return false;
+        }
+    }
+
+    [Fact]
+    public void RoomsAreAskedForAhead_TheDaysOnceADay_AndTheEndlessRunsNextTwo_WhileThePoolIsPlayed()
+    {
+        var maker = new NotingMaker(dir.CreateSubdirectory("made").FullName);
+        Beyond.Maker = maker;
+        scene.Store.SetString("RoundKey", Round);
+
+        host.LoadScene(0);
+        host.RequestSceneLoad(0);
+        host.RunFrame(1f / 60f);
+
+        Assert.Equal([(20270103, DailyRoom.Difficulty)], maker.Asked);
+
+        Assert.Null(Beyond.StartEndless(host));
+
+        Assert.Equal([2.5m, 3m], maker.Asked.Skip(1).Select(a => a.Difficulty));
+        Assert.StartsWith(Path.Combine(ContentLibrary.DefaultDirectory, BeyondCampaign.PoolFolder), Beyond.Room!.File, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheRecords_OutliveTheRun_InTheSaveFile()
     {
