@@ -46,7 +46,14 @@ public partial class GameManager
         result.coins = 0;
         gamePlay.StopGame();
         container.GetTutorialManager?.Hide();
-        var goesOn = BeyondCampaign.Of(Host).Finished(Host, won, result.gameTime);
+        var beyond = BeyondCampaign.Of(Host);
+        var goesOn = beyond.Finished(Host, won, (gamePlay as GamePlay.GamePlayManager)?.GetElapsed ?? result.gameTime);
+        // The victory screen is still closed: its records are looked for among inactive objects too.
+        if (won && (container.GetMainUI as PlumkoMainUI)?.victoryUI.SceneObject.GetComponentInChildren<VictoryRecordsUI>(includeInactive: true) is { } records)
+        {
+            records.ShowModeRecord(beyond.RecordLine, beyond.IsNewRecord);
+        }
+
         container.GetMainUI.SetCampaignComplete(false);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => NextBeyond(goesOn));
         Vibration.Vibrate(Host, gameConfig.GetVibrateConfig.strongClicks);

@@ -77,6 +77,22 @@ public sealed class BeyondCampaign
         _ => "",
     };
 
+    /// <summary>The line under the ribbon in a mode: the day and its best time, or the run so far and the record.</summary>
+    public string ProgressLine(DailyRecord daily, EndlessRecord endless)
+    {
+        if (Mode == RoomMode.Daily)
+        {
+            var date = Day.ToString("d MMMM yyyy", CultureInfo.InvariantCulture);
+            return daily.date == Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) && daily.bestTime >= 0
+                ? $"{date} · best {Data.LevelRecords.FormatTime(daily.bestTime)}"
+                : $"The room of {date}";
+        }
+
+        return Mode == RoomMode.Endless
+            ? $"Difficulty {RoomWriter.N(Room?.Difficulty ?? EndlessDifficulty)} · record {endless.best.ToString(CultureInfo.InvariantCulture)} in a row"
+            : "";
+    }
+
     /// <summary>Has the maker, if there is one, prove the day's room unless it is proven already; once a day in a run.</summary>
     public void MakeAhead(EngineHost host)
     {
@@ -178,26 +194,34 @@ public sealed class BeyondCampaign
     }
 
     /// <summary>
-    /// Keeps a room's result under the mode's own record and says what comes next: true when the run goes on to
-    /// another room (an endless rescue), false when the player goes back to the campaign's start.
+    /// Keeps a room's result under the mode's own record and says what comes next: true when the player goes on in
+    /// the mode (the day's room again, or an endless run's next room after a rescue), false when a lost endless run
+    /// ends. <paramref name="seconds"/> is the time from the room's load.
     /// </summary>
-    public bool Finished(EngineHost host, bool won, int gameTime)
+    public bool Finished(EngineHost host, bool won, float seconds)
     {
         var store = PersistentStore.Of(host);
+        RecordLine = "";
+        IsNewRecord = false;
         if (Mode == RoomMode.Daily && Room is { } daily)
         {
-            if (RoomRecords.KeepDaily(store, Day, daily.Name, won, gameTime))
+            IsNewRecord = RoomRecords.KeepDaily(store, Day, daily.Name, won, seconds);
+            var best = RoomRecords.Daily(store).bestTime;
+            RecordLine = best < 0 ? "" : "Best today " + Data.LevelRecords.FormatTime(best);
+            if (IsNewRecord)
             {
-                Log.Info($"Daily room {daily.Name}: best time of the day, {gameTime.ToString(CultureInfo.InvariantCulture)} s");
+                Log.Info($"Daily room {daily.Name}: best time of the day, {Data.LevelRecords.FormatTime(seconds)}");
             }
 
-            return false;
+            return true;
         }
 
         if (Mode == RoomMode.Endless && won)
         {
             InARow++;
-            if (RoomRecords.KeepEndless(store, InARow))
+            IsNewRecord = RoomRecords.KeepEndless(store, InARow);
+            RecordLine = $"{InARow.ToString(CultureInfo.InvariantCulture)} in a row   record {RoomRecords.Endless(store).best.ToString(CultureInfo.InvariantCulture)}";
+            if (IsNewRecord)
             {
                 Log.Info($"Endless: {InARow.ToString(CultureInfo.InvariantCulture)} friends rescued in a row, a new record");
             }
@@ -212,6 +236,12 @@ public sealed class BeyondCampaign
 
         return false;
     }
+
+    /// <summary>The mode's record after the last <see cref="Finished"/>, as the victory screen shows it ("" for none).</summary>
+    public string RecordLine { get; private set; } = "";
+
+    /// <summary>Whether the last <see cref="Finished"/> set a new record.</summary>
+    public bool IsNewRecord { get; private set; }
 
     /// <summary>Ends any mode: the campaign's level source and forced level are back.</summary>
     public void BackToCampaign(EngineHost host)

@@ -4,7 +4,7 @@ using JellyReach.Engine.Storage;
 
 namespace VelmoraGames.Rooms;
 
-/// <summary>The best time of the day's room: stored as {"date":"2027-01-03","room":"Gen-d50-s20270103","bestTime":12} under "DailyRoomKey".</summary>
+/// <summary>The best time of the day's room: stored as {"date":"2027-01-03","room":"Gen-d50-s20270103","bestTime":12.4} under "DailyRoomKey".</summary>
 public sealed class DailyRecord
 {
     /// <summary>The UTC day, yyyy-MM-dd.</summary>
@@ -13,8 +13,8 @@ public sealed class DailyRecord
     /// <summary>The room played that day.</summary>
     public string room = "";
 
-    /// <summary>The best game time of a win that day, whole seconds; -1 before a win.</summary>
-    public int bestTime = -1;
+    /// <summary>The best time of a win that day, seconds from the room's load; -1 before a win.</summary>
+    public float bestTime = -1;
 }
 
 /// <summary>The most friends rescued in a row in an endless run: stored as {"best":N} under "EndlessKey".</summary>
@@ -41,7 +41,7 @@ public static class RoomRecords
     /// Keeps a daily result: a win faster than the day's best (or the day's first) becomes the best; a new day
     /// starts afresh. True when the time is a new best. Written to disk in the background.
     /// </summary>
-    public static bool KeepDaily(PersistentStore store, DateOnly day, string room, bool won, int gameTime)
+    public static bool KeepDaily(PersistentStore store, DateOnly day, string room, bool won, float seconds)
     {
         var record = Daily(store);
         var date = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
@@ -51,10 +51,10 @@ public static class RoomRecords
         }
 
         record.room = room;
-        var best = won && (record.bestTime < 0 || gameTime < record.bestTime);
+        var best = won && (record.bestTime < 0 || seconds < record.bestTime);
         if (best)
         {
-            record.bestTime = gameTime;
+            record.bestTime = seconds;
         }
 
         store.SetString(DailyKey, JsonRecords.ToJson(record));

@@ -5,6 +5,7 @@ using JellyReach.Engine.Content;
 using JellyReach.Engine.Rendering;
 using JellyReach.Engine.Storage;
 using JellyReach.Engine.UI;
+using VelmoraGames.Data;
 using VelmoraGames.Rooms;
 
 namespace VelmoraGames.UI;
@@ -39,7 +40,7 @@ public sealed class BeyondCampaignUI : Component
         {
             var daily = RoomRecords.Daily(store);
             var today = DailyRoom.DayOf(start.SceneObject.Host.UtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            var dailyBest = daily.date == today && daily.bestTime >= 0 ? $"best today {daily.bestTime.ToString(CultureInfo.InvariantCulture)} s" : "a new room each day";
+            var dailyBest = daily.date == today && daily.bestTime >= 0 ? "best today " + LevelRecords.FormatTime(daily.bestTime) : "a new room each day";
             var endlessBest = RoomRecords.Endless(store).best;
             ui.Add(library, template, start, "DAILY ROOM", dailyBest, -500, -20, ui.OnDaily);
             ui.Add(library, template, start, "ENDLESS", endlessBest > 0 ? $"record {endlessBest.ToString(CultureInfo.InvariantCulture)} in a row" : "how many in a row?", 20, 500, ui.OnEndless);
@@ -47,6 +48,7 @@ public sealed class BeyondCampaignUI : Component
         else
         {
             start.levelText.Text = beyond.Label;
+
             ui.Add(library, template, start, "CAMPAIGN", "back to the levels", -300, 300, ui.OnCampaign);
         }
 

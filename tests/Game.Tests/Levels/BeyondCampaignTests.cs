@@ -72,6 +72,8 @@ public sealed class BeyondCampaignTests : IDisposable
         Assert.Equal(RoomMode.Daily, Beyond.Mode);
         Assert.Equal("Daily room", UI.startUI.levelText.Text);
         Assert.Equal(["CAMPAIGN"], Buttons.Keys);
+        host.RunFrame(1f / 60f);
+        Assert.Equal("The room of 3 January 2027", host.Scene.FindFirst<StartProgressUI>()!.progressText.Text);
 
         Buttons["CAMPAIGN"].Click();
         host.RunFrame(1f / 60f);
@@ -105,7 +107,13 @@ public sealed class BeyondCampaignTests : IDisposable
         var record = RoomRecords.Daily(scene.Store);
         Assert.Equal("2027-01-03", record.date);
         Assert.Equal(Beyond.Room!.Name, record.room);
-        Assert.Equal(GameRun.Of(host).GameTime, record.bestTime);
+        // The time from the room's load, as precise as the game keeps it; the level's whole seconds round it down.
+        Assert.Equal(GameRun.Of(host).GameTime, (int)record.bestTime);
+        Assert.True(record.bestTime > 0);
+        var victoryRecords = host.Scene.FindFirst<VictoryRecordsUI>()!;
+        Assert.Equal("Best today " + VelmoraGames.Data.LevelRecords.FormatTime(record.bestTime), victoryRecords.bestText.Text);
+        Assert.True(victoryRecords.IsNewBest);
+        Assert.False(scene.Store.HasKey(VelmoraGames.Data.LevelRecords.BestTimesKey), "a room's time went into the campaign's best times");
         Assert.Equal(Progress, scene.Store.GetString("LevelKey"));
         Assert.Equal(Round, scene.Store.GetString("RoundKey"));
         Assert.Equal(coinsBefore, scene.Store.GetString("PlayerData", ""));
@@ -134,6 +142,7 @@ public sealed class BeyondCampaignTests : IDisposable
 
         Assert.Equal(1, RoomRecords.Endless(scene.Store).best);
         Assert.Equal("Endless 2", UI.startUI.levelText.Text);
+        Assert.False(scene.Store.HasKey(VelmoraGames.Data.LevelRecords.BestTimesKey), "a room's time went into the campaign's best times");
         Assert.NotEqual(first.Name, Beyond.Room!.Name);
         Assert.True(Beyond.EndlessDifficulty > BeyondCampaign.EndlessStart);
 
