@@ -112,14 +112,19 @@ internal sealed unsafe partial class SceneRenderer
             return fract(dot(p, vec2(0.3183, 0.6180)) * 7.0);
         }
 
-        // 1 where the key light reaches the point, 0 in full shadow: the sampler compares and blends the four
-        // nearest texels of the shadow map.
+        // 1 where the key light reaches the point, 0 in full shadow. Each lookup is compared and blended over the
+        // four nearest texels by the sampler itself; four of them, set diagonally shadowParams.x apart (under a
+        // texel), blend a 3 x 3 texel neighbourhood with tent weights, so a shadow's edge fades over about two
+        // texels instead of stepping from texel to texel.
         float lightReaches()
         {
             if (shadowParams.w < 0.5 || shape.z < 0.5) return 1.0;
             vec3 s = fragLight;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            return texture(shadowMap, vec3(s.xy, s.z - shadowParams.z));
+            float z = s.z - shadowParams.z;
+            float o = shadowParams.x;
+            return 0.25 * (texture(shadowMap, vec3(s.x - o, s.y - o, z)) + texture(shadowMap, vec3(s.x + o, s.y - o, z))
+                + texture(shadowMap, vec3(s.x - o, s.y + o, z)) + texture(shadowMap, vec3(s.x + o, s.y + o, z)));
         }
 
         void main()

@@ -240,6 +240,10 @@ public static partial class LevelDocsApp
         md.AppendLine("- **Game time**: that win's game time in whole seconds, from the level's load.");
         md.AppendLine("- **Random wins**: the share of random sequences of 12 flicks, 20 to 90 frames apart, that win: the lower, the harder.");
         md.AppendLine("- **Search**: the solver's wall-clock time to its first win on this machine (all cores).");
+        md.AppendLine("- **Dead ends**: of the states that random sequences of 1 to 12 flicks leave neither won nor lost, the share from");
+        md.AppendLine("  which the solver, searching on, found no win (see [the solver](solver.md#dead-ends)); and how many states it searched on from.");
+        md.AppendLine("  Here each state had a first search of 20 s and, when that found nothing, a second one of 90 s (level 28 needed it for");
+        md.AppendLine("  22 of its 50 states, and won from every one); the audit of all 30 levels took about an hour on 15 cores.");
         md.AppendLine();
         md.AppendLine("![Difficulty across the levels: flicks in the shortest win and how often random play wins](levels/difficulty.png)");
         md.AppendLine();
@@ -247,6 +251,7 @@ public static partial class LevelDocsApp
         md.AppendLine();
         md.AppendLine("```sh");
         md.AppendLine("dotnet run --project tools/Solver -- all --random 1000 --report docs/levels.json");
+        md.AppendLine("dotnet run -c Release --project tools/Solver -- all --audit 50 --state-time 20 --recheck-time 90 --no-search --report docs/levels.json");
         md.AppendLine("dotnet build JellyReach.slnx && xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project tools/LevelDocs");
         md.AppendLine("```");
         md.AppendLine();
@@ -257,8 +262,8 @@ public static partial class LevelDocsApp
         md.AppendLine("|---|---|");
         md.AppendLine("| ![The victory screen of the last level with its line: Every friend rescued!](levels/end-victory.png) | ![The start screen of level 1 in round 2](levels/end-round-2.png) |");
         md.AppendLine();
-        md.AppendLine("| Level | First view | The idea | Flicks | Game time (s) | Random wins | Search (s) |");
-        md.AppendLine("|---|---|---|---|---|---|---|");
+        md.AppendLine("| Level | First view | The idea | Flicks | Game time (s) | Random wins | Search (s) | Dead ends |");
+        md.AppendLine("|---|---|---|---|---|---|---|---|");
         foreach (var (file, n) in levels)
         {
             var (title, idea) = Idea(file);
@@ -268,8 +273,11 @@ public static partial class LevelDocsApp
             var random = f?["randomRuns"]?.GetValue<int>() is int runs and > 0
                 ? string.Create(CultureInfo.InvariantCulture, $"{100.0 * f["randomWins"]!.GetValue<int>() / runs:0.#} % of {runs}")
                 : "–";
+            var deadEnds = f?["auditOpen"]?.GetValue<int>() is int open && f["deadEnds"]?.GetValue<int>() is int dead
+                ? string.Create(CultureInfo.InvariantCulture, $"{(open == 0 ? 0 : 100.0 * dead / open):0.#} % of {open}")
+                : "–";
             md.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {n} | <img src=\"levels/Room_{n:00}.png\" width=\"135\" alt=\"Level {n}\"> | **{title}** {idea} | {Cell("drags", v => v.ToString())} | {Cell("gameTime", v => v.ToString())} | {random} | {Cell("searchSeconds", v => v.GetValue<double>().ToString("0.#", CultureInfo.InvariantCulture))} |"));
+                $"| {n} | <img src=\"levels/Room_{n:00}.png\" width=\"135\" alt=\"Level {n}\"> | **{title}** {idea} | {Cell("drags", v => v.ToString())} | {Cell("gameTime", v => v.ToString())} | {random} | {Cell("searchSeconds", v => v.GetValue<double>().ToString("0.#", CultureInfo.InvariantCulture))} | {deadEnds} |"));
         }
 
         return md.ToString();

@@ -120,6 +120,7 @@ public sealed class LevelRunner : IDisposable
             var hero = player.Transform;
             var friend = GameManager.levelManager?.friendManager?.Transform;
             var enemies = GameManager.levelManager!.SceneObject.GetComponentsInChildren<EnemyManager>();
+            var walls = GameManager.levelManager!.SceneObject.GetComponentsInChildren<WallManager>();
             var checkpoints = new List<Checkpoint>(checkpointFrames.Count);
             var nextCheck = 0;
             var closest = float.PositiveInfinity;
@@ -134,7 +135,7 @@ public sealed class LevelRunner : IDisposable
                 closest = MathF.Min(closest, distance);
                 while (nextCheck < checkpointFrames.Count && checkpointFrames[nextCheck] <= frame)
                 {
-                    checkpoints.Add(new Checkpoint(frame, at.X, at.Y, distance, Progress(enemies, player)));
+                    checkpoints.Add(new Checkpoint(frame, at.X, at.Y, distance, Progress(enemies, walls, player)));
                     nextCheck++;
                 }
             }
@@ -159,8 +160,16 @@ public sealed class LevelRunner : IDisposable
     /// Enemies destroyed, mines carried (in tens) and health left (in hundreds, by thirds of 10): states worth
     /// telling apart even at the same place.
     /// </summary>
-    private static int Progress(IReadOnlyList<EnemyManager> enemies, PlayerManager player)
+    private static int Progress(IReadOnlyList<EnemyManager> enemies, IReadOnlyList<WallManager> walls, PlayerManager player)
     {
+        // Bomb walls with a mine planted, and blown, in thousands: a hero before a wall and the same hero before the
+        // gap it left are different places to go on from.
+        var bombs = 0;
+        foreach (var w in walls)
+        {
+            bombs += (w.IsSetuped ? 1 : 0) + (w.IsBlown ? 1 : 0);
+        }
+
         var destroyed = 0;
         foreach (var e in enemies)
         {
@@ -170,6 +179,6 @@ public sealed class LevelRunner : IDisposable
             }
         }
 
-        return destroyed + 10 * Math.Min(MineManager.MinesCount, 9) + 100 * (int)MathF.Ceiling(player.health / 3.4f);
+        return destroyed + 10 * Math.Min(MineManager.MinesCount, 9) + 100 * (int)MathF.Ceiling(player.health / 3.4f) + 1000 * Math.Min(bombs, 9);
     }
 }

@@ -25,6 +25,12 @@ public sealed record SearchSettings
 
     /// <summary>The seed of the search's own random choices (the game itself always runs on seed 1).</summary>
     public int Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Flicks played first, as they stand, before the search adds any: it searches on from the state they leave
+    /// (the game is deterministic, so every attempt replays them to the same state). Empty: from the level's start.
+    /// </summary>
+    public IReadOnlyList<Drag> Start { get; init; } = Array.Empty<Drag>();
 }
 
 /// <summary>What the solver found for one level.</summary>
@@ -75,6 +81,7 @@ public sealed class LevelSearch
         public required List<Drag> Prefix;
         public required int Frame;
         public required float Distance;
+        public required int Stage;
         public int Chosen;
     }
 
@@ -132,17 +139,35 @@ public sealed class LevelSearch
         return randomWins;
     }
 
+    /// <summary>
+    /// Only searches, from <see cref="SearchSettings.Start"/>, until a win is found or the time limit passes: no
+    /// shortening and no random play. The win holds the start's flicks and those added after them.
+    /// </summary>
+    public async Task<List<Drag>?> FindWinAsync(CancellationToken cancel = default)
+    {
+        var (win, _) = await SearchAsync(Stopwatch.StartNew(), (_, _) => { }, cancel);
+        return win;
+    }
+
     private async Task<(List<Drag>?, int)> SearchAsync(Stopwatch clock, Action<double, string> progress, CancellationToken cancel)
     {
-        var start = await Play(new List<Drag>(), Enumerable.Range(0, 4).Select(i => Recording.FirstDragFrame + 20 * i).ToList());
+        var prefix = settings.Start.ToList();
+        var from = prefix.Count == 0 ? Recording.FirstDragFrame : prefix[^1].Frame + Recording.DragFrames;
+        var start = await Play(prefix, Enumerable.Range(0, 4).Select(i => from + 20 * i).ToList());
         SearchFrames += start.Frame;
         if (start.Won)
         {
-            // Won with no flick at all: the empty sequence is the shortest win.
-            return (new List<Drag>(), start.Frame);
+            // Won with no flick added: the start itself is the shortest win.
+            return (prefix.Where(d => d.Frame < start.Frame).ToList(), start.Frame);
         }
 
-        AddCheckpoints(new List<Drag>(), start);
+        AddCheckpoints(prefix, start);
+        if (archive.Count == 0)
+        {
+            // Lost, or out of time, before the first place could be noted: there is nothing to search on from.
+            return (null, 0);
+        }
+
         var inFlight = new List<(List<Drag> Drags, Task<AttemptResult> Task)>();
         List<Drag>? best = null;
         var bestFrame = 0;
@@ -203,7 +228,8 @@ public sealed class LevelSearch
             throw new InvalidOperationException($"Level {level}: a win did not win again when replayed; the game is not deterministic.");
         }
 
-        for (var i = win.Count - 1; i >= 0; i--)
+        // The start's own flicks stay: the win is one from the state they leave.
+        for (var i = win.Count - 1; i >= settings.Start.Count; i--)
         {
             var shorter = new List<Drag>(win);
             shorter.RemoveAt(i);
@@ -245,14 +271,23 @@ public sealed class LevelSearch
             }
             else if (c.Frame + SettleChecks[0] < settings.MaxFrames)
             {
-                cell = new Cell { Prefix = prefix, Frame = c.Frame, Distance = c.Distance };
+                cell = new Cell { Prefix = prefix, Frame = c.Frame, Distance = c.Distance, Stage = StageOf(c.Progress) };
                 archive.Add(key, cell);
                 cells.Add(cell);
             }
         }
     }
 
-    /// <summary>A place to go on from: the less it was chosen and the nearer the friend, the likelier.</summary>
+    /// <summary>How much likelier a place is chosen for each step it is further on: a mine carried or planted, a wall blown.</summary>
+    private static readonly double[] StageWeights = { 1, 3, 9, 27, 81 };
+
+    /// <summary>
+    /// How far on the hero is at a place besides where it stands (see the runner's progress): a mine carried, and each
+    /// bomb wall with a mine planted and blown.
+    /// </summary>
+    private static int StageOf(int progress) => progress / 1000 + ((progress / 10) % 10 > 0 ? 1 : 0);
+
+    /// <summary>A place to go on from: the less it was chosen, the nearer the friend and the further on, the likelier.</summary>
     private Cell Choose()
     {
         var nearest = cells.Min(c => c.Distance);
@@ -262,7 +297,7 @@ public sealed class LevelSearch
         {
             var c = cells[i];
             var near = 1 + 4 * Math.Exp(-(c.Distance - nearest) / 3);
-            weights[i] = near / Math.Sqrt(1 + c.Chosen) / (1 + 0.05 * c.Prefix.Count);
+            weights[i] = near * StageWeights[Math.Min(c.Stage, StageWeights.Length - 1)] / Math.Sqrt(1 + c.Chosen) / (1 + 0.05 * c.Prefix.Count);
             total += weights[i];
         }
 

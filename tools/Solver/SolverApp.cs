@@ -75,17 +75,49 @@ public static class SolverApp
             FrameLimit = options.FrameLimit,
             RandomRuns = options.RandomRuns,
             Seed = options.Seed,
+            Start = options.Start,
         };
         console.MarkupLine("Solving {0} level(s) on {1} worker processes, at most {2} s{3} of search each.",
             levels.Count, options.Workers, options.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture),
             options.FrameLimit is long frameLimit ? $" and {frameLimit.ToString(CultureInfo.InvariantCulture)} simulated frames" : "");
         var reports = new List<LevelReport>();
+        var audits = new List<DeadEndReport>();
+        var auditSettings = new AuditSettings
+        {
+            Samples = options.AuditSamples,
+            StateTimeLimit = TimeSpan.FromSeconds(options.StateTimeLimitSeconds),
+            RecheckTimeLimit = TimeSpan.FromSeconds(options.RecheckTimeLimitSeconds),
+            Seed = options.Seed,
+        };
+        var auditClock = System.Diagnostics.Stopwatch.StartNew();
         string? throughput = null;
         try
         {
             await using var workers = new WorkerPool(options.Workers, contentDir);
             foreach (var level in levels)
             {
+                if (options.RecheckOnly && ReadAudit(options.ReportFile!, level) is { } earlier)
+                {
+                    var rechecked = await WithProgress(console, $"Room_{LevelTemplates.FormatNumber(level)} dead ends",
+                        progress => DeadEndAudit.RecheckAsync(workers, earlier, auditSettings, progress));
+                    audits.Add(rechecked);
+                    WriteAudit(options.ReportFile!, rechecked);
+                }
+                else if (options.AuditSamples > 0)
+                {
+                    var audit = await AuditAsync(console, workers, level, auditSettings);
+                    audits.Add(audit);
+                    if (options.ReportFile is { } auditFile)
+                    {
+                        WriteAudit(auditFile, audit);
+                    }
+                }
+
+                if (!options.Search)
+                {
+                    continue;
+                }
+
                 var report = await SolveAsync(console, workers, level, settings);
                 reports.Add(report);
                 if (options.ReportFile is { } partial)
@@ -119,32 +151,77 @@ public static class SolverApp
             return 3;
         }
 
-        console.Write(Table(reports));
+        if (reports.Count > 0)
+        {
+            console.Write(Table(reports));
+        }
+
+        if (audits.Count > 0)
+        {
+            console.Write(AuditTable(audits));
+            console.MarkupLine("The audit took {0} s on {1} worker processes ({2} cores).",
+                auditClock.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture), options.Workers, Environment.ProcessorCount);
+        }
+
         // How fast the search played: simulated frames per second and worker, and how busy the workers were. Past the
         // console's layout, so the line is never wrapped.
-        console.Profile.Out.Writer.WriteLine(throughput);
+        if (throughput is not null)
+        {
+            console.Profile.Out.Writer.WriteLine(throughput);
+        }
 
         return reports.All(r => r.Solved) ? 0 : 1;
     }
 
-    internal static async Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings, string? name = null)
+    internal static Task<LevelReport> SolveAsync(IAnsiConsole console, WorkerPool workers, int level, SearchSettings settings, string? name = null) =>
+        WithProgress(console, name ?? $"Room_{LevelTemplates.FormatNumber(level)}", progress => new LevelSearch(workers, level, settings).RunAsync(progress));
+
+    /// <summary>Runs <paramref name="work"/> under a progress bar named <paramref name="name"/>, which it moves with a share done and a status line.</summary>
+    private static async Task<T> WithProgress<T>(IAnsiConsole console, string name, Func<Action<double, string>, Task<T>> work)
     {
-        LevelReport? report = null;
+        T result = default!;
         await console.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
             .StartAsync(async ctx =>
             {
-                name ??= $"Room_{LevelTemplates.FormatNumber(level)}";
                 var task = ctx.AddTask(name, maxValue: 1);
-                var search = new LevelSearch(workers, level, settings);
-                report = await search.RunAsync((share, status) =>
+                result = await work((share, status) =>
                 {
                     task.Value = share;
                     task.Description = $"{name}: {Markup.Escape(status)}";
                 });
                 task.Value = 1;
             });
-        return report!;
+        return result;
+    }
+
+    private static async Task<DeadEndReport> AuditAsync(IAnsiConsole console, WorkerPool workers, int level, AuditSettings settings)
+    {
+        var report = await WithProgress(console, $"Room_{LevelTemplates.FormatNumber(level)} dead ends",
+            progress => DeadEndAudit.RunAsync(workers, level, settings, progress));
+        foreach (var dead in report!.DeadEnds)
+        {
+            console.MarkupLine("  dead end on level {0}: {1}", level, Markup.Escape(Recording.Encode(dead)));
+        }
+
+        return report;
+    }
+
+    private static Table AuditTable(IReadOnlyList<DeadEndReport> audits)
+    {
+        var table = new Table().AddColumns("Level", "Sequences played", "States neither won nor lost", "Dead ends", "Share", "Audit (s)");
+        foreach (var a in audits)
+        {
+            table.AddRow(
+                a.Level.ToString(CultureInfo.InvariantCulture),
+                a.Samples.ToString(CultureInfo.InvariantCulture),
+                a.Open.ToString(CultureInfo.InvariantCulture),
+                a.DeadEnds.Count.ToString(CultureInfo.InvariantCulture),
+                a.Share.ToString("P1", CultureInfo.InvariantCulture),
+                a.Seconds.ToString("F1", CultureInfo.InvariantCulture));
+        }
+
+        return table;
     }
 
     private static IEnumerable<string> Comments(LevelReport r)
@@ -175,6 +252,58 @@ public static class SolverApp
     /// <summary>Writes the figures as a JSON array by level; levels already in the file and not solved now are kept.</summary>
     internal static void WriteReport(string file, IReadOnlyList<LevelReport> reports)
     {
+        var byLevel = Read(file);
+
+        foreach (var r in reports)
+        {
+            Merge(byLevel, r.Level, new JsonObject
+            {
+                ["level"] = r.Level,
+                ["solved"] = r.Solved,
+                ["drags"] = r.Win?.Count,
+                ["gameTime"] = r.Solved ? r.GameTime : null,
+                ["winFrame"] = r.Solved ? r.WinFrame : null,
+                ["randomWins"] = r.RandomWins,
+                ["randomRuns"] = r.RandomRuns,
+                ["searchSeconds"] = Math.Round(r.SearchSeconds, 1),
+                ["attempts"] = r.Attempts,
+            });
+        }
+
+        Save(file, byLevel);
+    }
+
+    /// <summary>Adds the audit's figures to the level's entry in the report <paramref name="file"/>, keeping the others.</summary>
+    internal static void WriteAudit(string file, DeadEndReport audit)
+    {
+        var byLevel = Read(file);
+        Merge(byLevel, audit.Level, new JsonObject
+        {
+            ["level"] = audit.Level,
+            ["auditSamples"] = audit.Samples,
+            ["auditOpen"] = audit.Open,
+            ["deadEnds"] = audit.DeadEnds.Count,
+            ["auditSeconds"] = Math.Round(audit.Seconds, 1),
+            ["deadEndStates"] = new JsonArray(audit.DeadEnds.Select(d => (JsonNode)JsonValue.Create(Recording.Encode(d))).ToArray()),
+        });
+        Save(file, byLevel);
+    }
+
+    /// <summary>The level's audit as the report <paramref name="file"/> holds it, or null when it holds none.</summary>
+    private static DeadEndReport? ReadAudit(string file, int level)
+    {
+        if (!Read(file).TryGetValue(level, out var entry) || entry["auditOpen"] is null)
+        {
+            return null;
+        }
+
+        var dead = entry["deadEndStates"]?.AsArray().Select(n => (IReadOnlyList<Drag>)Recording.Decode(n!.GetValue<string>())).ToList() ?? new();
+        return new DeadEndReport(level, entry["auditSamples"]!.GetValue<int>(), entry["auditOpen"]!.GetValue<int>(), dead,
+            entry["auditSeconds"]?.GetValue<double>() ?? 0);
+    }
+
+    private static SortedDictionary<int, JsonObject> Read(string file)
+    {
         var byLevel = new SortedDictionary<int, JsonObject>();
         if (File.Exists(file) && JsonNode.Parse(File.ReadAllText(file)) is JsonArray old)
         {
@@ -187,22 +316,27 @@ public static class SolverApp
             }
         }
 
-        foreach (var r in reports)
+        return byLevel;
+    }
+
+    /// <summary>The fields of <paramref name="fields"/> replace those of the level's entry; the entry's other fields stay.</summary>
+    private static void Merge(SortedDictionary<int, JsonObject> byLevel, int level, JsonObject fields)
+    {
+        if (!byLevel.TryGetValue(level, out var entry))
         {
-            byLevel[r.Level] = new JsonObject
-            {
-                ["level"] = r.Level,
-                ["solved"] = r.Solved,
-                ["drags"] = r.Win?.Count,
-                ["gameTime"] = r.Solved ? r.GameTime : null,
-                ["winFrame"] = r.Solved ? r.WinFrame : null,
-                ["randomWins"] = r.RandomWins,
-                ["randomRuns"] = r.RandomRuns,
-                ["searchSeconds"] = Math.Round(r.SearchSeconds, 1),
-                ["attempts"] = r.Attempts,
-            };
+            byLevel[level] = fields;
+            return;
         }
 
+        foreach (var (key, value) in fields.ToList())
+        {
+            fields.Remove(key);
+            entry[key] = value;
+        }
+    }
+
+    private static void Save(string file, SortedDictionary<int, JsonObject> byLevel)
+    {
         var array = new JsonArray(byLevel.Values.Select(v => (JsonNode)v).ToArray());
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         File.WriteAllText(file, array.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

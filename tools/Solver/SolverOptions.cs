@@ -17,6 +17,12 @@ public sealed class SolverOptions
     public string? ReportFile { get; private set; }
     public int Seed { get; private set; } = 1;
     public bool Help { get; private set; }
+    public int AuditSamples { get; private set; }
+    public double StateTimeLimitSeconds { get; private set; } = 30;
+    public double RecheckTimeLimitSeconds { get; private set; } = 120;
+    public bool RecheckOnly { get; private set; }
+    public bool Search { get; private set; } = true;
+    public IReadOnlyList<Drag> Start { get; private set; } = Array.Empty<Drag>();
 
     public const string Usage = """
         Jelly Reach level solver: searches pointer recordings that win levels, on the game's own headless simulation.
@@ -33,6 +39,16 @@ public sealed class SolverOptions
           --no-write          find and report, write no recording
           --report FILE       also write the figures per level to FILE as JSON
           --seed N            seed of the search's own random choices (default 1)
+          --audit N           also audit each level for dead ends: play N random flick sequences of random length,
+                              and search on from every state they leave that is neither won nor lost (0 skips, the default)
+          --state-time S      seconds of searching on from one audited state before it is searched again (default 30)
+          --recheck-time S    seconds of the second search from a state the first won nothing from; with no win in
+                              either, the state counts as a dead end (default 120)
+          --from FLICKS       search on from the state these flicks leave ("frame:angle,..." as the report's dead
+                              ends give them), not from the level's start; the win written keeps them
+          --recheck           with --report FILE: no new audit, but search again (for --recheck-time each) from the
+                              dead ends the report holds for each level, and keep those still dead
+          --no-search         audit only: no search for a win, no random play, no recording written
           --help              show this text
 
         Exit codes: 0 a win was found for every level, 1 not for some (named), 2 bad command line or level.
@@ -52,13 +68,7 @@ public sealed class SolverOptions
                     o.Help = true;
                     break;
                 case "--time-limit":
-                    var limit = Value(args, ref i);
-                    if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
-                    {
-                        throw new FormatException($"--time-limit needs a number of seconds above 0, not '{limit}': with no time the solver cannot search.");
-                    }
-
-                    o.TimeLimitSeconds = seconds;
+                    o.TimeLimitSeconds = Seconds(a, Value(args, ref i));
                     break;
                 case "--frame-limit":
                     o.FrameLimit = WholeNumber(a, Value(args, ref i), 1);
@@ -84,6 +94,41 @@ public sealed class SolverOptions
                 case "--no-write":
                     o.Write = false;
                     break;
+                case "--audit":
+                    o.AuditSamples = WholeNumber(a, Value(args, ref i), 0);
+                    break;
+                case "--state-time":
+                    o.StateTimeLimitSeconds = Seconds(a, Value(args, ref i));
+                    break;
+                case "--recheck":
+                    o.RecheckOnly = true;
+                    o.Search = false;
+                    o.Write = false;
+                    break;
+                case "--recheck-time":
+                    o.RecheckTimeLimitSeconds = Seconds(a, Value(args, ref i));
+                    break;
+                case "--from":
+                    var flicks = Value(args, ref i);
+                    try
+                    {
+                        o.Start = Recording.Decode(flicks);
+                    }
+                    catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
+                    {
+                        throw new FormatException($"--from needs flicks as frame:angle pairs joined by commas (19:90,60:180), not '{flicks}'.");
+                    }
+
+                    if (!Recording.IsPlayable(o.Start))
+                    {
+                        throw new FormatException($"--from '{flicks}': flicks start on frame {Recording.FirstDragFrame} or later and each starts after the one before has ended.");
+                    }
+
+                    break;
+                case "--no-search":
+                    o.Search = false;
+                    o.Write = false;
+                    break;
                 case "all":
                     o.AllLevels = true;
                     break;
@@ -103,6 +148,16 @@ public sealed class SolverOptions
             throw new FormatException("Name the levels to solve: a number, a range such as 3-8, or all. Run with --help for more.");
         }
 
+        if (o.RecheckOnly && o.ReportFile is null)
+        {
+            throw new FormatException("--recheck needs --report FILE: the report whose dead ends to search again from.");
+        }
+
+        if (!o.Search && o.AuditSamples == 0 && !o.RecheckOnly)
+        {
+            throw new FormatException("--no-search leaves nothing to do without --audit N: give the number of random sequences to audit.");
+        }
+
         return o;
     }
 
@@ -118,6 +173,16 @@ public sealed class SolverOptions
         }
 
         return Enumerable.Range(a, b - a + 1);
+    }
+
+    private static double Seconds(string option, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
+        {
+            throw new FormatException($"{option} needs a number of seconds above 0, not '{text}': with no time the solver cannot search.");
+        }
+
+        return seconds;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

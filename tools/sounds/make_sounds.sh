@@ -25,6 +25,11 @@ tone "$out/shoot_1.wav" synth 0.13 sine 1400-320 fade q 0.004 0.13 0.07 gain -5
 tone "$out/shoot_2.wav" synth 0.13 sine 1650-380 fade q 0.004 0.13 0.07 gain -5
 tone "$out/shoot_3.wav" synth 0.13 sine 1200-270 fade q 0.004 0.13 0.07 gain -5
 
+# A drag that shot no arm: a soft, short, low "pff" of filtered noise with a dull falling blip under it.
+tone "$tmp/pff.wav" synth 0.12 pinknoise gain -14 lowpass 900 fade q 0.004 0.12 0.09
+tone "$tmp/blip.wav" synth 0.12 sine 420-260 fade q 0.004 0.12 0.08 gain -12
+sox -m "$tmp/pff.wav" "$tmp/blip.wav" $fmt "$out/miss.wav" gain -n -14
+
 # Grip: a wet slap (filtered noise) over a soft low thump.
 tone "$tmp/slap.wav" synth 0.16 pinknoise gain -8 lowpass 1400 fade q 0.002 0.16 0.13 gain -4
 tone "$tmp/thump.wav" synth 0.16 sine 190-70 fade q 0.002 0.16 0.12 gain -3

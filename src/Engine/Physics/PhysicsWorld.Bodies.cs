@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
         jb.AffectedByGravity = b.UseGravity;
         jb.Friction = b.Friction;
         jb.Restitution = b.Restitution;
+        ApplyAllowedMotion(b);
         ApplyDamping(b);
 
         b.com = Vector3.Zero;

@@ -30,6 +30,7 @@ public sealed class RigidBody : Component, IDrawnMotion
     private float angularDrag = 0.05f;
     private float friction = 0.2f;
     private float restitution;
+    private bool inPlaneOfPlay;
     private Vector3 startVelocity;
     private Vector3 startAngularVelocity;
 
@@ -145,6 +146,25 @@ public sealed class RigidBody : Component, IDrawnMotion
 
             isKinematic = value;
             World.MotionChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the body in the plane of play: it moves only along world X and Y and turns only about world Z, whatever
+    /// pushes it (contacts with tumbling bodies, blasts, forces). Default false. Teleports by code are not held.
+    /// </summary>
+    public bool InPlaneOfPlay
+    {
+        get => inPlaneOfPlay;
+        set
+        {
+            if (inPlaneOfPlay == value)
+            {
+                return;
+            }
+
+            inPlaneOfPlay = value;
+            World.AllowedMotionChanged(this);
         }
     }
 

@@ -12,7 +12,7 @@ namespace VelmoraGames;
 /// inside it. Runs before the arm on the same
 /// object, so the arm bends its tube to where the ball is drawn.
 /// </summary>
-public class JellyArmLook : Component
+public partial class JellyArmLook : Component
 {
     /// <summary>The arm.</summary>
     public JellyManager arm = null!;
@@ -54,6 +54,7 @@ public class JellyArmLook : Component
 
         Place();
         PuffOnGrip();
+        AddFlick();
 
         // The tube's end in the shoulder's depth: the arm then lies exactly in one plane of play. A hair out of it
         // (the body drifts by thousandths in depth), an arm hanging straight down would have each ring turned half

@@ -77,38 +77,15 @@ public class LevelCameraFraming : Component
 
     private bool MeasureRoom()
     {
-        var colliders = new List<BoxCollider>();
-        SceneObject.GetComponentsInChildren(colliders);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var any = false;
-        foreach (var box in colliders)
-        {
-            if (box.IsTrigger || !walls.Contains(box.SceneObject.Layer))
-            {
-                continue;
-            }
-
-            var m = box.Transform.LocalToWorldMatrix;
-            for (var c = 0; c < 8; c++)
-            {
-                var corner = box.Center + 0.5f * box.Size * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1);
-                var w = Vector3.Transform(corner, m);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-                any = true;
-            }
-        }
-
-        if (!any)
+        if (!GamePlay.RoomBounds.TryMeasure(SceneObject, walls, new List<BoxCollider>(), out var room))
         {
             Log.Warning($"{Name}: no walls to frame the room by; the camera follows the hero unframed.");
             return false;
         }
 
-        RoomMin = new Vector2(min.X, min.Y);
-        RoomMax = new Vector2(max.X, max.Y);
-        RoomDepth = new Vector2(min.Z, max.Z);
+        RoomMin = new Vector2(room.Min.X, room.Min.Y);
+        RoomMax = new Vector2(room.Max.X, room.Max.Y);
+        RoomDepth = new Vector2(room.Min.Z, room.Max.Z);
         return true;
     }
 

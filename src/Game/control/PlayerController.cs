@@ -17,7 +17,7 @@ namespace VelmoraGames;
 /// the arms over a randomised fan around the finger direction and lets go of the first arm every fifth step.
 /// Rays lie in the plane of play (world XY) and start at each arm's pivot.
 /// </remarks>
-public class PlayerController : Component
+public partial class PlayerController : Component
 {
     public const string ControlTypeKey = "ControlType";
 
@@ -166,6 +166,7 @@ public class PlayerController : Component
 
         n = Vector3.Normalize(n);
         var c = new Vector3(n.Y, -n.X, 0f);
+        shotsThisStep = 0;
         if (controlType == 2)
         {
             FanScheme(n, c);
@@ -174,6 +175,8 @@ public class PlayerController : Component
         {
             ConeScheme(n, c);
         }
+
+        AnswerMiss(n);
     }
 
     /// <summary><paramref name="n"/> turned by <paramref name="degrees"/> toward <paramref name="c"/> (negative: toward −c), at most a quarter turn.</summary>
@@ -286,6 +289,7 @@ public class PlayerController : Component
     /// </summary>
     private void Aim(int index, JellyManager arm, RayHit hit, bool fanScheme)
     {
+        shotsThisStep++;
         OnArmShot?.Invoke(index);
         var mine = hit.Collider.SceneObject.GetComponent<MineManager>();
         if (mine is null)

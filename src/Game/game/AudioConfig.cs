@@ -39,6 +39,9 @@ public class AudioConfig : ConfigAsset
     /// <summary>A lost level.</summary>
     public AudioClip? lose;
 
+    /// <summary>A drag step that shot no arm: soft, so it tells without scolding.</summary>
+    public AudioClip? miss;
+
     /// <summary>The shooting clip at <paramref name="index"/>; any index outside the list falls back to the first clip (none when the list is empty).</summary>
     public AudioClip? GetShooting(int index)
     {
@@ -67,6 +70,7 @@ public class AudioConfig : ConfigAsset
     public AudioClip? GetFuseBeep => fuseBeep;
     public AudioClip? GetBlast => blast;
     public AudioClip? GetLose => lose;
+    public AudioClip? GetMiss => miss;
 
     /// <summary>Every clip the asset names, each once, in field order.</summary>
     public List<AudioClip> AllClips()
@@ -97,6 +101,7 @@ public class AudioConfig : ConfigAsset
         Add(fuseBeep);
         Add(blast);
         Add(lose);
+        Add(miss);
         return all;
     }
 

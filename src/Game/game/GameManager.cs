@@ -224,6 +224,7 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
         gamePlay.StopGame();
         container.GetTutorialManager?.Hide();
         container.GetDataManager.SavePlayerData(playerData);
+        container.GetMainUI.SetLossCause(playerManager.GetLossCause);
         container.GetMainUI.OpenLevelEnd(result, levelManager!.GetLevelData, playerData, null, () => LoadNextLevel(result));
         Vibration.Vibrate(Host, gameConfig.GetVibrateConfig.strongClicks);
         GameRun.Of(Host).LevelEnded(false, result.gameTime, playerData.coins);

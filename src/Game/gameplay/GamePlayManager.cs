@@ -7,7 +7,7 @@ namespace VelmoraGames.GamePlay;
 /// The gameplay manager: counts the level's time from its load (start screen included), and raises exactly one
 /// outcome per attempt — the first of the hero's death and the hero reaching the friend.
 /// </summary>
-public class GamePlayManager : IGamePlayManager
+public partial class GamePlayManager : IGamePlayManager
 {
     public override event Action<PlayerManager>? OnPlayerLose;
     public override event Action<EnemyManager>? OnEnemyDestroyed;
@@ -66,9 +66,14 @@ public class GamePlayManager : IGamePlayManager
         }
 
         base.StartGame(playerData, dataManager, levelManager);
+        MeasureRoom(levelManager);
     }
 
-    public override void StartControll() => playerManager.StartControll();
+    public override void StartControll()
+    {
+        playerManager.StartControll();
+        watchRoom = hasRoom;
+    }
 
     public override void StopGame()
     {

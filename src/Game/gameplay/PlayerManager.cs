@@ -12,7 +12,7 @@ public class PlayerManager : Component
     /// <summary>Played on every hit; set in the scene.</summary>
     public JellyReach.Engine.Rendering.ParticleEffect hitEffect = null!;
 
-    /// <summary>Raised when health reaches 0, and again for every hit after that.</summary>
+    /// <summary>Raised when health reaches 0 (and again for every hit after that), or once when the hero is lost outside the room.</summary>
     // Hides the engine's destroyed hook by name; the hero and enemies do not use that hook.
     public new event Action? OnDestroyed;
 
@@ -21,8 +21,11 @@ public class PlayerManager : Component
 
     public float health = 2;
 
-    /// <summary>True once health has reached 0.</summary>
+    /// <summary>True once health has reached 0, or the hero was lost outside the room.</summary>
     public new bool IsDestroyed { get; private set; }
+
+    /// <summary>Why the hero was lost, once <see cref="IsDestroyed"/> is true.</summary>
+    public LossCause GetLossCause { get; private set; }
 
     private PlayerData playerData = null!;
     private float maxHealth;
@@ -54,6 +57,23 @@ public class PlayerManager : Component
 
         playerData.healt = health;
         playerData.Update(false);
+    }
+
+    /// <summary>
+    /// The hero is outside the room, out of every arm's reach: it is lost as if its health had run out (the controls
+    /// stop and <see cref="OnDestroyed"/> is raised), with its health kept. Once only; nothing after a loss.
+    /// </summary>
+    public void LoseInVoid()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        IsDestroyed = true;
+        GetLossCause = LossCause.Void;
+        StopControll();
+        OnDestroyed?.Invoke();
     }
 
     /// <summary>The hero reached <paramref name="friend"/>: the controls stop and the win is reported (whatever the health).</summary>

@@ -9,9 +9,10 @@ namespace VelmoraGames;
 /// <summary>
 /// A wall a mine can blow up. It is built of pieces (bricks, slabs) with kinematic bodies under this object, so it
 /// stands like any wall and arms can grip it; its trigger, on this object and a little larger than the pieces, is
-/// what a carried mine touches. The blast makes the pieces dynamic and throws them apart; they stay in the level.
+/// what a carried mine touches. The blast makes the pieces dynamic and throws them apart; a few seconds later they
+/// crumble away.
 /// </summary>
-public class WallManager : Component, ILevelContentCheck
+public partial class WallManager : Component, ILevelContentCheck
 {
     /// <summary>The trigger mines touch; on this object. Set in the level.</summary>
     public Collider trigger = null!;
@@ -76,6 +77,10 @@ public class WallManager : Component, ILevelContentCheck
         {
             bodies[i].AddExplosionForce(force, position, MineManager.BlastRadius, MineManager.BlastUpwardsModifier);
         }
+
+        pieces.Clear();
+        pieces.AddRange(bodies);
+        StartSequence(Crumble());
 
         bodies.Clear();
         var hero = Host.Scene.FindFirst<PlayerManager>();

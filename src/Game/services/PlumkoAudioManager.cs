@@ -63,6 +63,7 @@ public class PlumkoAudioManager : IAudioManager
     private readonly List<float> enemyHealth = new();
 
     private readonly Action<int> onShot;
+    private readonly Action<System.Numerics.Vector3> onMiss;
     private readonly Action<JellyManager, Collider> onGrip;
     private readonly Action<MineManager, long> onFuseBeep;
     private readonly Action<MineManager> onExploded;
@@ -70,6 +71,7 @@ public class PlumkoAudioManager : IAudioManager
     public PlumkoAudioManager()
     {
         onShot = OnArmShot;
+        onMiss = OnDragMissed;
         onGrip = OnArmGripped;
         onFuseBeep = OnFuseBeep;
         onExploded = OnExploded;
@@ -179,6 +181,7 @@ public class PlumkoAudioManager : IAudioManager
         if (playerController is not null)
         {
             playerController.OnArmShot += onShot;
+            playerController.OnDragMissed += onMiss;
             playerController.OnArmGripped += onGrip;
         }
 
@@ -348,6 +351,7 @@ public class PlumkoAudioManager : IAudioManager
     public AudioSource GetFuseBeep() => GetAudio(audioConfig.GetFuseBeep);
     public AudioSource GetBlast() => GetAudio(audioConfig.GetBlast);
     public AudioSource GetLose() => GetAudio(audioConfig.GetLose);
+    public AudioSource GetMiss() => GetAudio(audioConfig.GetMiss);
 
     private void ApplySettings()
     {
@@ -386,6 +390,8 @@ public class PlumkoAudioManager : IAudioManager
         var count = audioConfig.shooting.Count;
         PlayEffect(GetShooting(count == 0 ? 0 : armIndex % count));
     }
+
+    private void OnDragMissed(System.Numerics.Vector3 aim) => PlayEffect(GetMiss());
 
     private void OnArmGripped(JellyManager arm, Collider grip)
     {

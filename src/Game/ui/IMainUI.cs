@@ -24,6 +24,11 @@ public abstract class IMainUI : Component
     {
     }
 
+    /// <summary>Tells the coming loss screen how the level was lost, so it can say so.</summary>
+    public virtual void SetLossCause(GamePlay.LossCause cause)
+    {
+    }
+
     /// <summary>Refreshes the HUD: health against the profile's start health, mines and coins.</summary>
     public abstract void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig);
 

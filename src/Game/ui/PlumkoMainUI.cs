@@ -48,6 +48,8 @@ public class PlumkoMainUI : IMainUI
 
     public override void SetCampaignComplete(bool complete) => victoryUI.SetCampaignComplete(complete);
 
+    public override void SetLossCause(GamePlay.LossCause cause) => lostUI.SetCause(cause);
+
     public override void SetPlayerData(PlayerData playerData, PlayerProfileConfig profileConfig) =>
         playerUI.SetData(playerData, profileConfig.startHealt);
 

@@ -251,3 +251,37 @@ public sealed class RigidBodyMotionTests
         protected internal override void OnPhysicsStep() => GetComponent<RigidBody>()!.AddForce(Force);
     }
 }
+
+public sealed class PlaneOfPlayTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABallRollingOffATiltedBlock_LeavesThePlane_UnlessHeldInIt(bool held)
+    {
+        using var s = new PhysicsScene();
+        s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        // A block turned about X and Y, as a brick lies after a blast: what lands on it is thrown sideways and out of the plane.
+        var tilted = s.Box("brick", new Vector3(0, 0.5f, 0.3f), new Vector3(2, 0.5f, 2));
+        tilted.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.5f, 0.2f);
+        var ball = PhysicsScene.Body(s.Sphere("hero", new Vector3(0, 3, 0), 1f));
+        ball.InPlaneOfPlay = held;
+        ball.Velocity = new Vector3(1, 0, 0);
+        ball.AngularVelocity = new Vector3(3, 2, 1); // a spin about X would roll it along Z on the floor
+
+        s.Step(150);
+
+        var z = ball.Transform.Position.Z;
+        if (held)
+        {
+            Assert.Equal(0f, z, 1e-4f);
+            Assert.Equal(0f, ball.Velocity.Z, 1e-4f);
+            Assert.Equal(0f, ball.AngularVelocity.X, 1e-4f);
+            Assert.Equal(0f, ball.AngularVelocity.Y, 1e-4f);
+        }
+        else
+        {
+            Assert.True(MathF.Abs(z) > 0.1f, $"the free ball stayed at z = {z}: the case no longer shows what holding it prevents");
+        }
+    }
+}

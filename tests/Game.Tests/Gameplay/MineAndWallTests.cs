@@ -147,6 +147,32 @@ public sealed class MineAndWallTests : IDisposable
     }
 
     [Fact]
+    public void AFewSecondsAfterTheBlast_TheBricksCrumbleAway_AndAnArmHoldingOneLetsGoFirst()
+    {
+        var arm = s.Rig.AddArm(Vector3.UnitX, length: 4f);
+        s.Rig.Start();
+        var wall = s.Wall(new Vector3(8, 0, 0));
+        var bricks = Bricks(wall);
+        s.Host.RunFrame(Frame);
+        wall.SetupBomb(new Vector3(0, 0, 3), 10f);
+        s.Host.RunFrame(Frame);
+        // Landed after the blast, a brick is gripped again.
+        arm.ConnectedCollider = bricks[0].GetComponent<Collider>();
+        arm.ConnectedBody = bricks[0];
+        arm.lastPointFollower.SetParent(bricks[0].Transform);
+
+        s.Run(wall.crumbleDelay - 0.1f);
+        Assert.All(bricks, b => Assert.True(b.SceneObject.ActiveInHierarchy));
+        Assert.False(wall.IsCrumbled);
+        s.Run(0.1f + wall.crumbleSeconds + 0.1f);
+
+        Assert.True(wall.IsCrumbled);
+        Assert.All(bricks, b => Assert.False(b.SceneObject.ActiveInHierarchy));
+        Assert.Null(arm.ConnectedBody);
+        Assert.True(arm.lastPointFollower.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void OnlyTheFirstMineSticksToAWall_AndAMineNoArmCarries_StillRunsItsFuseAndBlowsTheWall()
     {
         var first = s.Rig.AddArm(Vector3.UnitX);

@@ -41,6 +41,7 @@ public sealed class LevelFramingTests
             var framing = GameManager.levelManager.GetComponent<LevelCameraFraming>()!;
             var camera = host.Scene.FindFirst<PlayerCameraController>()!.playerCamera.SceneObject.GetComponentInChildren<Camera>()!;
             var screen = Screen.Of(host);
+            var shake = host.Scene.FindFirst<CameraShake>()!;
 
             // From the first frame the level is played to the last before the win.
             var played = 0;
@@ -52,7 +53,9 @@ public sealed class LevelFramingTests
                     continue;
                 }
 
-                if (played++ % Every == 0 && run.Outcome == "none")
+                // The shake of a vibration plays on top of the framing and may take an edge a pixel or two past a
+                // band for a moment: the framing is what is checked here.
+                if (played++ % Every == 0 && run.Outcome == "none" && !shake.IsShaking)
                 {
                     Check("friend", friend, Radius(friend, 1f), frame, mayBeAway: true);
                     Check("hero", hero, Radius(hero, 0.6f), frame, mayBeAway: false);
@@ -63,9 +66,10 @@ public sealed class LevelFramingTests
             // must show it whole.
             void Check(string who, Transform body, float radius, int frame, bool mayBeAway)
             {
-                // The body's box on the screen: its centre projected, grown by its radius at its depth.
-                var centre = camera.WorldToScreenPoint(body.Position);
-                var edge = camera.WorldToScreenPoint(body.Position + radius * camera.Transform.Up);
+                // The body's box on the screen: its centre projected, grown by its radius at its depth. Where it is
+                // drawn, between its last two physics steps, not where the last step left it (ahead of the drawing).
+                var centre = camera.WorldToScreenPoint(body.DrawPosition);
+                var edge = camera.WorldToScreenPoint(body.DrawPosition + radius * camera.Transform.Up);
                 var r = MathF.Abs(edge.Y - centre.Y);
                 var (w, h) = (screen.Width, screen.Height);
                 // A pixel's grace for a body framed right on a band's edge.

@@ -88,20 +88,21 @@ public sealed class SolverTests : IDisposable
         Assert.Contains("Room_07.json", text, StringComparison.Ordinal);
     }
 
+    // The hero is shut in a box of walls too thick for any arm to reach through, and the friend waits above it.
+    // (A ceiling alone is not enough: the search learns to swing round its end and climb over it.)
+    private const string Boxed = """
+        { "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [
+          { "template": "Prefabs/Wall", "name": "Floor", "position": [0, -2, 0], "scale": [30, 2, 2] },
+          { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 24, 0], "scale": [30, 26, 2] },
+          { "template": "Prefabs/Wall", "name": "Left", "position": [-20, 10, 0], "scale": [10, 60, 2] },
+          { "template": "Prefabs/Wall", "name": "Right", "position": [20, 10, 0], "scale": [10, 60, 2] },
+          { "template": "Prefabs/Friend", "position": [0, 45, 0], "rotation": [0, 180, 0] } ] }
+        """;
+
     [Fact]
     public async Task AFriendOutOfReach_IsNotReachedWithinTheFrameLimit_AndTheSolverSaysSoAndWritesNothing()
     {
-        // The hero is shut in a box of walls too thick for any arm to reach through, and the friend waits above it.
-        // (A ceiling alone is not enough: the search learns to swing round its end and climb over it.)
-        var boxed = $$"""
-            { "name": "Room_07", "components": [{ "type": "LevelManager" }], "children": [
-              { "template": "Prefabs/Wall", "name": "Floor", "position": [0, -2, 0], "scale": [30, 2, 2] },
-              { "template": "Prefabs/Wall", "name": "Ceiling", "position": [0, 24, 0], "scale": [30, 26, 2] },
-              { "template": "Prefabs/Wall", "name": "Left", "position": [-20, 10, 0], "scale": [10, 60, 2] },
-              { "template": "Prefabs/Wall", "name": "Right", "position": [20, 10, 0], "scale": [10, 60, 2] },
-              { "template": "Prefabs/Friend", "position": [0, 45, 0], "rotation": [0, 180, 0] } ] }
-            """;
-        var content = ContentWith(("Room_07", boxed));
+        var content = ContentWith(("Room_07", Boxed));
         var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--frame-limit", "20000", "--random", "4");
 
         Assert.True(exit == 1, output);
@@ -134,6 +135,48 @@ public sealed class SolverTests : IDisposable
         var summary = Regex.Match(game, @"level=1 outcome=(\w+) game_time=(\d+)");
         Assert.Equal("win", summary.Groups[1].Value);
         Assert.Equal(figures["gameTime"]!.GetValue<int>().ToString(System.Globalization.CultureInfo.InvariantCulture), summary.Groups[2].Value);
+    }
+
+    [Fact]
+    public async Task TheAudit_CountsEveryStateOfAnUnwinnableLevelAsADeadEnd_AndNamesTheFlicksThatLeadThere()
+    {
+        var content = ContentWith(("Room_07", Boxed));
+        var report = Path.Combine(dir.FullName, "audit.json");
+        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--audit", "3", "--state-time", "2", "--recheck-time", "2", "--no-search", "--report", report);
+
+        Assert.True(exit == 0, output);
+        var figures = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
+        Assert.Equal(3, figures["auditSamples"]!.GetValue<int>());
+        Assert.Equal(3, figures["auditOpen"]!.GetValue<int>());
+        Assert.Equal(3, figures["deadEnds"]!.GetValue<int>());
+        var states = figures["deadEndStates"]!.AsArray().Select(n => Recording.Decode(n!.GetValue<string>())).ToList();
+        Assert.All(states, s => Assert.True(s.Count >= 1 && Recording.IsPlayable(s)));
+        Assert.Contains("100.0 %", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(content, "Replays", "Room_07.input")));
+
+        // Searched again from the report's dead ends, they stay dead, and the report keeps its other figures.
+        var (again, recheckOutput) = await Solve("7", "--content", content, "--workers", "2", "--recheck", "--recheck-time", "2", "--report", report);
+        Assert.True(again == 0, recheckOutput);
+        var rechecked = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
+        Assert.Equal(3, rechecked["deadEnds"]!.GetValue<int>());
+        Assert.Equal(3, rechecked["auditOpen"]!.GetValue<int>());
+        Assert.Equal(figures["deadEndStates"]!.ToJsonString(), rechecked["deadEndStates"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task SearchingOnFromAStart_KeepsItsFlicks_AndWinsLevelOneFromThere()
+    {
+        var content = ContentWith();
+        var start = new List<Drag> { new(19, 270), new(60, 180) }; // down, then to the left: away from the friend
+        await using var workers = new WorkerPool(3, content);
+        var search = new LevelSearch(workers, 1, new SearchSettings { Start = start, TimeLimit = TimeSpan.FromSeconds(120), RandomRuns = 0 });
+
+        var win = await search.FindWinAsync();
+
+        Assert.NotNull(win);
+        Assert.Equal(start, win.Take(2));
+        var played = new LevelRunner(content).Play(1, win, 3600, Array.Empty<int>());
+        Assert.True(played.Won, $"the win found from the start ends {played.Outcome}");
     }
 
     [Fact]

@@ -1,0 +1,45 @@
+using JellyReach.Engine.Content;
+using JellyReach.Game.Tests.Flow;
+using JellyReach.Solver;
+
+namespace JellyReach.Game.Tests.Levels;
+
+/// <summary>
+/// Dead ends found in play and fixed, each kept as the flicks that led into it: from the state they leave, the solver
+/// must now find a win.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public sealed class DeadEndTests
+{
+    public static TheoryData<int, string, string> FixedDeadEnds => new()
+    {
+        // The hero slipped from the pit under the start floor, which was a mere slab, and fell out of the room.
+        { 22, "19:106,48:347,113:219,201:215,290:202,340:143,392:336,443:308,526:27,563:179,598:212,665:185", "the hole under the start floor" },
+        // Pushed along the line of sight by the bricks lying askew after the blast, the hero drifted off the floor.
+        { 24, "19:18,107:204,166:63,215:17,290:341,351:8,428:327,500:163,561:334,608:306,698:201,784:180", "the hero pushed out of the plane" },
+        // The blown bricks piled up in the corner where the bottom corridor turns up, and shut the spiral.
+        { 25, "19:36,48:230,70:117,129:71,209:139,282:347,369:324,420:120,496:324,530:57,552:88,639:206", "the bricks piled in the corner" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FixedDeadEnds))]
+    public async Task FromAFixedDeadEnd_TheSolverFindsAWin(int level, string flicks, string what)
+    {
+        var start = Recording.Decode(flicks);
+        await using var workers = new WorkerPool(Math.Max(2, Environment.ProcessorCount / 2), ContentLibrary.DefaultDirectory);
+        var search = new LevelSearch(workers, level, new SearchSettings
+        {
+            Start = start,
+            RandomRuns = 0,
+            TimeLimit = TimeSpan.FromMinutes(10),
+            FrameLimit = 20_000_000,
+        });
+
+        var win = await search.FindWinAsync();
+
+        Assert.True(win is not null, $"level {level}, {what}: no win found from the state {flicks} leaves");
+        Assert.Equal(start, win.Take(start.Count));
+        var played = new LevelRunner(ContentLibrary.DefaultDirectory).Play(level, win, 3600, Array.Empty<int>());
+        Assert.True(played.Won, $"level {level}: the win found from the dead end ends {played.Outcome} when played again");
+    }
+}
