@@ -18,6 +18,9 @@ public sealed record GenerateOptions
     public int RandomRuns { get; init; } = 200;
     public int Tries { get; init; } = 20;
     public int Workers { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>States sampled by the dead-end audit of each won room (0: no audit); a room with a dead end found is thrown away.</summary>
+    public int AuditSamples { get; init; }
     public string? ContentDir { get; init; }
     public bool Quiet { get; init; }
 }
@@ -60,6 +63,8 @@ public static class RoomGeneration
           --time-limit S      seconds of searching one room before it is thrown away (default 20)
           --tries T           seeds to try for one room before giving up (default 20)
           --random N          random flick sequences played to measure each room (default 200; 0 skips)
+          --audit N           audit each won room for dead ends from N sampled states (default 0: none); a room
+                              with a dead end is thrown away, as no level of the campaign has one
           --workers N         worker processes (default: one per core)
           --content DIR       the game's content folder (default: content/ of the repository around the working folder)
 
@@ -162,6 +167,24 @@ public static class RoomGeneration
                         continue;
                     }
 
+                    if (options.AuditSamples > 0)
+                    {
+                        // Short searches: a room is cheap to replace, so a state that is slow to win counts against it.
+                        var audit = await DeadEndAudit.RunAsync(pool, PlayedAs, new AuditSettings
+                        {
+                            Samples = options.AuditSamples,
+                            StateTimeLimit = TimeSpan.FromSeconds(Math.Min(5, options.TimeLimitSeconds)),
+                            RecheckTimeLimit = TimeSpan.FromSeconds(Math.Min(15, options.TimeLimitSeconds)),
+                        });
+                        if (audit.DeadEnds.Count > 0)
+                        {
+                            Say(console, options, string.Create(CultureInfo.InvariantCulture,
+                                $"{room.Name}: thrown away, {audit.DeadEnds.Count} dead end(s) among {audit.Open} states reached ({audit.Share:P0})"));
+                            continue;
+                        }
+                    }
+
+                    proveSeconds = clock.Elapsed.TotalSeconds;
                     var randomWins = 0;
                     if (options.RandomRuns > 0)
                     {
@@ -329,6 +352,9 @@ public static class RoomGeneration
                     break;
                 case "--workers":
                     o = o with { Workers = Whole(a, Value(args, ref i), 1) };
+                    break;
+                case "--audit":
+                    o = o with { AuditSamples = Whole(a, Value(args, ref i), 0) };
                     break;
                 case "--content":
                     o = o with { ContentDir = Value(args, ref i) };
