@@ -21,14 +21,16 @@ internal sealed class ContentFiles(string root)
     public string? Existing(string path, string what)
     {
         var full = Resolve(path);
-        if (File.Exists(full))
+        var kind = IO.InputFile.KindOf(full);
+        if (kind == IO.FileKind.Regular)
         {
             return full;
         }
 
+        // Only a regular file goes to the loaders: a pipe would keep them waiting, a device reading for ever.
         if (reported.Add(full))
         {
-            Log.Error($"{what} file not found: {full}");
+            Log.Error(kind == IO.FileKind.Missing ? $"{what} file not found: {full}" : $"{what} file {full} is {IO.InputFile.Describe(kind)}, not a regular file; it is not loaded.");
         }
 
         return null;

@@ -1,4 +1,5 @@
 using JellyReach.Engine.Audio;
+using JellyReach.Engine.IO;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -11,6 +12,7 @@ namespace JellyReach.Engine.Desktop;
 internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisposable
 {
     private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
     private readonly List<AudioSource> looping = new();
     private readonly List<Voice> voices = new();
 
@@ -168,13 +170,13 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
 
         if (!sounds.TryGetValue(full, out var s))
         {
-            s = LoadSound(full);
-            if (!IsSoundValid(s))
+            if (refused.Contains(full) || LoadChecked(full) is not { } loaded)
             {
-                Log.Error($"Sound file could not be read: {full}");
+                refused.Add(full);
                 return null;
             }
 
+            s = loaded;
             sounds[full] = s;
         }
 
@@ -184,6 +186,46 @@ internal sealed class RaylibAudioOutput(ContentFiles files) : AudioOutput, IDisp
         }
 
         return s;
+    }
+
+    // The file read within its limit and its header checked before the decoder sees it; null (with a warning
+    // naming the file) leaves the sound silent.
+    private static Sound? LoadChecked(string full)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = InputFile.ReadAll(full, InputLimits.SoundBytes, "a sound file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Sound file {full} is not played: {(e is InputFileException f ? f.Reason : e.Message)}");
+            return null;
+        }
+
+        var extension = Path.GetExtension(full);
+        if (SoundFileCheck.Problem(bytes, extension) is string problem)
+        {
+            Log.Warning($"Sound file {full} is not played: {problem}.");
+            return null;
+        }
+
+        var wave = LoadWaveFromMemory(extension.ToLowerInvariant(), bytes);
+        if (!IsWaveValid(wave))
+        {
+            Log.Warning($"Sound file {full} is not played: the player could not decode it.");
+            return null;
+        }
+
+        var sound = LoadSoundFromWave(wave);
+        UnloadWave(wave);
+        if (!IsSoundValid(sound))
+        {
+            Log.Error($"Sound file could not be read: {full}");
+            return null;
+        }
+
+        return sound;
     }
 
     private static void Drop(Voice v)

@@ -40,7 +40,8 @@ public sealed class WindowSettings
 
         try
         {
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
+            // Bounded like every file from outside: a pipe here would hold the window's opening for ever.
+            var s = JsonSerializer.Deserialize(IO.InputFile.ReadAll(path, 64 << 10, "the window settings"), WindowSettingsJson.Default.WindowSettings);
             if (s is null || s.Width < MinSide || s.Height < MinSide || s.Width > MaxSide || s.Height > MaxSide)
             {
                 Log.Warning($"{path}: window size {(s is null ? "missing" : $"{s.Width} x {s.Height}")} is not usable; using {defaultWidth} x {defaultHeight}.");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using JellyReach.Engine.IO;
 using JellyReach.Engine.UI;
 
 namespace JellyReach.Engine.Hosting;
@@ -56,18 +57,31 @@ public sealed class PointerReplay : IPointerSource
     /// <summary>The frame of the last change, or 0 for an empty recording.</summary>
     public int LastFrame => records.Length == 0 ? 0 : records[^1].Frame;
 
-    /// <summary>Reads a recording file; throws <see cref="PointerRecordingException"/> naming the file and line at the first fault.</summary>
-    public static PointerReplay Load(string path)
+    /// <summary>
+    /// Reads a recording file; throws <see cref="PointerRecordingException"/> naming the file and line at the first
+    /// fault, and for a file that is not a regular one or is over <see cref="InputLimits.RecordingBytes"/>.
+    /// <paramref name="stop"/> gives the read up (an <see cref="OperationCanceledException"/>).
+    /// </summary>
+    public static PointerReplay Load(string path, CancellationToken stop = default)
     {
         string[] lines;
         try
         {
             RefuseFolder(path, "read");
-            lines = File.ReadAllLines(path);
+            var bytes = InputFile.ReadAll(path, InputLimits.RecordingBytes, "a pointer recording", stop);
+            lines = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).Split('\n');
+        }
+        catch (InputFileException e)
+        {
+            throw new PointerRecordingException($"Cannot read the pointer recording '{path}': it {e.Reason}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new PointerRecordingException($"Cannot read the pointer recording '{path}': {e.Message}", e);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new PointerRecordingException($"Cannot read the pointer recording '{path}': it is not UTF-8 text (a recording is lines of \"frame x y down|up\").", e);
         }
 
         return Parse(lines, path);
@@ -79,9 +93,21 @@ public sealed class PointerReplay : IPointerSource
     /// </summary>
     internal static void RefuseFolder(string path, string verb)
     {
-        if (Directory.Exists(path))
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            throw new PointerRecordingException($"Cannot {verb} a pointer recording at an empty path.");
+        }
+
+        var kind = InputFile.KindOf(path);
+        if (kind == FileKind.Folder)
         {
             throw new PointerRecordingException($"Cannot {verb} the pointer recording '{path}': it is a folder, not a recording file.");
+        }
+
+        // A pipe would hold the game until something opens its other end; a device is not a file to keep.
+        if (kind is not FileKind.Missing and not FileKind.Regular)
+        {
+            throw new PointerRecordingException($"Cannot {verb} the pointer recording '{path}': it is {InputFile.Describe(kind)}, not a recording file.");
         }
     }
 
@@ -101,17 +127,17 @@ public sealed class PointerReplay : IPointerSource
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 4)
             {
-                throw new PointerRecordingException($"{where}: expected \"frame x y down|up\", found \"{line}\".");
+                throw new PointerRecordingException($"{where}: expected \"frame x y down|up\", found \"{Shorten(line)}\".");
             }
 
             if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1)
             {
-                throw new PointerRecordingException($"{where}: the frame number must be a whole number from 1 up, not \"{parts[0]}\".");
+                throw new PointerRecordingException($"{where}: the frame number must be a whole number from 1 up, not \"{Shorten(parts[0])}\".");
             }
 
             if (!TryCoordinate(parts[1], out var x) || !TryCoordinate(parts[2], out var y))
             {
-                throw new PointerRecordingException($"{where}: x and y must be numbers of pixels, not \"{parts[1]} {parts[2]}\".");
+                throw new PointerRecordingException($"{where}: x and y must be numbers of pixels, not \"{Shorten(parts[1] + " " + parts[2])}\".");
             }
 
             bool down;
@@ -125,7 +151,7 @@ public sealed class PointerReplay : IPointerSource
             }
             else
             {
-                throw new PointerRecordingException($"{where}: the last word must be \"down\" or \"up\", not \"{parts[3]}\".");
+                throw new PointerRecordingException($"{where}: the last word must be \"down\" or \"up\", not \"{Shorten(parts[3])}\".");
             }
 
             if (records.Count > 0 && frame < records[^1].Frame)
@@ -138,6 +164,9 @@ public sealed class PointerReplay : IPointerSource
 
         return new PointerReplay(records);
     }
+
+    // A message quotes at most the start of a faulty line: a line can be megabytes long.
+    private static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
 
     private static bool TryCoordinate(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
@@ -207,8 +236,16 @@ public sealed class PointerRecorder : IDisposable
             throw new PointerRecordingException($"Cannot write the pointer recording '{path}': {e.Message}", e);
         }
 
-        writer.Write("# frame x y down|up, in reference pixels (x right, y up)\n");
-        writer.Flush();
+        try
+        {
+            writer.Write("# frame x y down|up, in reference pixels (x right, y up)\n");
+            writer.Flush();
+        }
+        catch (IOException e)
+        {
+            writer.Dispose();
+            throw new PointerRecordingException($"Cannot write the pointer recording '{path}': {e.Message}", e);
+        }
         input.Sampled += OnSampled;
     }
 

@@ -1,5 +1,6 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Hosting;
+using JellyReach.Engine.IO;
 using JellyReach.Engine.Storage;
 
 namespace JellyReach;
@@ -67,6 +68,14 @@ internal sealed class DataFolder : IDisposable
         }
 
         // Taken before the log is opened: a second game on this folder must leave the first one's log and save alone.
+        // Opening a pipe waits for its other end: the lock or the log in the shape of one would hold the start for ever.
+        var lockPath = System.IO.Path.Combine(full, DataFolderLock.FileName);
+        if (InputFile.KindOf(lockPath) is not (FileKind.Missing or FileKind.Regular) and var lockKind)
+        {
+            Console.Error.WriteLine($"The data folder {full} cannot be used: {lockPath} is {InputFile.Describe(lockKind)}, not a regular file.");
+            return null;
+        }
+
         switch (DataFolderLock.TryTake(full, out var taken, out var problem))
         {
             case DataFolderLock.Outcome.InUse:
@@ -86,7 +95,13 @@ internal sealed class DataFolder : IDisposable
 
         var logPath = System.IO.Path.Combine(full, LogFileName);
         KeepPreviousLog(logPath);
-        if (Log.OpenFile(logPath) is string logProblem)
+
+        // A device is fine to log to (/dev/null, a terminal); a pipe without a reader is not.
+        if (InputFile.KindOf(logPath) is (FileKind.Pipe or FileKind.Socket) and var logKind)
+        {
+            Console.Error.WriteLine($"The log file {logPath} cannot be written ({InputFile.Describe(logKind)}, not a regular file); the game runs and logs to the console only.");
+        }
+        else if (Log.OpenFile(logPath) is string logProblem)
         {
             Console.Error.WriteLine($"The log file {logPath} cannot be written ({logProblem}); the game runs and logs to the console only.");
         }
@@ -131,6 +146,50 @@ internal sealed class DataFolder : IDisposable
         }
 
         return null;
+    }
+
+    // What the game keeps in the folder: the save with its journal files and any moved aside, the log and its older
+    // copies, the lock, the analytics queue and the window's settings. Nothing given on the command line writes these.
+    private static readonly string[] ReservedPrefixes =
+        [PersistentStore.DefaultFileName, "jellyreach", "analytics.jsonl", "window.json"];
+
+    /// <summary>
+    /// Null when <paramref name="path"/> (given to <paramref name="option"/>) may be written; else the message: the
+    /// path is one of the files the game keeps in this folder, or another name of one (a link to it).
+    /// </summary>
+    public string? RefuseOwnFile(string option, string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var name = System.IO.Path.GetFileName(full);
+        var parent = System.IO.Path.GetDirectoryName(full);
+        var inFolder = parent is not null && (parent == Path || InputFile.SameEntry(parent, Path));
+        var own = inFolder && IsReserved(name);
+        if (!own && InputFile.KindOf(full) != FileKind.Missing)
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Path))
+            {
+                if (IsReserved(System.IO.Path.GetFileName(entry)) && InputFile.SameEntry(full, entry))
+                {
+                    own = true;
+                    break;
+                }
+            }
+        }
+
+        return own ? $"Option '{option}' would overwrite {full}, which the game keeps in its data folder; give another file." : null;
+
+        static bool IsReserved(string name)
+        {
+            foreach (var prefix in ReservedPrefixes)
+            {
+                if (name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     /// <summary>The run's store: the save file in the folder; when the run keeps nothing, an in-memory store that starts with what the save file holds.</summary>

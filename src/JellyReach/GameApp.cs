@@ -51,6 +51,16 @@ public static class GameApp
             return (int)ExitCode.GameError;
         }
 
+        foreach (var (option, path) in new[] { ("--record", options.RecordFile), ("--screenshot", options.Screenshot) })
+        {
+            if (path is not null && folder.RefuseOwnFile(option, path) is string refused)
+            {
+                Console.Error.WriteLine(refused);
+                folder.Dispose();
+                return (int)ExitCode.BadCommandLine;
+            }
+        }
+
         Log.Info($"{VersionInfo.Line}, data folder {folder.Path}" + (options.DataDir is null && fallback is not null ? $" (not the usual one: {fallback})" : ""));
         try
         {
@@ -97,6 +107,7 @@ public static class GameApp
         });
         stopSignals.Attach(host);
         var content = ContentLibrary.Of(host)!;
+        content.LoadStop = stopSignals.Token;
         // Rooms beyond the campaign are made ahead in the data folder, in a window's play only: a headless run or a
         // level file being written starts no solver.
         using var maker = !options.Headless && roomFile is null && !folder.KeepsNothing && RoomMaker.FindSolver() is { } solver
@@ -105,7 +116,7 @@ public static class GameApp
         var beyond = BeyondCampaign.Of(host);
         beyond.UnlockedForTesting = options.Beyond;
         beyond.Maker = maker;
-        if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, out var recorder))
+        if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, stopSignals.Token, out var recorder))
         {
             return ExitCode.BadCommandLine;
         }
@@ -140,6 +151,9 @@ public static class GameApp
                 return ExitCode.GameError;
             }
 
+            // Later loads (the next level) run inside a frame and are short; the signal ends the game after that frame.
+            content.LoadStop = CancellationToken.None;
+
             host.GetSystem<PointerFileFit>()?.Update();
             return window is not null ? RunWindowed(window) : RunHeadless(host, options);
         }
@@ -162,11 +176,18 @@ public static class GameApp
     }
 
     /// <summary>False, with the reason on standard error, when a pointer file cannot be read or written.</summary>
-    private static bool TryAttachPointerFiles(EngineHost host, LaunchOptions options, out PointerRecorder? recorder)
+    private static bool TryAttachPointerFiles(EngineHost host, LaunchOptions options, CancellationToken stop, out PointerRecorder? recorder)
     {
         try
         {
-            recorder = AttachPointerFiles(host, options);
+            recorder = AttachPointerFiles(host, options, stop);
+            return true;
+        }
+        catch (OperationCanceledException) when (host.QuitRequested)
+        {
+            // A stop signal: the game goes on to end as a quit before its first frame.
+            Log.Info("Stopped while reading the pointer recording.");
+            recorder = null;
             return true;
         }
         catch (PointerRecordingException e)
@@ -192,6 +213,12 @@ public static class GameApp
             Log.Error(e.Message);
             return false;
         }
+        catch (OperationCanceledException) when (host.QuitRequested)
+        {
+            // A stop signal: the load gave up between two reads, and the run ends as a quit before its first frame.
+            Log.Info("Stopped while loading.");
+            return true;
+        }
 
         if (GameRun.Of(host).FatalError is string startError)
         {
@@ -211,12 +238,12 @@ public static class GameApp
     }
 
     /// <summary>--input replays the pointer from a file; --record writes what the pointer did to one. Both in the screens' reference pixels.</summary>
-    private static PointerRecorder? AttachPointerFiles(EngineHost host, LaunchOptions options)
+    private static PointerRecorder? AttachPointerFiles(EngineHost host, LaunchOptions options, CancellationToken stop)
     {
         PointerReplay? replay = null;
         if (options.InputFile is string input)
         {
-            replay = PointerReplay.Load(input);
+            replay = PointerReplay.Load(input, stop);
             host.Pointer.Source = replay;
             GameRun.Of(host).ExactLevelEndFrames = true;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using JellyReach.Engine.IO;
 
 namespace JellyReach;
 
@@ -91,25 +92,25 @@ public sealed class LaunchOptions
                     o.Level = PositiveInt(a, Value(args, ref i));
                     break;
                 case "--data-dir":
+                    // What is in the way of a data folder is the data folder's own fault to report (exit code 3).
                     o.DataDir = Value(args, ref i);
-                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                    if (string.IsNullOrWhiteSpace(o.DataDir) || o.DataDir.Contains('\0'))
                     {
-                        // An empty path would quietly mean the working directory.
-                        throw new FormatException("Option '--data-dir' needs a folder, not an empty path.");
+                        throw new FormatException(PathArguments.Problem(a, o.DataDir, PathUse.Folder));
                     }
 
                     break;
                 case "--screenshot":
-                    o.Screenshot = Value(args, ref i);
+                    o.Screenshot = PathValue(args, ref i, PathUse.WriteFile);
                     break;
                 case "--input":
-                    o.InputFile = Value(args, ref i);
+                    o.InputFile = PathValue(args, ref i, PathUse.ReadFile);
                     break;
                 case "--record":
-                    o.RecordFile = Value(args, ref i);
+                    o.RecordFile = PathValue(args, ref i, PathUse.WriteFile);
                     break;
                 case "--content":
-                    o.ContentDir = Value(args, ref i);
+                    o.ContentDir = PathValue(args, ref i, PathUse.Folder);
                     break;
                 case "--room":
                     o.RoomFile = Value(args, ref i);
@@ -176,6 +177,14 @@ public sealed class LaunchOptions
 
         i++;
         return args[i];
+    }
+
+    // An empty path would quietly mean the working folder, and a device or a pipe never ends or never starts.
+    private static string PathValue(IReadOnlyList<string> args, ref int i, PathUse use)
+    {
+        var option = args[i];
+        var value = Value(args, ref i);
+        return PathArguments.Problem(option, value, use) is string problem ? throw new FormatException(problem) : value;
     }
 
     private static int PositiveInt(string option, string value)

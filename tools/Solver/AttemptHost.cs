@@ -21,11 +21,17 @@ internal sealed class AttemptHost : IDisposable
     private readonly PointerFileFit fit;
 
     /// <param name="contentDirectory">The game's content folder.</param>
-    /// <param name="roomFile">A level file played in place of every level asked for (as the game's --room plays it), or null.</param>
-    public AttemptHost(string contentDirectory, string? roomFile = null)
+    /// <param name="roomFile">A level file played in place of the campaign (as the game's --room plays it), or null.</param>
+    /// <param name="roomNumber">The level number the room file is played as; every attempt asks for this one.</param>
+    /// <exception cref="ContentException">The room file cannot be played; the message names it and what is wrong.</exception>
+    public AttemptHost(string contentDirectory, string? roomFile = null, int roomNumber = 0)
     {
-        this.roomFile = roomFile;
-        host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDirectory });
+        host = GameBoot.CreateHost(new GameBootOptions { ContentDirectory = contentDirectory, RoomFile = roomFile, ForcedLevel = roomNumber });
+        if (LevelTemplates.Of(host) is RoomLevelSource room && room.Load() is { } problem)
+        {
+            host.Dispose();
+            throw new ContentException(roomFile!, null, null, problem);
+        }
 
         // One fit for every attempt: an empty recording takes the screens' fit, and each attempt's recording copies it.
         var fitted = new PointerReplay(Array.Empty<PointerRecord>());
@@ -33,33 +39,10 @@ internal sealed class AttemptHost : IDisposable
         fit = host.AddSystem(new PointerFileFit(fitted, null));
     }
 
-    private readonly string? roomFile;
-    private RoomLevelSource? room;
-
-    /// <summary>The level file as the level source, played as <paramref name="level"/>: loaded once per level number asked for.</summary>
-    private void PlayRoomAs(int level)
-    {
-        if (roomFile is null || room?.Number == level)
-        {
-            return;
-        }
-
-        var source = new RoomLevelSource(ContentLibrary.Of(host)!, roomFile, level);
-        if (source.Load() is { } problem)
-        {
-            throw new ContentException(roomFile, null, null, problem);
-        }
-
-        room = source;
-        LevelTemplates.Set(host, source);
-    }
-
     /// <summary>Loads the game's scene on <paramref name="level"/> with <paramref name="replay"/> as the pointer (none: no pointer) and hands it to <paramref name="run"/>.</summary>
-    /// <exception cref="ContentException">The host plays a level file, and it cannot be played; the message names it and what is wrong.</exception>
     public T Run<T>(int level, PointerReplay? replay, Func<EngineHost, T> run)
     {
         GameManager.levelManager = null;
-        PlayRoomAs(level);
         try
         {
             host.ClearForNewRun();

@@ -7,7 +7,8 @@ namespace JellyReach.Solver;
 /// <summary>
 /// <c>check FILE</c>: a quick verdict on one level file, in one screen. Does it load (or what are its content
 /// errors); is it winnable (the flicks and game time of the shortest win found) or not within the time limit; how
-/// often random play wins it; and the winning recording, written beside the file as FILE's name with ".input".
+/// often random play wins it; what share of the states random play reaches are dead ends (no win found from them);
+/// and the winning recording, written beside the file as FILE's name with ".input".
 /// </summary>
 public static class LevelCheck
 {
@@ -20,6 +21,8 @@ public static class LevelCheck
           --level N           the level number it is played as (default: NN of a name Room_NN, else 1)
           --time-limit S      seconds of searching before giving up (default 120)
           --random N          random flick sequences to play for the random-play win share (default 200; 0 skips)
+          --audit N           random flick sequences whose end states are searched on from for dead ends (default 20;
+                              0 skips); --state-time S (default 10) and --recheck-time S (default 30) bound each search
           --workers N         worker processes (default: one per core)
           --content DIR       the game's content folder (default: content/ of the repository around the working folder)
           --no-write          write no recording
@@ -33,6 +36,9 @@ public static class LevelCheck
         int? level = null;
         var limit = 120.0;
         var random = 200;
+        var audit = 20;
+        var stateTime = 10;
+        var recheckTime = 30;
         var workers = Environment.ProcessorCount;
         string? contentDir = null;
         var write = true;
@@ -53,6 +59,15 @@ public static class LevelCheck
                         break;
                     case "--random":
                         random = Number(args, ref i, 0);
+                        break;
+                    case "--audit":
+                        audit = Number(args, ref i, 0);
+                        break;
+                    case "--state-time":
+                        stateTime = Number(args, ref i, 1);
+                        break;
+                    case "--recheck-time":
+                        recheckTime = Number(args, ref i, 1);
                         break;
                     case "--workers":
                         workers = Number(args, ref i, 1);
@@ -105,9 +120,21 @@ public static class LevelCheck
         console.MarkupLine("  Loads:        [green]yes[/]");
         var settings = new SearchSettings { TimeLimit = TimeSpan.FromSeconds(limit), RandomRuns = random };
         LevelReport report;
+        DeadEndReport? deadEnds = null;
+        var name = Markup.Escape(Path.GetFileName(file));
         await using (var pool = new WorkerPool(workers, content, runner.RoomFile))
         {
-            report = await SolverApp.SolveAsync(console, pool, number, settings, Markup.Escape(Path.GetFileName(file)));
+            report = await SolverApp.SolveAsync(console, pool, number, settings, name);
+            if (audit > 0)
+            {
+                var auditSettings = new AuditSettings
+                {
+                    Samples = audit,
+                    StateTimeLimit = TimeSpan.FromSeconds(stateTime),
+                    RecheckTimeLimit = TimeSpan.FromSeconds(recheckTime),
+                };
+                deadEnds = await SolverApp.WithProgress(console, name + " dead ends", progress => DeadEndAudit.RunAsync(pool, number, auditSettings, progress));
+            }
         }
 
         console.MarkupLine("  Winnable:     {0}", report.Solved
@@ -121,7 +148,15 @@ public static class LevelCheck
         console.MarkupLine("  Random play:  {0}", report.RandomRuns == 0
             ? "not measured (--random 0)"
             : string.Create(CultureInfo.InvariantCulture, $"{report.RandomShare:P1} of {report.RandomRuns} random flick sequences win"));
-        console.MarkupLine("  Dead ends:    not measured (this solver has no dead-end audit)");
+        console.MarkupLine("  Dead ends:    {0}", deadEnds is null
+            ? "not measured (--audit 0)"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{deadEnds.Share:P1}: {deadEnds.DeadEnds.Count} of the {deadEnds.Open} states reached by {deadEnds.Samples} random flick sequences (neither won nor lost) have no win found from them"));
+        foreach (var dead in deadEnds?.DeadEnds ?? [])
+        {
+            console.MarkupLine("    a dead end after these flicks: {0}", Markup.Escape(Recording.Encode(dead)));
+        }
+
         if (report.Win is { } win)
         {
             var recording = RecordingFile(file);

@@ -145,7 +145,7 @@ public sealed class LevelRunner : IDisposable
     }
 
     /// <summary>Loads the game's scene on level <paramref name="level"/> as a headless run does, on the host kept for every attempt, and hands it to <paramref name="run"/>.</summary>
-    private T Boot<T>(int level, PointerReplay? replay, Func<EngineHost, T> run) => (attempts ??= new AttemptHost(ContentDirectory, RoomFile)).Run(level, replay, run);
+    private T Boot<T>(int level, PointerReplay? replay, Func<EngineHost, T> run) => (attempts ??= new AttemptHost(ContentDirectory, RoomFile, level)).Run(level, replay, run);
 
     private AttemptHost? attempts;
 

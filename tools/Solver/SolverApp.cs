@@ -69,6 +69,14 @@ public static class SolverApp
         }
 
         var outDir = options.OutDir is { } o ? Path.GetFullPath(o) : Path.Combine(contentDir, "Replays");
+        var reportDir = options.ReportFile is { } r ? Path.GetDirectoryName(Path.GetFullPath(r)) : null;
+        var unwritable = (options.Write ? OutputCheck.Problem(outDir, "--out") : null)
+            ?? (reportDir is null ? null : OutputCheck.Problem(reportDir, "--report") ?? OutputCheck.ReportProblem(Path.GetFullPath(options.ReportFile!)));
+        if (unwritable is not null)
+        {
+            console.MarkupLine("[red]{0}[/]", Markup.Escape(unwritable));
+            return 2;
+        }
         var settings = new SearchSettings
         {
             TimeLimit = TimeSpan.FromSeconds(options.TimeLimitSeconds),
@@ -150,6 +158,12 @@ public static class SolverApp
             console.MarkupLine("[red]The search stopped: {0}[/]", Markup.Escape(e.Message));
             return 3;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The places were tried before the search; a disk can still fill up during it.
+            console.MarkupLine("[red]A result could not be written: {0}[/]", Markup.Escape(e.Message));
+            return 3;
+        }
 
         if (reports.Count > 0)
         {
@@ -177,7 +191,7 @@ public static class SolverApp
         WithProgress(console, name ?? $"Room_{LevelTemplates.FormatNumber(level)}", progress => new LevelSearch(workers, level, settings).RunAsync(progress));
 
     /// <summary>Runs <paramref name="work"/> under a progress bar named <paramref name="name"/>, which it moves with a share done and a status line.</summary>
-    private static async Task<T> WithProgress<T>(IAnsiConsole console, string name, Func<Action<double, string>, Task<T>> work)
+    internal static async Task<T> WithProgress<T>(IAnsiConsole console, string name, Func<Action<double, string>, Task<T>> work)
     {
         T result = default!;
         await console.Progress()

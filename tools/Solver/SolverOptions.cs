@@ -1,4 +1,5 @@
 using System.Globalization;
+using JellyReach.Engine.IO;
 
 namespace JellyReach.Solver;
 
@@ -78,18 +79,23 @@ public sealed class SolverOptions
                     break;
                 case "--workers":
                     o.Workers = WholeNumber(a, Value(args, ref i), 1);
+                    if (o.Workers > MaxWorkers)
+                    {
+                        throw new FormatException($"Option '--workers' takes at most {MaxWorkers} worker processes, not {o.Workers}.");
+                    }
+
                     break;
                 case "--seed":
                     o.Seed = WholeNumber(a, Value(args, ref i), int.MinValue);
                     break;
                 case "--content":
-                    o.ContentDir = Value(args, ref i);
+                    o.ContentDir = PathValue(args, ref i, PathUse.Folder);
                     break;
                 case "--out":
-                    o.OutDir = Value(args, ref i);
+                    o.OutDir = PathValue(args, ref i, PathUse.Folder);
                     break;
                 case "--report":
-                    o.ReportFile = Value(args, ref i);
+                    o.ReportFile = PathValue(args, ref i, PathUse.WriteFile);
                     break;
                 case "--no-write":
                     o.Write = false;
@@ -114,9 +120,15 @@ public sealed class SolverOptions
                     {
                         o.Start = Recording.Decode(flicks);
                     }
-                    catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
+                    // An overflowing frame number once ended the parse with a stack trace (found by the command-line fuzz).
+                    catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException or OverflowException)
                     {
                         throw new FormatException($"--from needs flicks as frame:angle pairs joined by commas (19:90,60:180), not '{flicks}'.");
+                    }
+
+                    if (o.Start.Any(d => !float.IsFinite(d.AngleDegrees)))
+                    {
+                        throw new FormatException($"--from '{flicks}': every angle must be a finite number of degrees.");
                     }
 
                     if (!Recording.IsPlayable(o.Start))
@@ -163,7 +175,8 @@ public sealed class SolverOptions
 
     private static IEnumerable<int> LevelRange(string text)
     {
-        var dash = text.IndexOf('-', 1);
+        // An empty argument once reached IndexOf past its end (found by the command-line fuzz).
+        var dash = text.Length > 1 ? text.IndexOf('-', 1) : -1;
         var from = dash < 0 ? text : text[..dash];
         var to = dash < 0 ? text : text[(dash + 1)..];
         if (!int.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out var a) || !int.TryParse(to, NumberStyles.None, CultureInfo.InvariantCulture, out var b)
@@ -172,7 +185,29 @@ public sealed class SolverOptions
             throw new FormatException($"'{text}' is not a level: give a number from 1 up, a range such as 3-8, or all.");
         }
 
+        if (b > MaxLevel)
+        {
+            throw new FormatException($"'{text}' names levels past {MaxLevel}, the highest level number there can be.");
+        }
+
         return Enumerable.Range(a, b - a + 1);
+    }
+
+    /// <summary>The longest search of one level: a week. A longer one overflows the time span the search keeps.</summary>
+    public const double MaxTimeLimitSeconds = 7 * 24 * 3600;
+
+    /// <summary>More worker processes than this only make the machine swap.</summary>
+    public const int MaxWorkers = 256;
+
+    /// <summary>Level files are Room_NN with at least two digits; a range past this would only list missing levels.</summary>
+    public const int MaxLevel = 9999;
+
+    // An empty path would quietly mean the working folder; a device or a pipe is no folder to write recordings to.
+    private static string PathValue(IReadOnlyList<string> args, ref int i, PathUse use)
+    {
+        var option = args[i];
+        var value = Value(args, ref i);
+        return PathArguments.Problem(option, value, use) is string problem ? throw new FormatException(problem) : value;
     }
 
     private static double Seconds(string option, string text)
@@ -180,6 +215,11 @@ public sealed class SolverOptions
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
         {
             throw new FormatException($"{option} needs a number of seconds above 0, not '{text}': with no time the solver cannot search.");
+        }
+
+        if (seconds > MaxTimeLimitSeconds)
+        {
+            throw new FormatException($"{option} {text} is more than the {MaxTimeLimitSeconds:0} seconds (a week) one level may be searched.");
         }
 
         return seconds;

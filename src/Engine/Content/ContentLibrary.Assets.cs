@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using JellyReach.Engine.IO;
 
 namespace JellyReach.Engine.Content;
 
@@ -6,7 +7,7 @@ public sealed partial class ContentLibrary
 {
     /// <summary>Loads (once) the template stored at <paramref name="path"/>, e.g. "Levels/Room_01".</summary>
     /// <exception cref="ContentException">The file is missing or faulty; the message says where and why.</exception>
-    public Template LoadTemplate(string path) => LoadTemplateCore(Normalize(path, null), null, forInstance: false);
+    public Template LoadTemplate(string path) => Complete(LoadTemplateCore(Normalize(path, null), null, forInstance: false), null);
 
     /// <summary>
     /// Like <see cref="LoadTemplate"/>, but answers false instead of throwing when no file exists for the path (or
@@ -21,13 +22,20 @@ public sealed partial class ContentLibrary
             return false;
         }
 
-        template = LoadTemplateCore(norm, null, forInstance: false);
+        template = Complete(LoadTemplateCore(norm, null, forInstance: false), null);
         return true;
     }
 
     internal Template LoadTemplateForInstance(string path, ContentNode site) => LoadTemplateCore(Normalize(path, site), site, forInstance: true);
 
-    internal Template LoadTemplateForReference(string path, ContentNode site) => LoadTemplateCore(Normalize(path, site), site, forInstance: false);
+    internal Template LoadTemplateForReference(string path, ContentNode site) => Complete(LoadTemplateCore(Normalize(path, site), site, forInstance: false), site);
+
+    // A template used as it is, not instanced in a file whose overrides could give its components what they lack.
+    private static Template Complete(Template template, ContentNode? site)
+    {
+        ContentChecks.ThrowFirst(template.Open, site);
+        return template;
+    }
 
     private Template LoadTemplateCore(string norm, ContentNode? site, bool forInstance)
     {
@@ -77,6 +85,7 @@ public sealed partial class ContentLibrary
             var template = new Template(norm, root, builder.Ids);
             entry.Template = template;
             builder.Finish();
+            template.Open = builder.Open;
             prototypes.AddOrUpdate(root, template);
             entry.Complete = true;
             return template;
@@ -218,6 +227,30 @@ public sealed partial class ContentLibrary
                     break;
                 }
             }
+        }
+
+        // Only a regular file is handed to a loader: a pipe would keep it waiting for ever, a device reading for ever.
+        var notRegular = file is null ? FileKind.Missing : InputFile.KindOf(ContentPath.Full(Directory, file));
+        if (file is not null && notRegular != FileKind.Regular)
+        {
+            var problem = $"is {InputFile.Describe(notRegular)}, not a regular file; a content file must be one";
+            if (reg.WhenMissing is null)
+            {
+                var refused = new ContentException(file, null, null, problem);
+                throw site is null ? refused : refused.UsedBy(site);
+            }
+
+            var refusedKey = (reg.Type, file);
+            if (!assets.TryGetValue(refusedKey, out var stand))
+            {
+                var where = site is null ? "" : " (" + ContentException.At(site, "named here").Message + ")";
+                Log.Warning($"{reg.Type.Name} file {ContentPath.Full(Directory, file)} {problem}{where}; going on without it.");
+                stand = reg.WhenMissing(ContentPath.Full(Directory, file));
+                assets[refusedKey] = stand;
+                assetKeys[stand] = refusedKey;
+            }
+
+            return CheckAssetType(stand, norm, requested, site);
         }
 
         if (file is null && reg.WhenMissing is not null)

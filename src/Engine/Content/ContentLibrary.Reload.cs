@@ -55,7 +55,11 @@ public sealed partial class ContentLibrary
 
         var template = new Template(full, root, builder.Ids);
         builder.Finish();
+        template.Open = builder.Open;
         prototypes.AddOrUpdate(root, template);
+
+        // Played as it is: nothing overrides what its components still lack.
+        ContentChecks.ThrowFirst(template.Open);
         return template;
     }
 

@@ -121,6 +121,7 @@ public sealed partial class ContentLibrary
         }
 
         builder.Finish();
+        ContentChecks.ThrowFirst(builder.Open);
         return roots;
     }
 }

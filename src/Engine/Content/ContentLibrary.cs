@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using JellyReach.Engine.IO;
 
 namespace JellyReach.Engine.Content;
 
@@ -212,11 +213,13 @@ public sealed partial class ContentLibrary : EngineSystem
         return null;
     }
 
+    // True when anything is at the path: a folder or a pipe where a file should be is then read, and refused with its
+    // name, rather than taken for a file that is not there (which would read as "no such level").
     private bool FileExists(string relativeFile)
     {
         try
         {
-            return File.Exists(ContentPath.Full(Directory, relativeFile));
+            return InputFile.KindOf(ContentPath.Full(Directory, relativeFile)) != FileKind.Missing;
         }
         catch (ArgumentException)
         {
@@ -296,12 +299,18 @@ public sealed partial class ContentLibrary : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Cancelled to give up loading (a stop signal): the next content file read, or the read under way, ends in an
+    /// <see cref="OperationCanceledException"/> and nothing joins the scene.
+    /// </summary>
+    public CancellationToken LoadStop { get; set; }
+
     private ContentFile ReadJson(string relativeFile)
     {
         var full = ContentPath.Full(Directory, relativeFile);
 
         // Noted before reading, so a file that turns out faulty is still among the files a load depends on.
         filesRead?.Add(full);
-        return ContentFile.Read(relativeFile, full);
+        return ContentFile.Read(relativeFile, full, LoadStop);
     }
 }

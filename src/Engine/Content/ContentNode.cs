@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using JellyReach.Engine.IO;
 
 namespace JellyReach.Engine.Content;
 
@@ -129,12 +130,17 @@ internal sealed class ContentFile
         return (i >= 0 ? i : ~i - 1) + 1;
     }
 
-    public static ContentFile Read(string relativePath, string fullPath)
+    /// <summary>Reads and parses a content file; <paramref name="stop"/> gives up the read (an <see cref="OperationCanceledException"/>).</summary>
+    public static ContentFile Read(string relativePath, string fullPath, CancellationToken stop = default)
     {
         byte[] bytes;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(fullPath);
+            bytes = InputFile.ReadAll(fullPath, InputLimits.ContentFileBytes, "a content file", stop);
+        }
+        catch (InputFileException e)
+        {
+            throw new ContentException(relativePath, null, null, e.Reason, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -154,7 +160,7 @@ internal sealed class ContentFile
         {
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            MaxDepth = 256,
+            MaxDepth = InputLimits.ContentDepth,
         });
         try
         {
@@ -163,7 +169,8 @@ internal sealed class ContentFile
                 throw new ContentException(relativePath, 1, null, "malformed JSON: the file is empty");
             }
 
-            file.Root = ReadValue(file, ref reader, "", start);
+            var values = 0;
+            file.Root = ReadValue(file, ref reader, "", start, ref values);
             if (reader.Read())
             {
                 throw new ContentException(relativePath, file.LineOf(start + (int)reader.TokenStartIndex), null,
@@ -213,9 +220,15 @@ internal sealed class ContentFile
     /// <summary>The schema the file names with <c>"$schema"</c>, or null.</summary>
     public string? SchemaPath { get; private set; }
 
-    private static ContentNode ReadValue(ContentFile file, ref Utf8JsonReader reader, string path, int start)
+    private static ContentNode ReadValue(ContentFile file, ref Utf8JsonReader reader, string path, int start, ref int values)
     {
         var offset = start + (int)reader.TokenStartIndex;
+        if (++values > InputLimits.ContentValues)
+        {
+            throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                $"the file holds more than {InputLimits.ContentValues:#,0} values, the most a content file may hold");
+        }
+
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
@@ -231,8 +244,14 @@ internal sealed class ContentFile
                                 $"the key \"{key}\" appears twice in this object");
                         }
 
+                        if (key.Length > InputLimits.ContentStringChars)
+                        {
+                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
+                                $"a key of {key.Length:#,0} characters is longer than the {InputLimits.ContentStringChars:#,0} a content file allows");
+                        }
+
                         reader.Read();
-                        node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start)));
+                        node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start, ref values)));
                     }
 
                     return node;
@@ -243,14 +262,33 @@ internal sealed class ContentFile
                     var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start));
+                        if (node.ItemList.Count == InputLimits.ContentListItems)
+                        {
+                            throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                                $"the list has more than {InputLimits.ContentListItems:#,0} items, the most a content file allows in one list");
+                        }
+
+                        node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start, ref values));
                     }
 
                     return node;
                 }
 
             case JsonTokenType.String:
-                return new ContentNode(file, NodeKind.String, path, offset) { Text = reader.GetString() };
+                {
+                    var text = reader.GetString()!;
+                    if (text.Length > InputLimits.ContentStringChars)
+                    {
+                        throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                            $"a string of more than {InputLimits.ContentStringChars:#,0} characters, the most a content file allows in one string");
+                    }
+
+                    return new ContentNode(file, NodeKind.String, path, offset) { Text = text };
+                }
+
+            case JsonTokenType.Number when reader.ValueSpan.Length > 64:
+                throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                    $"a number written with {reader.ValueSpan.Length:#,0} characters; numbers in content are at most 64");
             case JsonTokenType.Number:
                 return new ContentNode(file, NodeKind.Number, path, offset) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:

@@ -10,74 +10,75 @@ public static partial class ContentSchema
     {
         private readonly JsonObject definitions = new();
 
-        public JsonObject Root(string kind)
+        /// <summary>The shared file: every definition the kinds' schemas refer to.</summary>
+        public JsonObject Shared()
         {
-            JsonObject root;
-            if (kind != "config")
-            {
-                DefineObject();
-            }
-
-            switch (kind)
-            {
-                case "level":
-                    // A level's top object carries the LevelManager. (Beside "$ref", draft-07 ignores other keys: hence allOf.)
-                    root = new JsonObject
-                    {
-                        ["allOf"] = new JsonArray(
-                            Ref("object"),
-                            new JsonObject
-                            {
-                                ["required"] = new JsonArray("components"),
-                                ["properties"] = new JsonObject
-                                {
-                                    ["components"] = new JsonObject { ["contains"] = TypeIs(components.Where(t => t.Name == "LevelManager")) },
-                                },
-                            }),
-                    };
-                    break;
-                case "prefab":
-                    root = new JsonObject { ["allOf"] = new JsonArray(Ref("object")) };
-                    break;
-                case "scene":
-                    root = new JsonObject
-                    {
-                        ["oneOf"] = new JsonArray(
-                            new JsonObject
-                            {
-                                ["type"] = "object",
-                                ["required"] = new JsonArray("objects"),
-                                ["properties"] = new JsonObject { ["$schema"] = Str(), ["objects"] = ArrayOf(Ref("object")) },
-                                ["additionalProperties"] = false,
-                            },
-                            ArrayOf(Ref("object"))),
-                    };
-                    break;
-                default:
-                    root = ConfigFile();
-                    break;
-            }
-
-            var top = new JsonObject
-            {
-                ["$schema"] = Dialect,
-                ["title"] = $"Jelly Reach {kind} file",
-                ["description"] = "Made from the game's component and configuration types by tools/ContentSchema; see docs/content-format.md.",
-            };
-            foreach (var (key, value) in root)
-            {
-                top[key] = value?.DeepClone();
-            }
-
+            DefineObject();
+            definitions["configFile"] = ConfigFile();
             var ordered = new JsonObject();
             foreach (var key in definitions.Select(p => p.Key).Order(StringComparer.Ordinal).ToList())
             {
                 ordered[key] = definitions[key]!.DeepClone();
             }
 
-            top["definitions"] = ordered;
+            return new JsonObject
+            {
+                ["$schema"] = Dialect,
+                ["title"] = "Jelly Reach content: the shapes the other schemas refer to",
+                ["description"] = Made,
+                ["definitions"] = ordered,
+            };
+        }
+
+        /// <summary>The schema of one kind of file, by references into the shared file.</summary>
+        public JsonObject Root(string kind)
+        {
+            var top = new JsonObject
+            {
+                ["$schema"] = Dialect,
+                ["title"] = $"Jelly Reach {kind} file",
+                ["description"] = Made,
+            };
+            switch (kind)
+            {
+                case "level":
+                    // A level's top object carries the LevelManager. (Beside "$ref", draft-07 ignores other keys: hence allOf.)
+                    top["allOf"] = new JsonArray(
+                        SharedRef("object"),
+                        new JsonObject
+                        {
+                            ["required"] = new JsonArray("components"),
+                            ["properties"] = new JsonObject
+                            {
+                                ["components"] = new JsonObject { ["contains"] = TypeIs(components.Where(t => t.Name == "LevelManager")) },
+                            },
+                        });
+                    break;
+                case "prefab":
+                    top["allOf"] = new JsonArray(SharedRef("object"));
+                    break;
+                case "scene":
+                    top["oneOf"] = new JsonArray(
+                        new JsonObject
+                        {
+                            ["type"] = "object",
+                            ["required"] = new JsonArray("objects"),
+                            ["properties"] = new JsonObject { ["$schema"] = Str(), ["objects"] = ArrayOf(SharedRef("object")) },
+                            ["additionalProperties"] = false,
+                        },
+                        ArrayOf(SharedRef("object")));
+                    break;
+                default:
+                    top["allOf"] = new JsonArray(SharedRef("configFile"));
+                    break;
+            }
+
             return top;
         }
+
+        private const string Made = "Made from the game's component and configuration types by tools/ContentSchema; see docs/content-format.md.";
+
+        private static JsonObject SharedRef(string name) => new() { ["$ref"] = FileName(SharedKind) + "#/definitions/" + name };
 
         private static JsonObject Ref(string name) => new() { ["$ref"] = "#/definitions/" + name };
 

@@ -9,7 +9,8 @@ namespace JellyReach.Engine.Content;
 /// the component and configuration types the content reader knows: every component and configuration asset type
 /// with its settable fields, their value types, enum names and the shapes of references, assets and templates.
 /// One schema per kind of file: <c>level</c>, <c>prefab</c> (any template, the screens' included),
-/// <c>scene</c> and <c>config</c> (configuration assets and materials). Each is self-contained.
+/// <c>scene</c> and <c>config</c> (configuration assets and materials), each referring to the shapes in the shared
+/// <c>content.schema.json</c> beside it.
 /// </summary>
 /// <remarks>
 /// The schema is looser than the reader where the reader needs the file's context (which ids exist, what an
@@ -23,11 +24,14 @@ public static partial class ContentSchema
     /// <summary>The kinds of content file, each with its schema file name.</summary>
     public static readonly IReadOnlyList<string> Kinds = ["level", "prefab", "scene", "config"];
 
+    /// <summary>The schema the kinds' schemas refer to for every shape (objects, components, values, configuration assets).</summary>
+    public const string SharedKind = "content";
+
     /// <summary>The schema file of a kind: "level.schema.json".</summary>
     public static string FileName(string kind) => kind + ".schema.json";
 
     /// <summary>
-    /// The schema of every kind, as the text written to its file, for the component and configuration types of
+    /// The schema of every kind and the shared one, as the text written to each file, for the component and configuration types of
     /// <paramref name="assemblies"/> (the engine's and the game's: exactly those, so the result does not depend on
     /// what else a process has loaded).
     /// </summary>
@@ -39,12 +43,15 @@ public static partial class ContentSchema
         var components = Constructible(types, typeof(Component));
         var configs = Constructible(types, typeof(ConfigAsset));
         var simpleCount = types.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var options = new JsonSerializerOptions { WriteIndented = true };
+        var builder = new Builder(simpleCount, components, configs, docs);
+        var result = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [SharedKind] = builder.Shared().ToJsonString(options) + "\n",
+        };
         foreach (var kind in Kinds)
         {
-            var builder = new Builder(simpleCount, components, configs, docs);
-            var schema = builder.Root(kind);
-            result[kind] = schema.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+            result[kind] = builder.Root(kind).ToJsonString(options) + "\n";
         }
 
         return result;

@@ -20,6 +20,7 @@ internal sealed class ObjectBuilder
     private readonly Dictionary<string, ContentNode> idSites = new(StringComparer.Ordinal);
     private readonly List<(ContentNode Node, Component Component)> pendingFields = new();
     private readonly List<PendingInstance> pendingOverrides = new();
+    private readonly List<(Template Template, IReadOnlyDictionary<object, object> Map, ContentNode Site)> instances = new();
     private readonly ValueReader reader;
 
     private sealed record PendingInstance(ContentNode Overrides, SceneObject Root, Template Template, IReadOnlyDictionary<object, object> Map);
@@ -30,6 +31,9 @@ internal sealed class ObjectBuilder
         this.host = host;
         reader = new ValueReader(library, ids);
     }
+
+    /// <summary>Components built by this file that lack something after <see cref="Finish"/> (see <see cref="ContentChecks"/>).</summary>
+    public IReadOnlyList<OpenRequirement> Open { get; private set; } = [];
 
     /// <summary>Objects of this file by their "id".</summary>
     public Dictionary<string, SceneObject> Ids => ids;
@@ -49,6 +53,30 @@ internal sealed class ObjectBuilder
         {
             ApplyOverrides(p);
         }
+
+        var open = new List<OpenRequirement>();
+        foreach (var (node, component) in pendingFields)
+        {
+            if (ContentChecks.Problem(component) is not null)
+            {
+                open.Add(new OpenRequirement(component, node, null));
+            }
+        }
+
+        foreach (var (template, map, site) in instances)
+        {
+            foreach (var r in template.Open)
+            {
+                var clone = (Component)map[r.Component];
+                if (ContentChecks.Problem(clone) is not null)
+                {
+                    open.Add(new OpenRequirement(clone, r.Node, r.UsedBy ?? site));
+                }
+            }
+        }
+
+        Open = open;
+        instances.Clear();
 
         pendingFields.Clear();
         pendingOverrides.Clear();
@@ -73,6 +101,11 @@ internal sealed class ObjectBuilder
 
             var template = library.LoadTemplateForInstance(templateNode.Text!, templateNode);
             obj = ObjectCloner.CloneTree(library, template.Root, host, out var map);
+            if (template.Open.Count > 0)
+            {
+                instances.Add((template, map, templateNode));
+            }
+
             if (node.Get("overrides") is { } overrides)
             {
                 if (!overrides.IsObject)
@@ -211,6 +244,12 @@ internal sealed class ObjectBuilder
         {
             var scale = s.IsNumber ? new Vector3((float)reader.Read(s, typeof(float), null)!) : (Vector3)reader.Read(s, typeof(Vector3), null)!;
             obj.Transform.LocalScale = Within(scale, s, MaxScale, "a scale", "times");
+            if (!(scale.X > 0f && scale.Y > 0f && scale.Z > 0f))
+            {
+                // A flat or mirrored object has no volume for the physics and turns its faces inside out.
+                throw ContentException.At(s, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "a scale of ({0}, {1}, {2}) is refused: each factor must be above 0", scale.X, scale.Y, scale.Z));
+            }
         }
     }
 

@@ -29,6 +29,12 @@ public sealed class Template
     /// </summary>
     public SceneObject Root { get; }
 
+    /// <summary>
+    /// Components of the template that still lack a required reference or field: an instance's overrides may give
+    /// it; any other use of the template (code, a field holding it) is a content error.
+    /// </summary>
+    internal IReadOnlyList<OpenRequirement> Open { get; set; } = [];
+
     /// <summary>Objects of the template's own file by their "id".</summary>
     internal IReadOnlyDictionary<string, SceneObject> Ids => ids;
 

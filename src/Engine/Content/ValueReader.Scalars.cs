@@ -170,12 +170,21 @@ internal sealed partial class ValueReader
         throw Expected(n, $"a list of {max} numbers");
     }
 
+    // Ten turns. Far beyond it a float angle loses its degrees (at 1e29 the turn is noise), and no author means it.
+    private const float MaxEulerDegrees = 3600f;
+
     /// <summary>[x, y, z] as Euler angles in degrees (see <see cref="EulerDegrees"/>), or [x, y, z, w] / {"x"...} as a quaternion.</summary>
     public static Quaternion ReadRotation(ContentNode n)
     {
         if (n.IsArray && n.Items.Count == 3)
         {
             var e = ReadFloats(n, 3, 3, "x", "y", "z");
+            if (MathF.Abs(e[0]) > MaxEulerDegrees || MathF.Abs(e[1]) > MaxEulerDegrees || MathF.Abs(e[2]) > MaxEulerDegrees)
+            {
+                throw ContentException.At(n, string.Format(CultureInfo.InvariantCulture,
+                    "Euler angles of ({0}, {1}, {2}) degrees are out of range: each must be within ±{3:#,0} degrees", e[0], e[1], e[2], MaxEulerDegrees));
+            }
+
             return EulerDegrees(e[0], e[1], e[2]);
         }
 

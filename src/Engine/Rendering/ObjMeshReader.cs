@@ -11,10 +11,14 @@ namespace JellyReach.Engine.Rendering;
 /// </summary>
 public static class ObjMeshReader
 {
-    /// <summary>Reads the file; a bad line stops with a <see cref="FormatException"/> naming the file and line.</summary>
+    /// <summary>
+    /// Reads the file; a bad line stops with a <see cref="FormatException"/> naming the file and line, and a file
+    /// that is not a regular one or is over <see cref="IO.InputLimits.MeshFileBytes"/> with an <see cref="IO.InputFileException"/>.
+    /// </summary>
     public static Mesh Read(string path)
     {
-        using var reader = new StreamReader(path);
+        var bytes = IO.InputFile.ReadAll(path, IO.InputLimits.MeshFileBytes, "a mesh file");
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false));
         return Read(reader, path);
     }
 

@@ -1,7 +1,7 @@
 namespace JellyReach.Engine.Rendering;
 
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
+public sealed class MeshFilter : Component, Content.IContentChecked
 {
     private Mesh? mesh;
     private PrimitiveShape primitive;
@@ -30,6 +30,10 @@ public sealed class MeshFilter : Component
             primitive = value;
         }
     }
+
+    /// <inheritdoc />
+    public string? ContentProblem() =>
+        mesh is null ? "it has no mesh: give it \"Primitive\" (Box, Sphere, Quad...) or \"SharedMesh\" (a mesh file)" : null;
 }
 
 /// <summary>

@@ -79,7 +79,15 @@ public sealed partial class PersistentStore
             return;
         }
 
-        var result = TryOpen(path, out var problem);
+        if (SpecialFileInTheWay(path) is string special)
+        {
+            RunInMemory(special);
+            return;
+        }
+
+        // A file of that size is not a save this game wrote: it is moved aside whole, as a damaged one is.
+        var problem = OverSizeLimit(path) ?? "";
+        var result = problem.Length > 0 ? OpenResult.Damaged : TryOpen(path, out problem);
         if (result == OpenResult.Damaged)
         {
             if (!TryMoveAside(path, problem, utcNow, out var moveProblem))

@@ -33,6 +33,13 @@ public sealed partial class PersistentStore
             return false;
         }
 
+        if ((SpecialFileInTheWay(path) ?? OverSizeLimit(path)) is string refused)
+        {
+            problem = refused;
+            Log.Error($"The save file {path} was not read: {refused}.");
+            return false;
+        }
+
         foreach (var source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
         {
             var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());

@@ -84,7 +84,7 @@ public sealed partial class PersistentStore
                 return OpenResult.Damaged;
             }
 
-            var badEntry = ReadEntries(conn);
+            var badEntry = OversizedRecord(conn) ?? ReadEntries(conn);
             if (badEntry is not null)
             {
                 problem = badEntry;

@@ -207,6 +207,13 @@ public sealed partial class PersistentStore
                     continue;
                 }
 
+                if (OverRecordLimit(key, value) is string tooLarge)
+                {
+                    // Written, it would make the next start set the whole save aside as damaged.
+                    Log.Error(tooLarge);
+                    continue;
+                }
+
                 keyParam.Value = key;
                 switch (value.Kind)
                 {

@@ -79,7 +79,9 @@ public sealed class GhostRun
         try
         {
             var path = Path.Combine(Resources.Of(host).Directory, LevelTemplates.PathFor(level) + ".json");
-            return File.Exists(path) ? SHA256.HashData(File.ReadAllBytes(path)) : null;
+            return File.Exists(path)
+                ? SHA256.HashData(JellyReach.Engine.IO.InputFile.ReadAll(path, JellyReach.Engine.IO.InputLimits.ContentFileBytes, "a content file"))
+                : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -76,6 +76,9 @@ public sealed class GhostStore
         writes = writes.ContinueWith(_ => Write(path, run), TaskScheduler.Default);
     }
 
+    /// <summary>The largest ghost file read: far above a recorded run of an hour.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private static GhostRun? ReadFile(int level, string dataDirectory, DateTime utcNow)
     {
         var path = PathFor(dataDirectory, level);
@@ -87,7 +90,8 @@ public sealed class GhostStore
                 return null;
             }
 
-            bytes = File.ReadAllBytes(path);
+            // Bounded like every file from outside: a pipe or a device here would hold the level's start.
+            bytes = JellyReach.Engine.IO.InputFile.ReadAll(path, MaxFileBytes, "a ghost file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -70,6 +70,13 @@ public static class PublisherAnalytics
     /// <summary>Appends one record to the file at <paramref name="path"/>, first dropping the older half of its records when it would pass <paramref name="capBytes"/>.</summary>
     internal static void Append(string path, string line, long capBytes = MaxFileBytes)
     {
+        // Opening a pipe to append waits for a reader: the writer, and the flush at the game's end, would wait for ever.
+        if (JellyReach.Engine.IO.InputFile.KindOf(path) is JellyReach.Engine.IO.FileKind.Pipe or JellyReach.Engine.IO.FileKind.Socket)
+        {
+            Log.Warning($"Analytics could not write \"{path}\": it is a pipe or a socket, not a file.");
+            return;
+        }
+
         try
         {
             var record = line + "\n";
@@ -92,7 +99,8 @@ public static class PublisherAnalytics
     // then replaces the old one, so a crash on the way leaves either file whole.
     private static void DropOlderHalf(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        // Bounded: a file grown far past the cap by something else is left as it is (the read throws an IOException).
+        var bytes = JellyReach.Engine.IO.InputFile.ReadAll(path, 64L << 20, "the analytics file");
         var cut = Array.IndexOf(bytes, (byte)'\n', bytes.Length / 2);
         var keep = cut < 0 ? [] : bytes.AsSpan(cut + 1);
         var tmp = path + ".tmp";

@@ -2,7 +2,7 @@ using JellyReach.Engine.Content;
 
 namespace JellyReach.Engine.Tests.Content;
 
-public sealed class ContentErrorTests
+public sealed partial class ContentErrorTests
 {
     private const string Room = "Levels/Room_01.json";
 
@@ -42,6 +42,23 @@ public sealed class ContentErrorTests
         { """{ "rotation": [3e38, 3e38, 0, 1] }""", Room, 4, "children[0].rotation", "a rotation quaternion this large cannot be normalised" },
         { """{ "components": [{ "type": "ContentFields", "precise": 1e400 }] }""", Room, 4, "children[0].components[0].precise", "1e400 is too large for a number" },
         { """{ "components": [{ "type": "BoxCollider", "Size": [6, 1e20, 2] }] }""", Room, 4, "children[0].components[0].Size", "must have each coordinate a number of metres within ±10,000" },
+
+        // Values that made a level lose its win, or that nothing in the game can mean.
+        { """{ "scale": 0 }""", Room, 4, "children[0].scale", "a scale of (0, 0, 0) is refused: each factor must be above 0" },
+        { """{ "scale": [1, -1, 1] }""", Room, 4, "children[0].scale", "a scale of (1, -1, 1) is refused" },
+        { """{ "rotation": [0, 1e29, 0] }""", Room, 4, "children[0].rotation", "each must be within ±3,600 degrees" },
+        { """{ "components": [{ "type": "ContentFields", "q": [0, 0, -4000] }] }""", Room, 4, "children[0].components[0].q", "within ±3,600 degrees" },
+
+        // Sizes that took gigabytes: one string, one list, one number literal.
+        { $$"""{ "name": "{{new string('x', 10_001)}}" }""", Room, 4, "children[0].name", "a string of more than 10,000 characters" },
+        { $$"""{ "components": [{ "type": "ContentFields", "numbers": [{{string.Join(",", Enumerable.Repeat("0", 10_001))}}] }] }""", Room, 4, "children[0].components[0].numbers", "the list has more than 10,000 items" },
+        { $$"""{ "components": [{ "type": "ContentFields", "speed": 1{{new string('0', 80)}} }] }""", Room, 4, "children[0].components[0].speed", "numbers in content are at most 64" },
+
+        // What a component cannot work without, named where it is declared rather than failing in play.
+        { """{ "components": [{ "type": "ContentNeeds" }] }""", Room, 4, "children[0].components[0]", "\"Room/Object\": ContentNeeds has no target (a Transform), which it needs" },
+        { """{ "components": [{ "type": "MeshFilter" }] }""", Room, 4, "children[0].components[0]", "MeshFilter: it has no mesh" },
+        { """{ "components": [{ "type": "ContentNeeds", "target": null }] }""", Room, 4, "children[0].components[0]", "ContentNeeds has no target" },
+        { """{ "template": "Pieces/Needy" }""", "Pieces/Needy.json", 1, "components[0]", "ContentNeeds has no target" },
     };
 
     [Theory]
@@ -80,7 +97,8 @@ public sealed class ContentErrorTests
                     "speed": true },
                 ] }
                 """),
-            ("Pieces/Self.json", """{ "children": [{ "template": "Pieces/Self" }] }"""));
+            ("Pieces/Self.json", """{ "children": [{ "template": "Pieces/Self" }] }"""),
+            ("Pieces/Needy.json", """{ "components": [{ "type": "ContentNeeds" }] }"""));
 
         var e = Assert.Throws<ContentException>(() => fx.Library.LoadTemplate("Levels/Room_01"));
 
@@ -116,6 +134,80 @@ public sealed class ContentErrorTests
         Assert.StartsWith("Levels/Room_02.json line 1: malformed JSON", e.Message);
         var missing = Assert.Throws<ContentException>(() => fx.Library.LoadTemplate("Levels/Room_03"));
         Assert.Equal("Levels/Room_03.json", missing.File);
+    }
+
+    /// <summary>Files that are not content files at all, or that would take gigabytes to hold: the file is named, nothing more is read.</summary>
+    public static TheoryData<string, string> FilesThatAreNoContent => new()
+    {
+        { "a pipe", "is a pipe (FIFO), not a regular file; a content file must be one" },
+        { "a folder", "is a folder, not a regular file; a content file must be one" },
+        { "over 1 MiB", "is 1,048,577 bytes, over the limit of 1 MiB for a content file" },
+        { "200,001 values", "the file holds more than 200,000 values, the most a content file may hold" },
+        { "65 lists deep", "depth of 64 has been exceeded" },
+    };
+
+    [JellyReach.Tests.LinuxTheory]
+    [MemberData(nameof(FilesThatAreNoContent))]
+    public void ALevelFileThatIsNoContentFile_IsNamedAsWhatItIs(string what, string problem)
+    {
+        using var fx = new ContentFixture();
+        var file = Path.Combine(fx.Directory, "Levels", "Room_01.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        switch (what)
+        {
+            case "a pipe":
+                Assert.Equal(0, MakeFifo(file, 0b110_100_100));
+                break;
+            case "a folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "over 1 MiB":
+                File.WriteAllText(file, "[" + new string(' ', (1 << 20) - 1) + "]");
+                break;
+            case "200,001 values":
+                File.WriteAllText(file, "[" + string.Join(",", Enumerable.Repeat("[" + string.Join(",", Enumerable.Repeat("0", 9_999)) + "]", 21)) + "]");
+                break;
+            default:
+                File.WriteAllText(file, new string('[', 65) + new string(']', 65));
+                break;
+        }
+
+        Assert.True(fx.Library.Exists("Levels/Room_01"));
+        var e = Assert.Throws<ContentException>(() => fx.Library.TryLoadTemplate("Levels/Room_01", out _));
+
+        Assert.Equal(Room, e.File);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, int mode);
+
+    [Fact]
+    public void ATemplateLackingAReference_IsFine_WhereItsInstanceGivesIt_AndAnErrorWhereverItIsUsedAsItIs()
+    {
+        using var fx = new ContentFixture(
+            ("Pieces/Needy.json", """{ "name": "Needy", "components": [{ "type": "ContentNeeds" }] }"""),
+            ("Levels/Room_01.json", """
+                { "children": [
+                  { "id": "spot" },
+                  { "template": "Pieces/Needy", "overrides": { "ContentNeeds": { "target": "#spot" } } },
+                ] }
+                """),
+            ("Levels/Room_02.json", """
+                { "children": [
+                  { "components": [{ "type": "ContentSpawner", "panel": { "template": "Pieces/Needy" } }] },
+                ] }
+                """));
+
+        var room = fx.Library.LoadTemplate("Levels/Room_01");
+        var needs = room.Root.Transform.GetChild(1).SceneObject.GetComponent<ContentNeeds>()!;
+        Assert.Equal("spot", needs.target.SceneObject.Name);
+
+        var byField = Assert.Throws<ContentException>(() => fx.Library.LoadTemplate("Levels/Room_02"));
+        Assert.StartsWith("Pieces/Needy.json line 1, at components[0]: \"Needy\": ContentNeeds has no target", byField.Message);
+        Assert.Contains("used by Levels/Room_02.json line 2, at children[0].components[0].panel.template", byField.Message);
+        var byCode = Assert.Throws<ContentException>(() => fx.Library.LoadTemplate("Pieces/Needy"));
+        Assert.Equal("Pieces/Needy.json", byCode.File);
     }
 
     [Fact]

@@ -171,3 +171,10 @@ public sealed class ContentTexture
 
     public string Text { get; }
 }
+
+/// <summary>A component with a reference it cannot do without and one it can.</summary>
+public sealed class ContentNeeds : Component
+{
+    public Transform target = null!;
+    public Transform? optional;
+}

@@ -1,8 +1,9 @@
+using JellyReach.Engine.IO;
 using JellyReach.Engine.Storage;
 
 namespace JellyReach.Engine.Tests.Storage;
 
-public sealed class DamagedSaveFileTests : IDisposable
+public sealed partial class DamagedSaveFileTests : IDisposable
 {
     private static readonly DateTime MoveTime = new(2026, 12, 23, 6, 45, 12, DateTimeKind.Utc);
 
@@ -60,6 +61,19 @@ public sealed class DamagedSaveFileTests : IDisposable
             INSERT INTO entries VALUES ('coins', 'int', 'lots');
             PRAGMA user_version = 1;
             """), "\"coins\" is marked int but holds the text \"lots\""),
+
+        // Too large to be a save this game wrote, and too large to read into memory.
+        ["a file of 64 MiB and a byte"] = (path =>
+        {
+            using var file = File.Create(path);
+            file.SetLength((64L << 20) + 1);
+        }, "it is 67,108,865 bytes, over the limit of 64 MiB for a save file"),
+        ["a record of a megabyte and more"] = (path => SaveFile.Create(path, """
+            CREATE TABLE entries (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value ANY NOT NULL) STRICT;
+            INSERT INTO entries VALUES ('coins', 'int', 3);
+            INSERT INTO entries VALUES ('PlayerData', 'string', replace(hex(zeroblob(1100000)), '00', 'x'));
+            PRAGMA user_version = 1;
+            """), "the entry \"PlayerData\" holds 1,100,000 bytes, over the limit of 1 MiB for a save record"),
     };
 
     public static TheoryData<string> DamagedFileNames => new(DamagedFiles.Keys);
@@ -97,6 +111,27 @@ public sealed class DamagedSaveFileTests : IDisposable
         Assert.Single(log.Warnings);
     }
 
+    /// <summary>The other side of the record limit: a record too large to read back is never written, so it cannot cost the save.</summary>
+    [Fact]
+    public void ARecordOverTheLimit_IsNotWritten_AndTheSaveStillOpensWithEverythingElse()
+    {
+        using (var store = PersistentStore.Open(SavePath, () => MoveTime))
+        {
+            store.SetString("PlayerData", "{\"coins\":5}");
+            Assert.True(store.Flush());
+            store.SetString("PlayerData", new string('x', (1 << 20) + 1));
+            store.SetInt("coins", 9);
+            store.Flush();
+        }
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("did not take \"PlayerData\": it holds 1,048,577 bytes, over the limit of 1 MiB for a save record", error);
+        using var reopened = PersistentStore.Open(SavePath, () => MoveTime);
+        Assert.Equal("{\"coins\":5}", reopened.GetString("PlayerData"));
+        Assert.Equal(9, reopened.GetInt("coins"));
+        Assert.Empty(log.Warnings);
+    }
+
     [Fact]
     public void MovedAsideFile_IsNeverOverwritten_ByALaterOne()
     {
@@ -115,7 +150,7 @@ public sealed class DamagedSaveFileTests : IDisposable
         Assert.Contains(AsidePath + "-3", log.Warnings[1]);
     }
 
-    public static TheoryData<string> UnusableFiles => new() { "a folder in its place", "a newer store format" };
+    public static TheoryData<string> UnusableFiles => new() { "a folder in its place", "a newer store format", "a pipe in its place", "a pipe in place of its log" };
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
@@ -127,6 +162,13 @@ public sealed class DamagedSaveFileTests : IDisposable
             Directory.CreateDirectory(SavePath);
             problem = "unable to open";
         }
+        else if (fixture.StartsWith("a pipe", StringComparison.Ordinal))
+        {
+            // SQLite would open the pipe and wait for its other end: the game never started.
+            var pipe = fixture.EndsWith("log", StringComparison.Ordinal) ? SavePath + "-wal" : SavePath;
+            Assert.Equal(0, MakeFifo(pipe, 0b110_100_100));
+            problem = $"{pipe} is a pipe (FIFO), not a regular file";
+        }
         else
         {
             SaveFile.Create(SavePath, """
@@ -137,7 +179,7 @@ public sealed class DamagedSaveFileTests : IDisposable
         }
 
         var filesBefore = Directory.GetFileSystemEntries(folder.Path).Order().ToArray();
-        var bytesBefore = File.Exists(SavePath) ? File.ReadAllBytes(SavePath) : null;
+        var bytesBefore = InputFile.KindOf(SavePath) == FileKind.Regular ? File.ReadAllBytes(SavePath) : null;
         using (var store = PersistentStore.Open(SavePath, () => MoveTime))
         {
             var error = Assert.Single(log.Errors);
@@ -152,7 +194,10 @@ public sealed class DamagedSaveFileTests : IDisposable
         }
 
         Assert.Equal(filesBefore, Directory.GetFileSystemEntries(folder.Path).Order().ToArray());
-        Assert.Equal(bytesBefore, File.Exists(SavePath) ? File.ReadAllBytes(SavePath) : null);
+        Assert.Equal(bytesBefore, InputFile.KindOf(SavePath) == FileKind.Regular ? File.ReadAllBytes(SavePath) : null);
         Assert.Empty(log.Warnings);
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, int mode);
 }

@@ -5,7 +5,8 @@ using JellyReach.Engine.UI;
 
 namespace JellyReach.Game.Tests.Arms;
 
-public sealed class PointerRecordingTests : IDisposable
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed partial class PointerRecordingTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("jr-pointer-").FullName;
 
@@ -91,6 +92,54 @@ public sealed class PointerRecordingTests : IDisposable
         });
         Assert.Equal($"Cannot {verb} the pointer recording '{dir}': it is a folder, not a recording file.", e.Message);
     }
+
+    /// <summary>Recording files the game once read until memory ran out, or waited on for ever.</summary>
+    public static TheoryData<string, string> FilesThatAreNoRecording => new()
+    {
+        { "/dev/zero", "it is a device, not a recording file." },
+        { "/dev/urandom", "it is a device, not a recording file." },
+        { "a pipe", "it is a pipe (FIFO), not a recording file." },
+        { "over 16 MiB", "it is 16,777,217 bytes, over the limit of 16 MiB for a pointer recording." },
+        { "not UTF-8", "it is not UTF-8 text" },
+        { "a line of a megabyte", "line 1: expected \"frame x y down|up\", found \"1 2 3 4 xxxxxxxx" },
+    };
+
+    [JellyReach.Tests.LinuxTheory]
+    [MemberData(nameof(FilesThatAreNoRecording))]
+    public async Task AFileThatIsNoRecording_IsOneLineNamingIt(string what, string expected)
+    {
+        var path = what.StartsWith('/') ? what : Path.Combine(dir, "bad.input");
+        switch (what)
+        {
+            case "a pipe":
+                Assert.Equal(0, MakeFifo(path, 0b110_100_100));
+                break;
+            case "over 16 MiB":
+                using (var f = File.Create(path))
+                {
+                    f.SetLength((16L << 20) + 1);
+                }
+
+                break;
+            case "not UTF-8":
+                File.WriteAllBytes(path, [0x31, 0x20, 0xFF, 0xFE, 0x0A]);
+                break;
+            case "a line of a megabyte":
+                File.WriteAllText(path, "1 2 3 4 " + new string('x', 1 << 20) + "\n");
+                break;
+        }
+
+        var load = Task.Run(() => PointerReplay.Load(path));
+        var e = await Assert.ThrowsAsync<PointerRecordingException>(() => load.WaitAsync(TimeSpan.FromMinutes(1)));
+
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Length < 400, $"a message of {e.Message.Length} characters");
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, int mode);
 
     /// <summary>A scripted pointer: what the window would report.</summary>
     private sealed class Script : IPointerSource

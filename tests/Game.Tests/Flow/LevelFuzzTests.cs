@@ -205,7 +205,7 @@ public sealed partial class LevelFuzzTests(ITestOutputHelper output) : IDisposab
 
     private static string LevelFile(string content, int level) => Path.Combine(content, "Levels", $"Room_{level:00}.json");
 
-    private static string CopyContent()
+    internal static string CopyContent()
     {
         var target = Directory.CreateTempSubdirectory("jr-fuzz-").FullName;
         foreach (var file in Directory.EnumerateFiles(ContentLibrary.DefaultDirectory, "*", SearchOption.AllDirectories))

@@ -57,15 +57,15 @@ public sealed partial class ContentGuideTests : IDisposable
         var atStart = Path.Combine(folder.FullName, "AtStart.json");
         File.WriteAllText(atStart, Regex.Replace(File.ReadAllText(file), @"(""Prefabs/Friend"", ""position"": )\[[^\]]*\]", "$1[0, -0.2, 0]"));
 
-        var (exit, output) = await Check(file, "--time-limit", "60", "--random", "20", "--workers", "2");
+        var (exit, output) = await Check(file, "--time-limit", "60", "--random", "20", "--audit", "5", "--workers", "2");
         var (brokenExit, brokenOutput) = await Check(broken);
-        var (_, atStartOutput) = await Check(atStart, "--random", "0", "--no-write", "--workers", "2");
+        var (_, atStartOutput) = await Check(atStart, "--random", "0", "--audit", "0", "--no-write", "--workers", "2");
 
         Assert.True(exit == 0, output);
         Assert.Matches(@"Loads: +yes", output);
         Assert.Matches(@"Winnable: +yes: \d+ flick\(s\), game time \d+ s", output);
         Assert.Matches(@"Random play: +\d+\.\d % of 20 random flick sequences win", output);
-        Assert.Matches(@"Dead ends: +not measured", output);
+        Assert.Matches(@"Dead ends: +\d+\.\d %: \d+ of the \d+ states reached by 5 random flick sequences", output);
         var recording = Path.Combine(folder.FullName, "FirstRoom.input");
         Assert.Contains("wrote " + recording, output, StringComparison.Ordinal);
         Assert.Contains("outcome=win", await GameProcess.RunHeadlessAsync("--room", file, "--input", recording, "--frames", "900"), StringComparison.Ordinal);

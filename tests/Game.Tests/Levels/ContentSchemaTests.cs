@@ -31,9 +31,17 @@ public sealed class ContentSchemaTests
 
     private static string SchemaDir => Path.Combine(Repository, "docs", "schema");
 
-    private static readonly Lazy<Dictionary<string, JsonSchema>> Schemas = new(() => SchemaFiles.Expected().Keys.ToDictionary(
-        name => name,
-        name => JsonSchema.FromText(File.ReadAllText(Path.Combine(SchemaDir, name)), baseUri: new Uri(Path.Combine(SchemaDir, name)))));
+    // The shared schema first: the kinds' schemas refer into it by a relative address, resolved among the built ones.
+    // Under a web-style base: with a file path as the base, JsonSchema.Net 8.0.5 dropped the file's name when it
+    // resolved the reference and took the shared schema's top instead of the definition.
+    private static readonly Lazy<Dictionary<string, JsonSchema>> Schemas = new(() =>
+    {
+        var options = new BuildOptions { SchemaRegistry = new SchemaRegistry() };
+        var baseUri = new Uri("https://jellyreach.example/docs/schema/");
+        return SchemaFiles.Expected().Keys.OrderBy(name => name != "content.schema.json").ToDictionary(
+            name => name,
+            name => JsonSchema.FromText(File.ReadAllText(Path.Combine(SchemaDir, name)), options, new Uri(baseUri, name)));
+    });
 
     /// <summary>The schema each folder of content/ names: levels, scenes, configuration (materials are configuration assets), templates.</summary>
     internal static string KindFor(string relativePath) => relativePath.Split('/')[0] switch

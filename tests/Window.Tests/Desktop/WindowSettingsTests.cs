@@ -3,7 +3,7 @@ using JellyReach.Engine.Desktop;
 
 namespace JellyReach.Window.Tests.Desktop;
 
-public sealed class WindowSettingsTests : IDisposable
+public sealed partial class WindowSettingsTests : IDisposable
 {
     private readonly TempFolder temp = new();
 
@@ -25,10 +25,20 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("""{"width": 50, "height": 900}""")]
     [InlineData("""{"width": 100000, "height": 900}""")]
     [InlineData("null")]
+    [InlineData("<a pipe>")] // it held the window's opening for ever
+    [InlineData("<a file of 64 KiB and more>")]
     public void AMissingOrBadFile_GivesTheDefaultSize(string? content)
     {
         var path = temp.File(WindowSettings.FileName);
-        if (content is not null)
+        if (content == "<a pipe>")
+        {
+            Assert.Equal(0, MakeFifo(path, 0b110_100_100));
+        }
+        else if (content == "<a file of 64 KiB and more>")
+        {
+            File.WriteAllText(path, """{"width": 720, "height": 1280}""" + new string(' ', 64 << 10));
+        }
+        else if (content is not null)
         {
             File.WriteAllText(path, content);
         }
@@ -66,4 +76,7 @@ public sealed class WindowSettingsTests : IDisposable
     {
         Assert.Equal(number, DisplayCheck.LocalDisplayNumber(display));
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, int mode);
 }

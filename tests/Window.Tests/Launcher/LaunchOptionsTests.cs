@@ -36,6 +36,18 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--watch" }, "Option '--watch' needs a level to watch: give --room FILE or --level N.")]
     [InlineData(new[] { "--room", "" }, "Option '--room' needs a level file, not an empty path.")]
     [InlineData(new[] { "--room" }, "Option '--room' needs a value.")]
+    [InlineData(new[] { "--input", "" }, "Option '--input' needs a file, not an empty path.")]
+    [InlineData(new[] { "--record", " " }, "Option '--record' needs a file, not an empty path.")]
+    [InlineData(new[] { "--content", "" }, "Option '--content' needs a folder, not an empty path.")]
+    [InlineData(new[] { "--screenshot", "" }, "Option '--screenshot' needs a file, not an empty path.")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "Option '--data-dir' needs a folder; the path given has a NUL character in it.")]
+    [InlineData(new[] { "--input", "/dev/urandom" }, "Option '--input' needs a file, but /dev/urandom is a device.")]
+    [InlineData(new[] { "--input", "/dev/zero" }, "Option '--input' needs a file, but /dev/zero is a device.")]
+    [InlineData(new[] { "--input", "/tmp" }, "Option '--input' needs a file, but /tmp is a folder.")]
+    [InlineData(new[] { "--record", "/dev/full" }, "Option '--record' needs a file, but /dev/full is a device.")]
+    [InlineData(new[] { "--record", "/tmp/" }, "Option '--record' needs a file, but /tmp/ is a folder.")]
+    [InlineData(new[] { "--screenshot", "/dev/full" }, "Option '--screenshot' needs a file, but /dev/full is a device.")]
+    [InlineData(new[] { "--content", "/dev/null" }, "Option '--content' needs a folder, but /dev/null is a device.")]
     public void ABadCommandLine_IsRefused_WithAMessageNamingTheOption(string[] args, string message)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args).CheckLevel(ThirtyLevels));
