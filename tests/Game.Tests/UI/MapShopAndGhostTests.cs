@@ -53,6 +53,10 @@ public sealed class MapShopAndGhostTests : IDisposable
         Find<PlumkoMainUI>().startUI.startButton.Click();
         Frames(frames);
         Find<PlayerManager>().HitFriend(GameManager.levelManager!.friendManager!);
+        // The victory screen opens once the win's save is written in the background: wait for that write, so the
+        // frames below do not race the machine's speed.
+        Frames(1);
+        scene.Store.WaitForWrites();
         Frames(60 * 5);
         Assert.True(Find<PlumkoMainUI>().victoryUI.continueBtn.SceneObject.ActiveInHierarchy);
     }
