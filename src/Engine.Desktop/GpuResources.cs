@@ -328,7 +328,7 @@ internal sealed class FontCache(ContentFiles files) : IDisposable
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas (reloads it when one is new).</summary>
-    public void Require(Entry e, string text)
+    public void Require(Entry e, ReadOnlySpan<char> text)
     {
         foreach (var r in text.EnumerateRunes())
         {

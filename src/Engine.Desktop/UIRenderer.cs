@@ -115,7 +115,7 @@ internal sealed unsafe class UIRenderer(TextureCache textures, FontCache fonts) 
 
     private void DrawLabel(TextLabel label, int screenHeight)
     {
-        if (label.Text.Length == 0 || label.DrawColor.A <= 0f)
+        if (label.TextSpan.Length == 0 || label.DrawColor.A <= 0f)
         {
             return;
         }
@@ -137,8 +137,8 @@ internal sealed unsafe class UIRenderer(TextureCache textures, FontCache fonts) 
         if (state.Version != label.TextVersion || state.Font != entry || state.FontGeneration != entry.Generation
             || state.PixelSize != pixelSize || state.WrapWidth != wrapWidth)
         {
-            fonts.Require(entry, label.Text);
-            Prepare(state, label.Text, entry.Font, pixelSize, wrapWidth);
+            fonts.Require(entry, label.TextSpan);
+            Prepare(state, label.TextSpan, entry.Font, pixelSize, wrapWidth);
             state.Version = label.TextVersion;
             state.Font = entry;
             state.FontGeneration = entry.Generation;
@@ -201,10 +201,10 @@ internal sealed unsafe class UIRenderer(TextureCache textures, FontCache fonts) 
     /// Splits the text into lines (at '\n', and at spaces to fit <paramref name="wrapWidth"/> when above 0) and
     /// measures them. Line buffers are reused, so a label whose number changes allocates nothing here.
     /// </summary>
-    private static void Prepare(TextState state, string text, RlFont font, float pixelSize, float wrapWidth)
+    private static void Prepare(TextState state, ReadOnlySpan<char> text, RlFont font, float pixelSize, float wrapWidth)
     {
         var count = 0;
-        var rest = text.AsSpan();
+        var rest = text;
         while (true)
         {
             var nl = rest.IndexOf('\n');

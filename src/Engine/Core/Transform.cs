@@ -46,6 +46,13 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => children;
     internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more children than this transform has now, so that objects re-parented
+    /// under it later (a tip gripping a body, a mine carried by a tip) take no new memory in play.
+    /// </summary>
+    public void ReserveChildren(int extra) => children.EnsureCapacity(children.Count + extra);
+
     public Transform GetChild(int index) => children[index];
 
     public Transform Root

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private void CreateBody(RigidBody b)
     {
         var jb = world.CreateRigidBody();
+        JitterCapacity.Reserve(jb, isStatic: false);
         jb.Tag = b;
         b.body = jb;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
             c.relRotation = Quaternion.Identity;
             c.BuildShapes(scale, Vector3.Zero, scratchShapes);
             var holder = world.CreateRigidBody();
+            JitterCapacity.Reserve(holder, isStatic: true);
             holder.Tag = c;
             holder.MotionType = MotionType.Static;
             holder.Data.Orientation = t.Rotation;

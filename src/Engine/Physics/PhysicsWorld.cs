@@ -42,14 +42,17 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> staticColliders = new();
     private readonly List<Collider> triggers = new();
-    private List<RigidBody> dirtyBodies = new();
-    private List<RigidBody> dirtyBodiesBatch = new();
-    private List<Collider> dirtyColliders = new();
-    private List<Collider> dirtyCollidersBatch = new();
-    private readonly List<RigidBody> massDirty = new();
-    private readonly List<RigidBody> forceQueue = new();
-    private readonly List<Collider> scratchColliders = new();
-    private readonly List<RigidBodyShape> scratchShapes = new();
+
+    // Sized up front: a tip gripping, a body pushed or a collider switched in play queues here without growing them.
+    private const int ExpectedChanges = 32;
+    private List<RigidBody> dirtyBodies = new(ExpectedChanges);
+    private List<RigidBody> dirtyBodiesBatch = new(ExpectedChanges);
+    private List<Collider> dirtyColliders = new(ExpectedChanges);
+    private List<Collider> dirtyCollidersBatch = new(ExpectedChanges);
+    private readonly List<RigidBody> massDirty = new(ExpectedChanges);
+    private readonly List<RigidBody> forceQueue = new(ExpectedChanges);
+    private readonly List<Collider> scratchColliders = new(ExpectedChanges);
+    private readonly List<RigidBodyShape> scratchShapes = new(ExpectedChanges);
     private int nextColliderId = 1;
     private int nextBodyId = 1;
     private bool orderDirty;
@@ -67,6 +70,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new ContactFilter(this),
             Gravity = DefaultGravity,
         };
+        JitterCapacity.Warm(world);
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
         ConfigureStep(host.Time.FixedDeltaTime);

@@ -21,6 +21,9 @@ namespace JellyReach.Engine.Physics;
 /// </remarks>
 public sealed class RigidBody : Component, IDrawnMotion
 {
+    /// <summary>Children a body has room for beyond those it starts with, for objects attached to it in play.</summary>
+    internal const int AttachedChildRoom = 4;
+
     private float mass = 1f;
     private bool isKinematic;
     private bool useGravity = true;
@@ -491,7 +494,12 @@ public sealed class RigidBody : Component, IDrawnMotion
         AddForceAtPosition(direction * magnitude, point, mode);
     }
 
-    protected internal override void OnEnabled() => World.BodyChanged(this);
+    protected internal override void OnEnabled()
+    {
+        // Bodies are what things get attached to in play (a gripping tip, a carried load): room for a few of them.
+        Transform.ReserveChildren(AttachedChildRoom);
+        World.BodyChanged(this);
+    }
 
     protected internal override void OnDisabled() => World.BodyChanged(this);
 

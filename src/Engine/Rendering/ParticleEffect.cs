@@ -25,7 +25,12 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    private Particle[] particles = [];
+    private const int DefaultMaxParticles = 128;
+
+    // Made with the effect, even on an object that starts switched off: the burst it plays when switched on in play
+    // (a blast, a hit) then allocates nothing.
+    private Particle[] particles = new Particle[DefaultMaxParticles];
+    private int maxParticles = DefaultMaxParticles;
     private int count;
     private float emitTime;
     private float emitCarry;
@@ -73,7 +78,15 @@ public sealed class ParticleEffect : Component
     public float ConeAngle { get; set; } = 180f;
 
     /// <summary>Most particles alive at once.</summary>
-    public int MaxParticles { get; set; } = 128;
+    public int MaxParticles
+    {
+        get => maxParticles;
+        set
+        {
+            maxParticles = value;
+            EnsureStorage();
+        }
+    }
 
     /// <summary>Seed of the effect's own random numbers (the game's shared generator is left alone).</summary>
     public uint Seed

@@ -7,10 +7,11 @@ namespace JellyReach.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    internal readonly List<Renderer> Renderers = new();
-    internal readonly List<Camera> Cameras = new();
-    internal readonly List<DirectionalLight> Lights = new();
-    internal readonly List<ParticleEffect> Particles = new();
+    // Sized for a busy level, so that what is switched on in play (debris, a blast's flash) joins without growing them.
+    internal readonly List<Renderer> Renderers = new(1024);
+    internal readonly List<Camera> Cameras = new(4);
+    internal readonly List<DirectionalLight> Lights = new(4);
+    internal readonly List<ParticleEffect> Particles = new(64);
 
     /// <summary>Sky and fog of the scene.</summary>
     public RenderSettings Settings { get; } = new();

@@ -26,22 +26,43 @@ public sealed class TextLabel : Graphic
     private string text = "";
     private bool raycastTarget;
 
+    // Text set from characters (a count-up, a counter on the HUD) is kept here, in a buffer made with the label and
+    // reused from change to change, and made into a string only when someone asks for Text: drawing reads the
+    // characters themselves.
+    private char[] chars = new char[32];
+    private int charCount;
+    private bool textStale;
+
     public TextLabel() => Color = new Color(0.1f, 0.1f, 0.12f);
 
     /// <summary>The text shown; setting the same text again changes nothing.</summary>
     public string Text
     {
-        get => text;
+        get
+        {
+            if (textStale)
+            {
+                text = new string(chars, 0, charCount);
+                textStale = false;
+            }
+
+            return text;
+        }
+
         set
         {
             value ??= "";
-            if (!string.Equals(text, value, StringComparison.Ordinal))
+            if (!value.AsSpan().SequenceEqual(TextSpan))
             {
                 text = value;
+                textStale = false;
                 TextVersion++;
             }
         }
     }
+
+    /// <summary>The characters of <see cref="Text"/>, read without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => textStale ? chars.AsSpan(0, charCount) : text.AsSpan();
 
     /// <summary>The font; null means <see cref="FontAsset.Default"/>.</summary>
     public FontAsset? Font { get; set; }
@@ -71,14 +92,26 @@ public sealed class TextLabel : Graphic
     /// <summary>Bumped whenever <see cref="Text"/> changes, so drawing can keep its prepared copy.</summary>
     internal int TextVersion { get; private set; }
 
-    /// <summary>Sets the text from characters, making a new string only when they differ from the current text.</summary>
-    public void SetText(ReadOnlySpan<char> chars)
+    /// <summary>
+    /// Sets the text from characters into the label's own buffer: nothing is allocated unless the text grows longer
+    /// than it has ever been, and <see cref="Text"/> makes its string only when read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
     {
-        if (!chars.SequenceEqual(text.AsSpan()))
+        if (value.SequenceEqual(TextSpan))
         {
-            text = new string(chars);
-            TextVersion++;
+            return;
         }
+
+        if (chars.Length < value.Length)
+        {
+            chars = new char[Math.Max(value.Length, 2 * chars.Length)];
+        }
+
+        value.CopyTo(chars);
+        charCount = value.Length;
+        textStale = true;
+        TextVersion++;
     }
 
     /// <summary>Shows a whole number; allocates only when the shown text changes.</summary>

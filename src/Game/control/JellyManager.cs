@@ -155,7 +155,8 @@ public partial class JellyManager : Component
 
     protected override void OnCreated()
     {
-        mines = new List<MineManager>();
+        // Room for the mines a tip usually carries, so picking them up in play takes no new memory.
+        mines = new List<MineManager>(4);
         // Normalised again: a rotation's axis can come out a rounding step longer than 1.
         GetDirection = Vector3.Normalize(direction.Forward);
     }

@@ -90,6 +90,9 @@ public partial class PlayerController : Component
     protected override void OnCreated()
     {
         jellyManagers = SceneObject.GetComponentsInChildren<JellyManager>().ToArray();
+
+        // A tip gripping something static comes under this root: room for all of them at once.
+        Transform.ReserveChildren(jellyManagers.Length);
         foreach (var arm in jellyManagers)
         {
             ProgressOf(arm);

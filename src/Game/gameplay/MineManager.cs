@@ -95,7 +95,12 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
     /// <summary>An arm took (+1) or gave up (−1) a mine.</summary>
     public static void MinesCountChanged(int delta)
     {
-        Log.Info("MinesCountChanged " + delta.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info(delta switch
+        {
+            1 => "MinesCountChanged 1",
+            -1 => "MinesCountChanged -1",
+            _ => "MinesCountChanged " + delta.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
         MinesCount += delta;
         OnMinesCountChanged?.Invoke();
     }
@@ -136,8 +141,16 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
             : null;
     }
 
+    // The fuse is made with the mine, not when it touches its wall: planting one in play allocates nothing.
+    private Sequence fuse = null!;
+    private IEnumerator fuseRoutine = null!;
+    private WallManager? fuseWall;
+    private readonly List<Collider> hiddenColliders = new();
+
     protected override void OnCreated()
     {
+        fuse = new Sequence(this);
+        fuseRoutine = WaitAndSetupBomb();
         Vibration.Prepare(Host, BeepMilliseconds, BlastMilliseconds);
         if (boomEffect is not null)
         {
@@ -167,12 +180,17 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
 
         wall.IsSetuped = true;
         checkCollider.Enabled = false;
-        StartSequence(WaitAndSetupBomb(wall));
+        fuseWall = wall;
+        fuse = StartSequence(fuseRoutine, fuse);
     }
 
-    /// <summary>The fuse, in scaled game time: beeps at 0, 1 and 2 seconds, the blast at 3, removal at 3.5.</summary>
-    private IEnumerator WaitAndSetupBomb(WallManager wallManager)
+    /// <summary>
+    /// The fuse on the wall in <see cref="fuseWall"/>, in scaled game time: beeps at 0, 1 and 2 seconds, the blast at
+    /// 3, removal at 3.5. It runs once: a planted mine touches no other wall.
+    /// </summary>
+    private IEnumerator WaitAndSetupBomb()
     {
+        var wallManager = fuseWall!;
         IsPlanted = true;
         Transform.SetParent(wallManager.Transform, keepWorldPose: true);
         // A mine knocked into the wall without an arm has nobody to let go of it.
@@ -219,12 +237,13 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
             }
         }
 
-        var colliders = new List<Collider>();
-        SceneObject.GetComponents(colliders);
-        foreach (var collider in colliders)
+        SceneObject.GetComponents(hiddenColliders);
+        foreach (var collider in hiddenColliders)
         {
             collider.Enabled = false;
         }
+
+        hiddenColliders.Clear();
     }
 
     private void Beep(long milliseconds)

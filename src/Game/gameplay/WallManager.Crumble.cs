@@ -25,12 +25,22 @@ public partial class WallManager
 
     private IEnumerator Crumble()
     {
+        // Room for every look now, in the blast's frame, so the crumbling itself takes no new memory.
+        var lookCount = 0;
+        foreach (var piece in pieces)
+        {
+            lookCount += piece.Transform.ChildCount;
+        }
+
+        looks.EnsureCapacity(lookCount);
         yield return new WaitForSeconds(crumbleDelay);
         looks.Clear();
         foreach (var piece in pieces)
         {
-            foreach (var child in piece.Transform.Children)
+            var pieceTransform = piece.Transform;
+            for (var i = 0; i < pieceTransform.ChildCount; i++)
             {
+                var child = pieceTransform.GetChild(i);
                 looks.Add((child, child.LocalScale));
             }
         }

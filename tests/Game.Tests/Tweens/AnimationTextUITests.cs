@@ -64,6 +64,26 @@ public sealed class AnimationTextUITests : IDisposable
     }
 
     [Fact]
+    public void ACountUp_WritesEveryStepIntoTheLabelsOwnBuffer_WithoutAllocating()
+    {
+        // Drawing reads the characters, not a string: a frame of the count-up makes nothing new once it has begun.
+        AnimationTextUI.WriteValue(label, "Coins: ", " !", 0, 500, 1f, null);
+        host.RunFrames(2, Frame);
+        var start = label.Text;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(40, Frame);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var midway = label.Text;
+        Assert.NotEqual(start, midway);
+        Assert.NotEqual("Coins: 500 !", midway);
+        Assert.Equal(0, bytes);
+
+        host.RunFrames(30, Frame);
+        Assert.Equal("Coins: 500 !", label.Text);
+        Assert.Equal("Coins: 500 !", label.TextSpan.ToString());
+    }
+
+    [Fact]
     public void ACountUp_TakesItsDuration_AndAHugeSpanStaysInRange()
     {
         AnimationTextUI.WriteValue(label, "", "", 0, 10, 1f, () => callbacks++);
