@@ -4,6 +4,7 @@ using JellyReach.Engine.Desktop;
 using JellyReach.Engine.Hosting;
 using JellyReach.Engine.Storage;
 using VelmoraGames;
+using VelmoraGames.Rooms;
 
 namespace JellyReach;
 
@@ -107,6 +108,14 @@ public static class GameApp
         stopSignals.Attach(host);
         var content = ContentLibrary.Of(host)!;
         content.LoadStop = stopSignals.Token;
+        // Rooms beyond the campaign are made ahead in the data folder, in a window's play only: a headless run or a
+        // level file being written starts no solver.
+        using var maker = !options.Headless && roomFile is null && !folder.KeepsNothing && RoomMaker.FindSolver() is { } solver
+            ? new RoomMaker(solver, content.Directory, Path.Combine(dataDir, "Rooms"))
+            : null;
+        var beyond = BeyondCampaign.Of(host);
+        beyond.UnlockedForTesting = options.Beyond;
+        beyond.Maker = maker;
         if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, stopSignals.Token, out var recorder))
         {
             return ExitCode.BadCommandLine;

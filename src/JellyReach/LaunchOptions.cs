@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public string? ContentDir { get; private set; }
     public string? RoomFile { get; private set; }
     public bool Watch { get; private set; }
+    public bool Beyond { get; private set; }
 
     public const string Usage = """
         Jelly Reach
@@ -39,6 +40,8 @@ public sealed class LaunchOptions
           --watch             with --room or --level: reload the level when its file, or a prefab or configuration
                               file it uses, is saved; a save that does not load shows its error and the last good
                               level goes on
+          --beyond            offer the daily room and the endless run on the start screen at once, as after the
+                              campaign's last level is won (for trying them)
           --version           print the game's version and quit
           --help              show this text
 
@@ -116,6 +119,9 @@ public sealed class LaunchOptions
                         throw new FormatException("Option '--room' needs a level file, not an empty path.");
                     }
 
+                    break;
+                case "--beyond":
+                    o.Beyond = true;
                     break;
                 case "--watch":
                     o.Watch = true;

@@ -24,25 +24,14 @@ public static partial class LevelDocsApp
 
     public static async Task<int> RunAsync(string[] args)
     {
-        string? repo = null, game = null;
-        var thumbnails = true;
-        for (var i = 0; i < args.Length; i++)
+        if (args.Length > 0 && args[0] == "generated")
         {
-            switch (args[i])
-            {
-                case "--repo" when i + 1 < args.Length:
-                    repo = args[++i];
-                    break;
-                case "--game" when i + 1 < args.Length:
-                    game = args[++i];
-                    break;
-                case "--no-thumbnails":
-                    thumbnails = false;
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'.\n{Usage}");
-                    return 2;
-            }
+            return await GeneratedAsync(args[1..]);
+        }
+
+        if (!TryParse(args, Usage, withSweep: false, out var repo, out var game, out var thumbnails, out _))
+        {
+            return 2;
         }
 
         repo ??= FindRepository();
@@ -85,6 +74,35 @@ public static partial class LevelDocsApp
         File.WriteAllText(Path.Combine(docs, "levels.md"), Markdown(levels, figures));
         Console.WriteLine($"Wrote {Path.Combine(docs, "levels.md")} with {levels.Count} levels.");
         return 0;
+    }
+
+    /// <summary>The options both pages take (and --sweep FILE for the generated rooms' page); false, with the usage told, on anything else.</summary>
+    private static bool TryParse(string[] args, string usage, bool withSweep, out string? repo, out string? game, out bool thumbnails, out string? sweep)
+    {
+        (repo, game, thumbnails, sweep) = (null, null, true, null);
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--repo" when i + 1 < args.Length:
+                    repo = args[++i];
+                    break;
+                case "--game" when i + 1 < args.Length:
+                    game = args[++i];
+                    break;
+                case "--sweep" when withSweep && i + 1 < args.Length:
+                    sweep = args[++i];
+                    break;
+                case "--no-thumbnails":
+                    thumbnails = false;
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'.\n{usage}");
+                    return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The solver's figures by level number.</summary>

@@ -119,6 +119,13 @@ public sealed class LevelSearch
         }
 
         var attempts = Attempts;
+        var randomWins = await RandomPlayAsync(progress);
+        return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, searchFrames, randomWins, settings.RandomRuns);
+    }
+
+    /// <summary>Plays the settings' random flick sequences; the number of them that won.</summary>
+    public async Task<int> RandomPlayAsync(Action<double, string> progress)
+    {
         var randomWins = 0;
         for (var done = 0; done < settings.RandomRuns;)
         {
@@ -129,7 +136,7 @@ public sealed class LevelSearch
             progress(done / (double)settings.RandomRuns, $"random play: {randomWins} wins in {done}");
         }
 
-        return new LevelReport(level, win, winResult?.GameTime ?? 0, winResult?.Frame ?? 0, attempts, searchSeconds, searchFrames, randomWins, settings.RandomRuns);
+        return randomWins;
     }
 
     /// <summary>

@@ -19,6 +19,11 @@ public static class SolverApp
             return WorkerProtocol.Serve(args[1], args.Length == 3 ? args[2] : null, Console.In, answers);
         }
 
+        if (args.Length > 0 && args[0] == "generate")
+        {
+            return await RoomGeneration.RunAsync(args.Skip(1).ToList(), console);
+        }
+
         if (args.Length > 0 && args[0] == "check")
         {
             return await LevelCheck.RunAsync(args.Skip(1).ToList(), console);

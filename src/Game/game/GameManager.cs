@@ -82,6 +82,7 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
         var mainUI = container.GetMainUI;
         mainUI.Init(levelData);
         mainUI.SetRound(dataManager.GetRoundData().round);
+        InitBeyond(dataManager);
         LoadGame(levelData);
         mainUI.SetPlayerData(playerData, gameConfig.GetPlayerProfileConfig);
 
@@ -212,6 +213,11 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private void OnPlayerLose(PlayerManager playerManager)
     {
+        if (EndBeyond(false))
+        {
+            return;
+        }
+
         var gamePlay = container.GetGamePlayManager;
         var result = gamePlay.GetLevelResult;
         result.win = false;
@@ -230,6 +236,11 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
 
     private void OnLevelPassed(LevelManager passedLevel)
     {
+        if (EndBeyond(true))
+        {
+            return;
+        }
+
         var gamePlay = container.GetGamePlayManager;
         var result = gamePlay.GetLevelResult;
         result.rescued = 1;

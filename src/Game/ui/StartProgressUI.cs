@@ -14,7 +14,19 @@ public class StartProgressUI : Component
     public GameConfig gameConfig = null!;
     public CampaignConfig campaign = null!;
 
-    protected override void OnFirstFrame() => Show(GameManager.levelManager.Exists() ? GameManager.levelManager.GetLevelData.number : 1);
+    protected override void OnFirstFrame()
+    {
+        // A room of the daily or endless mode is not in the campaign: the line tells the mode's day or run instead.
+        var beyond = Rooms.BeyondCampaign.Of(Host);
+        if (beyond.Mode != Rooms.RoomMode.Campaign)
+        {
+            var store = JellyReach.Engine.Storage.PersistentStore.Of(Host);
+            progressText.Text = beyond.ProgressLine(Rooms.RoomRecords.Daily(store), Rooms.RoomRecords.Endless(store));
+            return;
+        }
+
+        Show(GameManager.levelManager.Exists() ? GameManager.levelManager.GetLevelData.number : 1);
+    }
 
     /// <summary>Shows the line for <paramref name="level"/>.</summary>
     public void Show(int level) => progressText.Text = Line(level, gameConfig.GetMaxLevels, campaign);

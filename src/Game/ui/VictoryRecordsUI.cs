@@ -33,11 +33,25 @@ public class VictoryRecordsUI : Component
 
     private void OnLevelPassed(LevelManager level)
     {
+        // A room of the daily or endless mode is no campaign level: the game flow shows the mode's record instead.
+        if (Rooms.BeyondCampaign.Of(Host).Mode != Rooms.RoomMode.Campaign)
+        {
+            return;
+        }
+
         var number = level.GetLevelData.number;
         var seconds = gamePlayManager.GetElapsed;
         IsNewBest = LevelRecords.RecordWin(Host, number, seconds);
         BestSeconds = LevelRecords.BestTime(LevelRecords.BestTimes(Host), number) ?? seconds;
         bestText.Text = "Best " + LevelRecords.FormatTime(BestSeconds) + (IsNewBest ? "" : "   This run " + LevelRecords.FormatTime(seconds));
         newBest.SetActive(IsNewBest);
+    }
+
+    /// <summary>Shows a mode's record in place of the level's best time: its line, and "NEW BEST!" when this win set it.</summary>
+    public void ShowModeRecord(string line, bool isNewBest)
+    {
+        IsNewBest = isNewBest;
+        bestText.Text = line;
+        newBest.SetActive(isNewBest);
     }
 }

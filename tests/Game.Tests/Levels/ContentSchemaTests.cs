@@ -46,7 +46,7 @@ public sealed class ContentSchemaTests
     /// <summary>The schema each folder of content/ names: levels, scenes, configuration (materials are configuration assets), templates.</summary>
     internal static string KindFor(string relativePath) => relativePath.Split('/')[0] switch
     {
-        "Levels" => "level",
+        "Levels" or "Generated" => "level",
         "Scenes" => "scene",
         "Configs" or "Materials" => "config",
         _ => "prefab",
@@ -69,6 +69,12 @@ public sealed class ContentSchemaTests
         foreach (var file in files)
         {
             var relative = Path.GetRelativePath(content, file).Replace('\\', '/');
+            if (relative == "Generated/" + VelmoraGames.Rooms.RoomPool.IndexFile)
+            {
+                // The pool's index of proven rooms and their figures, not a content file.
+                continue;
+            }
+
             using var doc = JsonDocument.Parse(File.ReadAllText(file), Jsonc);
             var expected = Path.Combine(SchemaDir, KindFor(relative) + ".schema.json");
             var named = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("$schema", out var s) ? s.GetString() : null;

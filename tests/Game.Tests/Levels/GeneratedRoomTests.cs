@@ -1,0 +1,154 @@
+using System.Globalization;
+using JellyReach.Engine;
+using JellyReach.Engine.Content;
+using JellyReach.Engine.Rendering;
+using JellyReach.Engine.UI;
+using JellyReach.Game.Tests.Flow;
+using JellyReach.Solver;
+using VelmoraGames;
+using VelmoraGames.GamePlay;
+using VelmoraGames.Rooms;
+
+namespace JellyReach.Game.Tests.Levels;
+
+/// <summary>
+/// Rooms made by the room generator: they load in the game's scene without content errors, show the hero and the
+/// friend in the first view, come out byte for byte the same from the same seed, and the solver's generate command
+/// refuses bad input in one line.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public sealed class GeneratedRoomTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("jr-gen-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    /// <summary>Seeds across the range, at difficulties across the scale: halls and shafts, with every kind of piece among them.</summary>
+    public static TheoryData<int, double> Seeds => new()
+    {
+        { 0, 1 }, { 1, 2.5 }, { 7, 3 }, { 42, 4 }, { 300, 5 }, { 1234, 5.5 }, { 20270103, 5 }, { 5, 6 },
+        { 77, 7 }, { 901, 7.5 }, { 99999, 8 }, { 31337, 9 }, { 2024, 9.5 }, { int.MaxValue, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void ASeedMakesARoom_ThatLoadsCleanly_WithTheHeroAndTheFriendInTheFirstView(int seed, double difficulty)
+    {
+        var room = RoomGenerator.Generate(seed, (decimal)difficulty);
+        var file = Path.Combine(dir.FullName, room.Name + ".json");
+        File.WriteAllText(file, room.Json);
+
+        Assert.Null(new LevelRunner(ContentLibrary.DefaultDirectory, file).Problem(RoomGeneration.PlayedAs));
+
+        GameManager.levelManager = null;
+        try
+        {
+            using var host = GameBoot.CreateHost(new GameBootOptions { ForcedLevel = RoomGeneration.PlayedAs, ContentDirectory = ContentLibrary.DefaultDirectory, RoomFile = file });
+            Assert.Null(((RoomLevelSource)LevelTemplates.Of(host)!).Load());
+            // The camera frames the room in the drawing slot, as a window draws.
+            host.DrawsFrames = true;
+            host.LoadScene(0);
+            host.RunFrames(30);
+            var framing = GameManager.levelManager!.GetComponent<LevelCameraFraming>()!;
+            var camera = host.Scene.FindFirst<PlayerCameraController>()!.playerCamera.SceneObject.GetComponentInChildren<Camera>()!;
+            var screen = Screen.Of(host);
+            foreach (var (who, body) in new[] { ("hero", host.Scene.FindFirst<PlayerManager>()!.Transform), ("friend", GameManager.levelManager.friendManager!.Transform) })
+            {
+                var at = camera.WorldToScreenPoint(body.Position);
+                Assert.True(at.X > 0 && at.X < screen.Width && at.Y > screen.Height * framing.hudBottom && at.Y < screen.Height * (1 - framing.hudTop),
+                    $"{room.Name}: the {who} is at ({at.X:0}, {at.Y:0}) of {screen.Width}x{screen.Height}, not in the first view clear of the HUD");
+            }
+        }
+        finally
+        {
+            GameManager.levelManager = null;
+            MineManager.CleareMinesEvent();
+        }
+    }
+
+    /// <summary>Shipped rooms from the gentlest to the hardest: the recording the solver kept for each wins it headless.</summary>
+    public static TheoryData<string> Kept => new() { "Gen-d20-s2000", "Gen-d50-s5003", "Gen-d70-s7000", "Gen-d100-s10000" };
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public async Task AShippedRoomsKeptRecording_WinsItHeadless_WithRoom(string name)
+    {
+        var room = GameProcess.ContentFile(BeyondCampaign.PoolFolder, name + ".json");
+        var recording = GameProcess.ContentFile(BeyondCampaign.PoolFolder, name + ".input");
+
+        var output = await GameProcess.RunHeadlessAsync(dir.CreateSubdirectory("data-" + name), "--room", room, "--level", "31", "--input", recording, "--frames", "3600");
+
+        Assert.Contains("level=31 outcome=win", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSameSeedAndDifficulty_GiveTheSameBytes_InAnyCulture_AndAnotherSeedAnotherRoom()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            var first = RoomGenerator.Generate(300, 5).Json;
+            // A culture writing decimal commas and another minus sign must not reach the file.
+            var odd = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            odd.NumberFormat.NumberDecimalSeparator = ",";
+            odd.NumberFormat.NegativeSign = "~";
+            CultureInfo.CurrentCulture = odd;
+            var again = RoomGenerator.Generate(300, 5).Json;
+
+            Assert.Equal(first, again);
+            Assert.NotEqual(first, RoomGenerator.Generate(301, 5).Json);
+            Assert.NotEqual(first, RoomGenerator.Generate(300, 5.1m).Json);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void TheDailySeed_IsTheUtcDate_AndFixesTheDaysRoom()
+    {
+        Assert.Equal(20270103, DailyRoom.SeedFor(new DateOnly(2027, 1, 3)));
+        Assert.Equal(20261231, DailyRoom.SeedFor(new DateOnly(2026, 12, 31)));
+        // Late on 2 January in New York is already 3 January in UTC.
+        var newYorkEvening = new DateTimeOffset(2027, 1, 2, 21, 30, 0, TimeSpan.FromHours(-5));
+        Assert.Equal(new DateOnly(2027, 1, 3), DailyRoom.DayOf(newYorkEvening.UtcDateTime));
+        Assert.Equal("Gen-d50-s20270103", RoomGenerator.Generate(DailyRoom.SeedFor(new DateOnly(2027, 1, 3)), DailyRoom.Difficulty).Name);
+    }
+
+    [Fact]
+    public async Task ARoomNotWonInTime_IsThrownAway_AndWithNoSeedLeftGenerateSaysSo_WritingNothing()
+    {
+        var output = Path.Combine(dir.FullName, "out");
+
+        var (exit, text) = await SolverTests.Solve("generate", "--seed", "5", "--difficulty", "9", "--out", output, "--time-limit", "0.01", "--tries", "2",
+            "--random", "0", "--workers", "2", "--content", ContentLibrary.DefaultDirectory);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("Gen-d90-s5: thrown away, no win found within 0.01 s", text, StringComparison.Ordinal);
+        Assert.Contains("No winnable room found from seed 5 to 6 at difficulty 9", text.ReplaceLineEndings(" "), StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(output));
+    }
+
+    [Theory]
+    [InlineData("--seed -1 --difficulty 5 --out OUT", "--seed needs a whole number from 0 to 2147483647, not '-1'")]
+    [InlineData("--seed 2147483648 --difficulty 5 --out OUT", "--seed needs a whole number from 0 to 2147483647")]
+    [InlineData("--seed 1 --difficulty 0.5 --out OUT", "--difficulty needs a number from 1 to 10, not '0.5'")]
+    [InlineData("--seed 1 --difficulty 11 --out OUT", "--difficulty needs a number from 1 to 10, not '11'")]
+    [InlineData("--seed 1 --difficulty 5 --out OUT --time-limit 0", "--time-limit needs a number of seconds above 0, not '0'")]
+    [InlineData("--seed 1 --difficulty 5", "generate needs --seed N, --difficulty D and --out DIR")]
+    [InlineData("--seed 1 --difficulty 5 --out FILE/rooms", "--out FILE/rooms: the folder cannot be written")]
+    public async Task BadInput_IsOneLineNamingIt_AndExitCode2(string args, string message)
+    {
+        var file = Path.Combine(dir.FullName, "a-file");
+        File.WriteAllText(file, "");
+        var argv = args.Replace("OUT", Path.Combine(dir.FullName, "out"), StringComparison.Ordinal).Replace("FILE", file, StringComparison.Ordinal).Split(' ');
+
+        var (exit, output) = await SolverTests.Solve(["generate", .. argv, "--content", ContentLibrary.DefaultDirectory]);
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message.Replace("FILE", file, StringComparison.Ordinal), line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(dir.FullName, "out")) && Directory.EnumerateFiles(Path.Combine(dir.FullName, "out")).Any(), "bad input wrote rooms");
+    }
+}
