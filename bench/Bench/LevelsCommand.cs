@@ -30,7 +30,10 @@ namespace JellyReach.Bench;
 /// line, <c>all</c>, gives the worst of each over the levels.
 /// With <c>--verbose</c> each timed play also prints its outcome frame, its reload, its slowest frames and the frames
 /// that allocated.
-/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose]
+/// With <c>--stages</c> the timed plays also split each level's frames by stage and by component type (microseconds
+/// per frame, one <c>stages</c> line per level, after the others); the probe's clock reads slow the frames, so the
+/// other figures of such a run are not comparable with a plain run's.
+/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages]
 /// </summary>
 public sealed partial class LevelsCommand : IBenchCommand
 {
@@ -53,6 +56,7 @@ public sealed partial class LevelsCommand : IBenchCommand
         string? contentDir = null;
         var only = new List<int>();
         var verbose = false;
+        Dictionary<int, StageProbe>? stages = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -69,8 +73,11 @@ public sealed partial class LevelsCommand : IBenchCommand
                 case "--verbose":
                     verbose = true;
                     break;
+                case "--stages":
+                    stages = new Dictionary<int, StageProbe>();
+                    break;
                 default:
-                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose]");
+                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages]");
                     return 2;
             }
         }
@@ -111,6 +118,11 @@ public sealed partial class LevelsCommand : IBenchCommand
             {
                 foreach (var level in levels)
                 {
+                    if (stages is not null)
+                    {
+                        rig.Probe = stages.TryGetValue(level.Number, out var probe) ? probe : stages[level.Number] = new StageProbe();
+                    }
+
                     results[level.Number].Add(rig.Play(level, timed: true));
                 }
             }
@@ -122,6 +134,14 @@ public sealed partial class LevelsCommand : IBenchCommand
             }
 
             Console.WriteLine(LevelLine.Worst(lines).Format());
+            foreach (var level in levels)
+            {
+                if (stages?.GetValueOrDefault(level.Number) is { } probe)
+                {
+                    var frames = results[level.Number].Sum(r => r.Frames - 1);
+                    Console.WriteLine(probe.Format(level.Number.ToString("00", CultureInfo.InvariantCulture), results[level.Number].Sum(r => r.RawPhysicsMs) / frames));
+                }
+            }
         }
         finally
         {
@@ -241,6 +261,9 @@ public sealed partial class LevelsCommand : IBenchCommand
         private readonly RawPhysics raw;
         private readonly bool verbose;
 
+        /// <summary>Splits the next timed play's frames by stage (<c>--stages</c>); null for none.</summary>
+        public StageProbe? Probe { get; set; }
+
         public GameRig(string contentDir, string dataDir, bool verbose)
         {
             this.verbose = verbose;
@@ -272,6 +295,7 @@ public sealed partial class LevelsCommand : IBenchCommand
             host.GetSystem<PointerFileFit>()!.Update();
             var firstFrameMs = TimedFrame();
             raw.Reset();
+            host.Probe = timed ? Probe : null;
 
             var stats = new RunStatistics(warmupFrames: 0);
             var slowest = new List<(double Ms, int Frame)>();
@@ -333,6 +357,12 @@ public sealed partial class LevelsCommand : IBenchCommand
                     allocating.Count,
                     string.Join(",", allocating.OrderByDescending(x => x.Bytes).Take(8).Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes))),
                     string.Join(",", playAllocations.Select(x => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", x.Frame, x.Bytes))), outcomeHero));
+            }
+
+            if (host.Probe is StageProbe probed)
+            {
+                probed.Frames += stats.Frames;
+                host.Probe = null;
             }
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.

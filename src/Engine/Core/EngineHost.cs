@@ -99,6 +99,9 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public bool DrawsFrames { get; set; }
 
+    /// <summary>Told where each frame's time goes (a benchmark's breakdown); null in the game.</summary>
+    internal IFrameProbe? Probe { get; set; }
+
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Host = this;
@@ -226,6 +229,8 @@ public sealed class EngineHost : IDisposable
         t.DeltaTime = deltaSeconds * t.TimeScale;
 
         // 1. Input. A pause asked for here (a key, a button) holds this frame's time already.
+        var probe = Probe;
+        probe?.Enter(FrameStage.Input);
         Pointer.BeginFrame();
         for (var i = 0; i < systems.Count; i++)
         {
@@ -238,6 +243,7 @@ public sealed class EngineHost : IDisposable
         }
 
         // 2. First-frame callbacks for components created before this point.
+        probe?.Enter(FrameStage.Starts);
         RunStarts();
 
         // 3. Physics steps.
@@ -252,6 +258,7 @@ public sealed class EngineHost : IDisposable
             CallList(stepList, Hook.Step);
             Physics.Step(fixedDt);
             t.InPhysicsStep = false;
+            probe?.Enter(FrameStage.Starts);
             RunStarts();
         }
 
@@ -265,6 +272,7 @@ public sealed class EngineHost : IDisposable
         // 4. Per-frame updates, then sequences waiting a frame or seconds.
         t.TimeSinceStartPrecise += t.DeltaTime;
         CallList(frameList, Hook.Frame);
+        probe?.Enter(FrameStage.Sequences);
         if (!t.IsPaused)
         {
             Sequences.ResumeFrameWaiters();
@@ -279,12 +287,14 @@ public sealed class EngineHost : IDisposable
             CallList(drawingList, Hook.Drawing);
         }
 
+        probe?.Enter(FrameStage.Systems);
         for (var i = 0; i < systems.Count; i++)
         {
             systems[i].OnDraw();
         }
 
         // 7. End-of-frame sequences.
+        probe?.Enter(FrameStage.EndOfFrame);
         if (!t.IsPaused)
         {
             Sequences.ResumeEndOfFrame();
@@ -311,6 +321,8 @@ public sealed class EngineHost : IDisposable
         {
             systems[i].OnFrameEnd();
         }
+
+        probe?.Enter(FrameStage.Outside);
     }
 
     private enum Hook
@@ -321,8 +333,18 @@ public sealed class EngineHost : IDisposable
         Drawing,
     }
 
-    private static void CallList(List<Component> list, Hook hook)
+    private void CallList(List<Component> list, Hook hook)
     {
+        var probe = Probe;
+        var stage = hook switch
+        {
+            Hook.Frame => FrameStage.Frame,
+            Hook.After => FrameStage.After,
+            Hook.Drawing => FrameStage.Drawing,
+            _ => FrameStage.StepCallbacks,
+        };
+        probe?.Enter(stage);
+
         // Components added during the loop are appended and wait for the next pass.
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -333,6 +355,7 @@ public sealed class EngineHost : IDisposable
                 continue;
             }
 
+            probe?.Enter(stage, c);
             switch (hook)
             {
                 case Hook.Frame:
@@ -349,6 +372,8 @@ public sealed class EngineHost : IDisposable
                     break;
             }
         }
+
+        probe?.Enter(stage);
     }
 
     private void RunStarts()

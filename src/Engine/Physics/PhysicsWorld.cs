@@ -118,6 +118,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        var probe = host.Probe;
+        probe?.Enter(FrameStage.PhysicsBefore);
         StepCount++;
         ConfigureStep(dt);
         Flush();
@@ -125,11 +127,15 @@ public sealed partial class PhysicsWorld
         Flush();
         ApplyQueuedForces(dt);
         KeepDrawnPoses(stepEnded: false);
+        probe?.Enter(FrameStage.PhysicsSimulation);
         world.Step(dt, multiThread: false);
+        probe?.Enter(FrameStage.PhysicsPoses);
         QueriesStale();
         WritePosesBack();
         KeepDrawnPoses(stepEnded: true);
+        probe?.Enter(FrameStage.Triggers);
         RunTriggers();
+        probe?.Enter(FrameStage.StepCallbacks);
     }
 
     /// <summary>Pushes transforms moved by code to the simulation now, kinematic bodies included (they teleport).</summary>
