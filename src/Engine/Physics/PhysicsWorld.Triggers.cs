@@ -11,10 +11,11 @@ public sealed partial class PhysicsWorld
     // meet. Instead triggers ask the broad phase for candidates after the step and test them exactly.
     //
     // Only pairs that a trigger handler hears of are searched: a handler on either collider's object or on the
-    // object of its body (a listening side). A listening trigger searches around itself; a trigger nobody listens to
-    // (an arm tip) searches only when some solid collider listens, and then only for those. So the arm tips, which
-    // cluster round the hero and overlap each other, cost nothing among themselves: no pair of two of them is ever
-    // tested, however many there are.
+    // object of its body (a listening side) whose Hears accepts the other collider. A listening trigger searches
+    // around itself; a trigger nobody listens to (an arm tip) searches only when some solid collider listens, and
+    // then only for those. So the arm tips, which cluster round the hero and overlap each other, cost nothing among
+    // themselves: no pair of two of them is ever tested, however many there are; and a wind zone that blows only the
+    // hero's body tests no tip and no guard.
     // Sized for a busy level up front, so that the search allocates nothing in play however the pairs come and go.
     private const int ExpectedPairs = 64;
     private List<TriggerPair> currentPairs = new(ExpectedPairs);
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
         DiffTriggerPairs();
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         currentPairs.Clear();
+        host.Probe?.Enter(FrameStage.TriggerHandlers);
         DispatchTriggerEvents();
     }
 
@@ -65,6 +67,34 @@ public sealed partial class PhysicsWorld
 
     /// <summary>True when a trigger handler sits on the collider's object or on its body's object.</summary>
     private static bool Listens(Collider c) => c.SceneObject.triggerHandlers > 0 || c.owner?.SceneObject.triggerHandlers > 0;
+
+    /// <summary>True when a trigger handler on <paramref name="listener"/>'s object or its body's object hears <paramref name="other"/>.</summary>
+    private static bool SideHears(Collider listener, Collider other)
+    {
+        var own = listener.SceneObject;
+        if (own.triggerHandlers > 0 && ObjectHears(own, other))
+        {
+            return true;
+        }
+
+        var bodyObject = listener.owner?.SceneObject;
+        return bodyObject is not null && bodyObject != own && bodyObject.triggerHandlers > 0 && ObjectHears(bodyObject, other);
+    }
+
+    /// <summary>True when some trigger handler among the object's components (enabled or not, as the count is) hears <paramref name="other"/>.</summary>
+    private static bool ObjectHears(SceneObject target, Collider other)
+    {
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ITriggerHandler handler && !comps[i].destroyed && handler.Hears(other))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private bool SolidListens()
     {
@@ -135,12 +165,18 @@ public sealed partial class PhysicsWorld
                     {
                         // Two listening triggers find each other twice: keep the pair once, from its lower id. A
                         // trigger nobody listens to finds no trigger, so its pairs with this one come from here.
-                        if (tagged.IsTrigger && other.physicsId < trigger.physicsId && Listens(other))
+                        var otherListens = Listens(other);
+                        if (tagged.IsTrigger && other.physicsId < trigger.physicsId && otherListens)
+                        {
+                            continue;
+                        }
+
+                        if (!SideHears(trigger, other) && !(otherListens && SideHears(other, trigger)))
                         {
                             continue;
                         }
                     }
-                    else if (tagged.IsTrigger || !Listens(other))
+                    else if (tagged.IsTrigger || !Listens(other) || !SideHears(other, trigger))
                     {
                         // Nobody would hear of the pair, or the listening trigger finds it itself.
                         continue;
@@ -285,7 +321,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is not ITriggerHandler handler || !c.enabledCalled || c.destroyed)
+            if (c is not ITriggerHandler handler || !c.enabledCalled || c.destroyed || !handler.Hears(other))
             {
                 continue;
             }

@@ -199,6 +199,10 @@ public class EnemyManager : Component, ITriggerHandler
         ShowHealth();
     }
 
+    /// <summary>Only arm tips (which wear the enemy down) and the hittable parts of the hero count: the trigger search skips the rest.</summary>
+    bool ITriggerHandler.Hears(Collider other) =>
+        other.SceneObject.GetComponent<PointFollower>() is not null || other.SceneObject.GetComponent<PlayerHitManager>() is not null;
+
     void ITriggerHandler.OnTriggerStay(Collider other) => Contact(other.SceneObject);
 
     /// <summary>One physics step of contact with a collider on <paramref name="other"/> inside the enemy's trigger.</summary>

@@ -12,6 +12,9 @@ public class ObstacleManager : Component, ITriggerHandler
     /// <summary>Health taken per second of contact, per touching part of the hero.</summary>
     public float demage = 0.5f;
 
+    /// <summary>Only the hittable parts of the hero are hurt: the trigger search need not look at anything else.</summary>
+    bool ITriggerHandler.Hears(Collider other) => other.SceneObject.GetComponent<PlayerHitManager>() is not null;
+
     void ITriggerHandler.OnTriggerStay(Collider other) => Contact(other.SceneObject);
 
     /// <summary>One physics step of contact with a collider on <paramref name="other"/>.</summary>

@@ -18,6 +18,9 @@ public class WindManager : Component, ILevelContentCheck, ITriggerHandler
             ? null
             : $"has maxForce {maxForce.ToString(System.Globalization.CultureInfo.InvariantCulture)}: it must be a finite number of newtons, zero or more (turn the zone round to blow the other way)";
 
+    /// <summary>Only the hittable parts of the hero are blown: the trigger search need not look at anything else.</summary>
+    bool ITriggerHandler.Hears(Collider other) => other.SceneObject.GetComponent<PlayerHitManager>() is not null;
+
     void ITriggerHandler.OnTriggerStay(Collider other) => Blow(other);
 
     /// <summary>The push a part at <paramref name="distance"/> units from the origin gets: min(maxForce, maxForce ÷ distance).</summary>

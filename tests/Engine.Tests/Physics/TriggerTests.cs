@@ -117,6 +117,57 @@ public sealed class TriggerTests
         Assert.Equal(2, log.Count("stay", "stranger"));
     }
 
+    /// <summary>
+    /// A zone whose handler hears only the "hero" collider: it hears nothing of the "tip", and neither does a second,
+    /// unfussy handler on the zone miss anything, nor the tip's own handler lose the zone (the other side still hears).
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AHandlerHearingOnlySomeColliders_GetsNoEventsOfTheOthers_WhileOtherHandlersStillHearThem(bool unfussyOnZone, bool tipListens)
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var picky = zone.SceneObject.AddComponent<HeroOnlyLog>();
+        var unfussy = unfussyOnZone ? zone.SceneObject.AddComponent<TriggerLog>() : null;
+        var hero = Make(s, "hero", new Vector3(-3f, 0, 0), Kind.Kinematic, trigger: false);
+        var tip = Make(s, "tip", new Vector3(-3f, 0, 0), Kind.Kinematic, trigger: true);
+        var tipLog = tipListens ? tip.SceneObject.AddComponent<TriggerLog>() : null;
+
+        // Unit boxes in a box of 2 overlap while |x| < 1.5: steps 8 (x = −1.4) to 22 (x = 1.4).
+        for (var k = 1; k <= 25; k++)
+        {
+            hero.Transform.Position = tip.Transform.Position = new Vector3(-3f + 0.2f * k, 0, 0);
+            s.Step();
+        }
+
+        string[] Expected(string other) => ["enter " + other + " @8", .. Enumerable.Range(9, 14).Select(k => $"stay {other} @{k}"), $"exit {other} @23"];
+        Assert.Equal(Expected("hero"), picky.Events);
+        if (unfussy is not null)
+        {
+            Assert.Equal(Expected("hero").Concat(Expected("tip")).Order(StringComparer.Ordinal), unfussy.Events.Order(StringComparer.Ordinal));
+        }
+
+        if (tipLog is not null)
+        {
+            Assert.Equal(Expected("zone"), tipLog.Events.Where(e => !e.Contains("hero", StringComparison.Ordinal)));
+        }
+    }
+
+    private sealed class HeroOnlyLog : Component, ITriggerHandler
+    {
+        public readonly List<string> Events = new();
+
+        bool ITriggerHandler.Hears(Collider other) => other.Name == "hero";
+
+        void ITriggerHandler.OnTriggerEnter(Collider other) => Events.Add($"enter {other.Name} @{Host.Time.FrameCount}");
+
+        void ITriggerHandler.OnTriggerStay(Collider other) => Events.Add($"stay {other.Name} @{Host.Time.FrameCount}");
+
+        void ITriggerHandler.OnTriggerExit(Collider other) => Events.Add($"exit {other.Name} @{Host.Time.FrameCount}");
+    }
+
     private static BoxCollider Make(PhysicsScene s, string name, Vector3 position, Kind kind, bool trigger)
     {
         var box = s.Box(name, position, Vector3.One, trigger: trigger);
