@@ -19,7 +19,6 @@ public sealed class UISystem : EngineSystem
     private readonly List<Canvas> roots = new();
     private IPointerUpHandler? upTarget;
     private IPointerClickHandler? clickTarget;
-    private int laidOutFrame = -1;
     private int laidOutChanges = -1;
     private int laidOutWidth;
     private int laidOutHeight;
@@ -68,7 +67,6 @@ public sealed class UISystem : EngineSystem
             Collect(roots[i].SceneObject);
         }
 
-        laidOutFrame = Host.Time.FrameCount;
         laidOutChanges = Host.layoutChanges;
         laidOutWidth = screen.Width;
         laidOutHeight = screen.Height;
@@ -124,11 +122,7 @@ public sealed class UISystem : EngineSystem
 
         if (p.ReleasedThisFrame)
         {
-            if (laidOutFrame != Host.Time.FrameCount)
-            {
-                Layout();
-            }
-
+            // The layout is current: laid out above, and after a press in this frame.
             Release(p.Position);
         }
     }
@@ -142,7 +136,7 @@ public sealed class UISystem : EngineSystem
         Find<IPointerDownHandler>(hit)?.OnPointerDown(e);
 
         // A down handler may have changed the screens: lay out again so the release sees them as they are now.
-        Layout();
+        LayoutIfChanged();
     }
 
     private void Release(Vector2 position)

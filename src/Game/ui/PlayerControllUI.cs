@@ -11,6 +11,7 @@ namespace VelmoraGames.UI;
 /// <remarks>
 /// The images sit on a screen canvas (world positions are screen pixels) with the knob a child of the back, so that
 /// a zero local position centres it. The start screen keeps this component's update off until the start button.
+/// The knob takes no presses and nothing in play reads it: it is drawing work, done only when the frames are drawn.
 /// </remarks>
 public class PlayerControllUI : Component
 {
@@ -40,7 +41,7 @@ public class PlayerControllUI : Component
         knob.Transform.LocalPosition = Vector3.Zero;
     }
 
-    protected override void OnFrame()
+    protected override void OnDrawing()
     {
         var pointer = Host.Pointer;
         var p = new Vector3(pointer.Position.X, pointer.Position.Y, 0f);

@@ -40,6 +40,9 @@ public sealed class ControlKnobTests : IDisposable
 {
     private readonly ScreenFixture s = new();
 
+    // The knob is drawn work: it moves only in frames that are drawn.
+    public ControlKnobTests() => s.Host.DrawsFrames = true;
+
     public void Dispose() => s.Dispose();
 
     private void PressStart()
