@@ -33,7 +33,11 @@ namespace JellyReach.Bench;
 /// With <c>--stages</c> the timed plays also split each level's frames by stage and by component type (microseconds
 /// per frame, one <c>stages</c> line per level, after the others); the probe's clock reads slow the frames, so the
 /// other figures of such a run are not comparable with a plain run's.
-/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages]
+/// With <c>--window</c> the plays run in the game's window (under a display; <c>xvfb-run -a</c> gives one), drawing
+/// every frame, and each level also gets a <c>window</c> line: the bytes its frames of play allocated in the
+/// simulation (<c>sim_alloc_bytes_per_frame</c>, every stage but the drawing) and in the drawing. Timings of such a
+/// run include the drawing.
+/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages] [--window]
 /// </summary>
 public sealed partial class LevelsCommand : IBenchCommand
 {
@@ -57,6 +61,7 @@ public sealed partial class LevelsCommand : IBenchCommand
         var only = new List<int>();
         var verbose = false;
         Dictionary<int, StageProbe>? stages = null;
+        Dictionary<int, WindowAllocations>? window = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -76,10 +81,19 @@ public sealed partial class LevelsCommand : IBenchCommand
                 case "--stages":
                     stages = new Dictionary<int, StageProbe>();
                     break;
+                case "--window":
+                    window = new Dictionary<int, WindowAllocations>();
+                    break;
                 default:
-                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages]");
+                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages] [--window]");
                     return 2;
             }
+        }
+
+        if (stages is not null && window is not null)
+        {
+            Console.Error.WriteLine("levels: --stages and --window each watch the frames their own way; give one.");
+            return 2;
         }
 
         contentDir = BenchContent.Find("levels", contentDir);
@@ -99,7 +113,7 @@ public sealed partial class LevelsCommand : IBenchCommand
         Directory.CreateDirectory(dataDir);
         try
         {
-            using var rig = new GameRig(contentDir, dataDir, verbose);
+            using var rig = new GameRig(contentDir, dataDir, verbose, window is not null);
 
             // Warm-up, untimed: every level at least once, and for at least WarmupSeconds of wall time, so the
             // runtime has compiled the game's code with full optimisation before the timed plays.
@@ -123,6 +137,11 @@ public sealed partial class LevelsCommand : IBenchCommand
                         rig.Probe = stages.TryGetValue(level.Number, out var probe) ? probe : stages[level.Number] = new StageProbe();
                     }
 
+                    if (window is not null)
+                    {
+                        rig.Window = window.TryGetValue(level.Number, out var w) ? w : window[level.Number] = new WindowAllocations();
+                    }
+
                     results[level.Number].Add(rig.Play(level, timed: true));
                 }
             }
@@ -134,6 +153,17 @@ public sealed partial class LevelsCommand : IBenchCommand
             }
 
             Console.WriteLine(LevelLine.Worst(lines).Format());
+            if (window is not null)
+            {
+                foreach (var level in levels)
+                {
+                    Console.WriteLine(window[level.Number].Format(level.Number.ToString("00", CultureInfo.InvariantCulture)));
+                }
+
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window level=all sim_alloc_bytes_per_frame={0:0.0} levels_allocating={1}",
+                    window.Values.Max(w => w.SimBytesPerFrame), window.Values.Count(w => w.SimBytesPerFrame > 0)));
+            }
+
             foreach (var level in levels)
             {
                 if (stages?.GetValueOrDefault(level.Number) is { } probe)
@@ -264,7 +294,12 @@ public sealed partial class LevelsCommand : IBenchCommand
         /// <summary>Splits the next timed play's frames by stage (<c>--stages</c>); null for none.</summary>
         public StageProbe? Probe { get; set; }
 
-        public GameRig(string contentDir, string dataDir, bool verbose)
+        /// <summary>Counts the next timed play's allocations in the window (<c>--window</c>); null for none.</summary>
+        public WindowAllocations? Window { get; set; }
+
+        private readonly JellyReach.Engine.Desktop.DesktopWindow? desktop;
+
+        public GameRig(string contentDir, string dataDir, bool verbose, bool inWindow)
         {
             this.verbose = verbose;
             Log.ToConsole = false;
@@ -277,6 +312,18 @@ public sealed partial class LevelsCommand : IBenchCommand
             host.Pointer.Source = pointer;
             host.AddSystem(new PointerFileFit(fitted, null));
             raw = new RawPhysics(host.Physics);
+            if (inWindow)
+            {
+                // Drawn as the game draws, as fast as it goes; the frames still advance exactly 1/60 s each.
+                desktop = JellyReach.Engine.Desktop.DesktopWindow.Open(host, new JellyReach.Engine.Desktop.DesktopOptions
+                {
+                    DataDirectory = dataDir,
+                    ContentDirectory = contentDir,
+                    RememberSize = false,
+                    Unthrottled = true,
+                    FixedFrameSeconds = FrameSeconds,
+                });
+            }
         }
 
         public PlayResult Play(RecordedLevel level, bool timed)
@@ -295,7 +342,8 @@ public sealed partial class LevelsCommand : IBenchCommand
             host.GetSystem<PointerFileFit>()!.Update();
             var firstFrameMs = TimedFrame();
             raw.Reset();
-            host.Probe = timed ? Probe : null;
+            var meter = timed ? Window : null;
+            host.Probe = timed ? (IFrameProbe?)Probe ?? meter?.Probe : null;
 
             var stats = new RunStatistics(warmupFrames: 0);
             var slowest = new List<(double Ms, int Frame)>();
@@ -313,12 +361,14 @@ public sealed partial class LevelsCommand : IBenchCommand
             {
                 var steps = host.Physics.StepCount;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
+                meter?.BeginFrame();
                 stats.BeginFrame();
                 var start = Stopwatch.GetTimestamp();
                 host.RunFrame(FrameSeconds);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 stats.EndFrame();
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                meter?.EndFrame(outcomeFrame == 0 && GameRun.Of(host).Outcome == "none", f);
                 frameMs += ms;
                 raw.Step((int)(host.Physics.StepCount - steps), host.Time.FixedDeltaTime);
                 if (verbose)
@@ -362,8 +412,9 @@ public sealed partial class LevelsCommand : IBenchCommand
             if (host.Probe is StageProbe probed)
             {
                 probed.Frames += stats.Frames;
-                host.Probe = null;
             }
+
+            host.Probe = null;
 
             // The first frame is the reload's: frame numbers still count from it, as the headless summary does.
             return new PlayResult(stats.Frames + 1, stats.Percentile(50), stats.Percentile(99), stats.WorstMs, stats.WorstFrame + 1, stats.AllocBytesPerFrame,
@@ -396,6 +447,7 @@ public sealed partial class LevelsCommand : IBenchCommand
 
         public void Dispose()
         {
+            desktop?.Dispose();
             raw.Dispose();
             host.Dispose();
             store.Dispose();
