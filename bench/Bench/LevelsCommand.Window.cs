@@ -13,15 +13,20 @@ public sealed partial class LevelsCommand
     private sealed class WindowAllocations
     {
         private readonly List<(long Bytes, int Frame)> simFrames = new();
+        private readonly List<(FrameStage Stage, Type? Component, long Bytes)> sites = new(64);
+        private readonly List<string> where = new();
         private long simBefore;
         private long drawBefore;
         private long drawBytes;
         private long playFrames;
 
-        public StageAllocations Probe { get; } = new();
+        public StageAllocations Probe { get; }
+
+        public WindowAllocations() => Probe = new StageAllocations { Sites = sites };
 
         public void BeginFrame()
         {
+            sites.Clear();
             simBefore = Probe.SimulationBytes;
             drawBefore = Probe.DrawingBytes;
         }
@@ -40,14 +45,19 @@ public sealed partial class LevelsCommand
             if (sim > 0)
             {
                 simFrames.Add((sim, frame));
+                foreach (var (stage, component, bytes) in sites)
+                {
+                    where.Add(string.Format(CultureInfo.InvariantCulture, "{0}:{1}{2}:{3}", frame, stage, component is null ? "" : "/" + component.Name, bytes));
+                }
             }
         }
 
         public double SimBytesPerFrame => playFrames == 0 ? 0 : (double)simFrames.Sum(f => f.Bytes) / playFrames;
 
         public string Format(string level) => string.Format(CultureInfo.InvariantCulture,
-            "window level={0} sim_alloc_bytes_per_frame={1:0.0} sim_allocating_frames={2} draw_alloc_bytes_per_frame={3:0.0} play_frames={4} most_allocating={5}",
+            "window level={0} sim_alloc_bytes_per_frame={1:0.0} sim_allocating_frames={2} draw_alloc_bytes_per_frame={3:0.0} play_frames={4} most_allocating={5} sim_allocating={6}",
             level, SimBytesPerFrame, simFrames.Count, playFrames == 0 ? 0 : (double)drawBytes / playFrames, playFrames,
-            string.Join(",", simFrames.OrderByDescending(f => f.Bytes).Take(8).Select(f => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", f.Frame, f.Bytes))));
+            string.Join(",", simFrames.OrderByDescending(f => f.Bytes).Take(8).Select(f => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", f.Frame, f.Bytes))),
+            string.Join(",", where.Take(12)));
     }
 }

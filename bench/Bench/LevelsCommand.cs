@@ -37,7 +37,9 @@ namespace JellyReach.Bench;
 /// every frame, and each level also gets a <c>window</c> line: the bytes its frames of play allocated in the
 /// simulation (<c>sim_alloc_bytes_per_frame</c>, every stage but the drawing) and in the drawing. Timings of such a
 /// run include the drawing.
-/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages] [--window]
+/// With <c>--cold</c> there is no warm-up: the first timed play of each level is its first in the process, as when
+/// the game is started on it (first-time work and the runtime's compiling included).
+/// Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages] [--window] [--cold]
 /// </summary>
 public sealed partial class LevelsCommand : IBenchCommand
 {
@@ -60,6 +62,7 @@ public sealed partial class LevelsCommand : IBenchCommand
         string? contentDir = null;
         var only = new List<int>();
         var verbose = false;
+        var cold = false;
         Dictionary<int, StageProbe>? stages = null;
         Dictionary<int, WindowAllocations>? window = null;
         for (var i = 0; i < args.Length; i++)
@@ -84,8 +87,11 @@ public sealed partial class LevelsCommand : IBenchCommand
                 case "--window":
                     window = new Dictionary<int, WindowAllocations>();
                     break;
+                case "--cold":
+                    cold = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages] [--window]");
+                    Console.Error.WriteLine($"levels: unknown argument '{args[i]}'. Usage: levels [--plays N] [--level N]... [--content DIR] [--verbose] [--stages] [--window] [--cold]");
                     return 2;
             }
         }
@@ -118,14 +124,18 @@ public sealed partial class LevelsCommand : IBenchCommand
             // Warm-up, untimed: every level at least once, and for at least WarmupSeconds of wall time, so the
             // runtime has compiled the game's code with full optimisation before the timed plays.
             var warm = Stopwatch.GetTimestamp();
-            do
+            while (!cold)
             {
                 foreach (var level in levels)
                 {
                     rig.Play(level, timed: false);
                 }
+
+                if (Stopwatch.GetElapsedTime(warm).TotalSeconds >= WarmupSeconds)
+                {
+                    break;
+                }
             }
-            while (Stopwatch.GetElapsedTime(warm).TotalSeconds < WarmupSeconds);
 
             var results = levels.ToDictionary(l => l.Number, _ => new List<PlayResult>());
             for (var p = 0; p < plays; p++)
