@@ -11,14 +11,17 @@ public static class Vibration
     /// <summary>The bridge class that exposes the running activity.</summary>
     public const string PlayerClassName = "com.velmoragames.jellyreach.GameActivity";
 
+    // One factory for every call: a lambda written at each call site would be made on that site's first call, in play.
+    private static readonly Func<EngineHost, Vibrator> NewVibrator = static h => new Vibrator(h);
+
     /// <summary>The vibrator of <paramref name="host"/>'s game, obtained through the bridge on its first use and kept.</summary>
-    private static AndroidBridgeObject VibratorOf(EngineHost host) => host.Services.Get(static h => new Vibrator(h)).Service;
+    private static AndroidBridgeObject VibratorOf(EngineHost host) => host.Services.Get(NewVibrator).Service;
 
     public static void Vibrate(EngineHost host) => VibratorOf(host).Call("vibrate");
 
     public static void Vibrate(EngineHost host, long milliseconds)
     {
-        var vibrator = host.Services.Get(static h => new Vibrator(h));
+        var vibrator = host.Services.Get(NewVibrator);
         vibrator.Service.Call("vibrate", vibrator.ArgumentsFor(milliseconds));
     }
 
@@ -28,7 +31,7 @@ public static class Vibration
     /// </summary>
     public static void Prepare(EngineHost host, params ReadOnlySpan<long> milliseconds)
     {
-        var vibrator = host.Services.Get(static h => new Vibrator(h));
+        var vibrator = host.Services.Get(NewVibrator);
         foreach (var ms in milliseconds)
         {
             vibrator.ArgumentsFor(ms);
