@@ -20,29 +20,13 @@ public sealed class Canvas : Component
 {
     private RectTransform? rect;
 
-    private Vector2 referenceResolution = new(1080f, 1920f);
-    private float matchWidthOrHeight = 0.5f;
-    private int sortOrder;
-
     /// <summary>Size the screens were designed for, in canvas units.</summary>
-    public Vector2 ReferenceResolution
-    {
-        get => referenceResolution;
-        set => Change(ref referenceResolution, value);
-    }
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
     /// <summary>0 scales to fit the width, 1 to fit the height, values between blend the two.</summary>
-    public float MatchWidthOrHeight
-    {
-        get => matchWidthOrHeight;
-        set => Change(ref matchWidthOrHeight, value);
-    }
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
 
-    public int SortOrder
-    {
-        get => sortOrder;
-        set => Change(ref sortOrder, value);
-    }
+    public int SortOrder { get; set; }
 
     /// <summary>Screen pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -97,19 +81,4 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnDisabled() => UISystem.For(Host).Unregister(this);
-
-    /// <summary>Sets a field that places the screens; a new value has them laid out again.</summary>
-    private void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-        {
-            return;
-        }
-
-        field = value;
-        if (SceneObject is { } o)
-        {
-            o.Host.layoutChanges++;
-        }
-    }
 }

@@ -20,6 +20,9 @@ public sealed class UISystem : EngineSystem
     private IPointerUpHandler? upTarget;
     private IPointerClickHandler? clickTarget;
     private int laidOutChanges = -1;
+
+    // The canvases' own settings as of the last layout: setting them counts as no change anywhere else.
+    private readonly List<(Canvas Canvas, int SortOrder, Vector2 ReferenceResolution, float Match)> laidOutCanvases = new();
     private int laidOutWidth;
     private int laidOutHeight;
     private Rect laidOutSafeArea;
@@ -68,6 +71,12 @@ public sealed class UISystem : EngineSystem
         }
 
         laidOutChanges = Host.layoutChanges;
+        laidOutCanvases.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            laidOutCanvases.Add((c, c.SortOrder, c.ReferenceResolution, c.MatchWidthOrHeight));
+        }
         laidOutWidth = screen.Width;
         laidOutHeight = screen.Height;
         laidOutSafeArea = screen.SafeArea;
@@ -75,15 +84,37 @@ public sealed class UISystem : EngineSystem
 
     /// <summary>
     /// <see cref="Layout"/>, when anything it depends on changed since the last one: the screen, a component switched
-    /// on or off, a screen element moved or re-parented. A frame in which nothing of the kind happened costs nothing.
+    /// on or off, a screen element moved or re-parented, a canvas's sort order, reference size or match. A frame in
+    /// which nothing of the kind happened costs next to nothing.
     /// </summary>
     public void LayoutIfChanged()
     {
         var screen = Screen.Of(Host);
-        if (laidOutChanges != Host.layoutChanges || laidOutWidth != screen.Width || laidOutHeight != screen.Height || laidOutSafeArea != screen.SafeArea)
+        if (laidOutChanges != Host.layoutChanges || laidOutWidth != screen.Width || laidOutHeight != screen.Height || laidOutSafeArea != screen.SafeArea
+            || CanvasesChanged())
         {
             Layout();
         }
+    }
+
+    private bool CanvasesChanged()
+    {
+        if (laidOutCanvases.Count != canvases.Count)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var (was, sortOrder, reference, match) = laidOutCanvases[i];
+            if (was != c || sortOrder != c.SortOrder || reference != c.ReferenceResolution || match != c.MatchWidthOrHeight)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The topmost graphic that takes presses at a screen point (pixels, y up), or none. Uses the last layout.</summary>
@@ -122,7 +153,8 @@ public sealed class UISystem : EngineSystem
 
         if (p.ReleasedThisFrame)
         {
-            // The layout is current: laid out above, and after a press in this frame.
+            // The release sees the screens as they are now: laid out again only if something changed them.
+            LayoutIfChanged();
             Release(p.Position);
         }
     }
@@ -135,7 +167,7 @@ public sealed class UISystem : EngineSystem
         clickTarget = Find<IPointerClickHandler>(hit);
         Find<IPointerDownHandler>(hit)?.OnPointerDown(e);
 
-        // A down handler may have changed the screens: lay out again so the release sees them as they are now.
+        // A down handler may have changed the screens: lay out again if it did, so the release sees them as they are.
         LayoutIfChanged();
     }
 

@@ -42,6 +42,15 @@ public sealed class SteadyStateTests
         s.Frame(nowhere, down: false);
         Assert.Same(b, s.UI.Raycast(new Vector2(640, 1060 - 300)));
 
+        // Only a canvas's sort order: a canvas made later covers B until it is sorted below.
+        var over = new SceneObject("Over", s.Host).AddComponent<Canvas>();
+        var cover = s.Add<Image>("Cover", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, over.Transform);
+        s.Frame(nowhere, down: false);
+        Assert.Same(cover, s.UI.Raycast(new Vector2(640, 1060 - 300)));
+        over.SortOrder = -1;
+        s.Frame(nowhere, down: false);
+        Assert.Same(b, s.UI.Raycast(new Vector2(640, 1060 - 300)));
+
         // Nothing changed: the same elements are drawn frame after frame.
         var drawn = s.UI.DrawList.ToArray();
         for (var f = 0; f < 5; f++)
