@@ -164,9 +164,36 @@ public sealed partial class PhysicsWorld
         b.syncedVersion = t.Version;
     }
 
+    /// <summary>
+    /// Puts a kinematic body with trigger shapes only where its transform is, just before the simulation. Its shapes
+    /// make no contacts, and the simulation refreshes the broad phase of every awake body itself, so the body is only
+    /// kept awake rather than taken out of the broad phase and put back as a teleport does (an arm tip riding on the
+    /// hero moves every step: that was most of what syncing the bodies cost).
+    /// </summary>
+    private static void PlaceTriggerOnly(RigidBody b)
+    {
+        var jb = b.body!;
+        var t = b.Transform;
+        var rotation = t.Rotation;
+        jb.Data.Orientation = rotation;
+        jb.Data.Position = t.Position + Vector3.Transform(b.com, rotation);
+        jb.SetActivationState(true);
+        b.writtenPosition = jb.Position;
+        b.writtenOrientation = jb.Orientation;
+        b.syncedVersion = t.Version;
+    }
+
     /// <summary>Gives a kinematic body the velocity that brings it onto its transform by the end of this step.</summary>
     private static void Drive(RigidBody b, float dt)
     {
+        // Only solid shapes push; a trigger-only body (an arm tip) is placed exactly.
+        if (!b.hasSolidShapes)
+        {
+            PlaceTriggerOnly(b);
+            StopKinematic(b);
+            return;
+        }
+
         var jb = b.body!;
         var t = b.Transform;
         var rotation = t.Rotation;
@@ -183,8 +210,8 @@ public sealed partial class PhysicsWorld
 
         var angle = turn.W >= 1f ? 0f : 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
 
-        // Only solid shapes push; a trigger-only body (an arm tip) is placed exactly. Far jumps are teleports too.
-        if (!b.hasSolidShapes || delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance || angle > MathF.PI / 2f)
+        // Far jumps are teleports.
+        if (delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance || angle > MathF.PI / 2f)
         {
             Teleport(b);
             StopKinematic(b);
