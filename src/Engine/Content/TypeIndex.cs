@@ -78,8 +78,11 @@ internal static class TypeIndex
     /// <summary>Indexes assemblies loaded since the last call; true when something new was indexed.</summary>
     private static bool Refresh()
     {
-        var added = false;
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var added = IndexAll(queue);
+
+        // The files beside the program are looked at once, after the assemblies in use and those they reference
+        // are indexed and loaded: what is left unloaded by then is usually no assembly built on the engine.
         if (!probedBaseDirectory)
         {
             probedBaseDirectory = true;
@@ -87,8 +90,16 @@ internal static class TypeIndex
             {
                 queue.Enqueue(asm);
             }
+
+            added |= IndexAll(queue);
         }
 
+        return added;
+    }
+
+    private static bool IndexAll(Queue<Assembly> queue)
+    {
+        var added = false;
         while (queue.Count > 0)
         {
             var asm = queue.Dequeue();
@@ -152,6 +163,7 @@ internal static class TypeIndex
         var found = new List<Assembly>();
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var engineName = EngineAssembly.GetName().Name;
+        var engineNameBytes = System.Text.Encoding.UTF8.GetBytes(engineName!);
         string[] files;
         try
         {
@@ -172,6 +184,13 @@ internal static class TypeIndex
 
             try
             {
+                // An assembly that references the engine holds its name among its metadata strings: a file without
+                // those bytes is passed over without reading its metadata.
+                if (File.ReadAllBytes(file).AsSpan().IndexOf(engineNameBytes) < 0)
+                {
+                    continue;
+                }
+
                 using var stream = File.OpenRead(file);
                 using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
                 if (!pe.HasMetadata)
