@@ -24,38 +24,54 @@ public static class JsonRecords
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
     };
 
-    private static readonly HashSet<Type> Prepared = new();
+    private static readonly HashSet<JsonTypeInfo> Prepared = new();
 
+    /// <summary>
+    /// The options for records whose serialisers a source generator wrote (a <see cref="JsonSerializerContext"/>
+    /// declared with <c>IncludeFields = true</c> and <c>AllowNamedFloatingPointLiterals</c>): the same keys, key order
+    /// and float forms as <see cref="ToJson{T}(T)"/>, without building serialisers by reflection at run time. Get each
+    /// record's <see cref="JsonTypeInfo{T}"/> from them once and keep it.
+    /// </summary>
+    public static JsonSerializerOptions GeneratedOptions(IJsonTypeInfoResolver generated) => new()
+    {
+        IncludeFields = true,
+        PropertyNamingPolicy = null,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = generated.WithAddedModifier(InDeclarationOrder),
+    };
+
+    /// <summary>The JSON of a record, written by reflection: member names as keys in declaration order.</summary>
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>The JSON of a record through a generated serialiser (from <see cref="GeneratedOptions"/>).</summary>
+    public static string ToJson<T>(T record, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(record, typeInfo);
 
     /// <summary>
     /// Writes a new record of each type once on a worker thread and throws the text away, so that the serialiser of
-    /// that type is built and compiled before the game first saves one: the first write of a record type otherwise
-    /// costs milliseconds of reflection on the frame that makes it (a won level's save). Each type is prepared once
-    /// per process; a class without a parameterless constructor is skipped.
+    /// that type is ready before the game first saves one: the first write of a record type otherwise costs its
+    /// set-up on the frame that makes it (a won level's save). Each type is prepared once per process.
     /// </summary>
-    public static Task PrepareInBackground(params Type[] recordTypes)
+    public static Task PrepareInBackground(params JsonTypeInfo[] typeInfos)
     {
-        var todo = new List<Type>(recordTypes.Length);
+        var todo = new List<JsonTypeInfo>(typeInfos.Length);
         lock (Prepared)
         {
-            foreach (var type in recordTypes)
+            foreach (var info in typeInfos)
             {
-                if (Prepared.Add(type))
+                if (Prepared.Add(info))
                 {
-                    todo.Add(type);
+                    todo.Add(info);
                 }
             }
         }
 
         return todo.Count == 0 ? Task.CompletedTask : Task.Run(() =>
         {
-            var toJson = typeof(JsonRecords).GetMethod(nameof(ToJson))!;
-            foreach (var type in todo)
+            foreach (var info in todo)
             {
-                if (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
+                if ((info.CreateObject?.Invoke() ?? (info.Type.IsValueType ? Activator.CreateInstance(info.Type) : null)) is { } record)
                 {
-                    toJson.MakeGenericMethod(type).Invoke(null, [Activator.CreateInstance(type)]);
+                    JsonSerializer.Serialize(record, info);
                 }
             }
         });
@@ -63,6 +79,9 @@ public static class JsonRecords
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> for text that is not a valid record of type T.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    /// <summary>Reads a record through a generated serialiser; throws <see cref="JsonException"/> as <see cref="FromJson{T}(string)"/>.</summary>
+    public static T? FromJson<T>(string json, JsonTypeInfo<T> typeInfo) => JsonSerializer.Deserialize(json, typeInfo);
 
     // The default resolver lists all properties before all fields, and a derived class's members before its base's,
     // which would scramble the stored key order of any record that mixes the two or inherits.
