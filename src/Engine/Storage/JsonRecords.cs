@@ -47,35 +47,28 @@ public static class JsonRecords
     public static string ToJson<T>(T record, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(record, typeInfo);
 
     /// <summary>
-    /// Writes a new record of each type once on a worker thread and throws the text away, so that the serialiser of
-    /// that type is ready before the game first saves one: the first write of a record type otherwise costs its
-    /// set-up on the frame that makes it (a won level's save). Each type is prepared once per process.
+    /// Gets the serialiser of each record type from <paramref name="options"/> (from <see cref="GeneratedOptions"/>)
+    /// and writes a new record of each once, on a worker thread, throwing the text away: the first write of a record
+    /// type otherwise pays for setting its serialiser up on the frame that makes it (a won level's save), and the
+    /// frame that asks for the preparation pays nothing. Each type is prepared once per process.
     /// </summary>
-    public static Task PrepareInBackground(params JsonTypeInfo[] typeInfos)
+    public static Task PrepareInBackground(JsonSerializerOptions options, params Type[] recordTypes) => Task.Run(() =>
     {
-        var todo = new List<JsonTypeInfo>(typeInfos.Length);
-        lock (Prepared)
+        foreach (var type in recordTypes)
         {
-            foreach (var info in typeInfos)
+            var info = options.GetTypeInfo(type);
+            bool first;
+            lock (Prepared)
             {
-                if (Prepared.Add(info))
-                {
-                    todo.Add(info);
-                }
+                first = Prepared.Add(info);
+            }
+
+            if (first && (info.CreateObject?.Invoke() ?? (type.IsValueType ? Activator.CreateInstance(type) : null)) is { } record)
+            {
+                JsonSerializer.Serialize(record, info);
             }
         }
-
-        return todo.Count == 0 ? Task.CompletedTask : Task.Run(() =>
-        {
-            foreach (var info in todo)
-            {
-                if ((info.CreateObject?.Invoke() ?? (info.Type.IsValueType ? Activator.CreateInstance(info.Type) : null)) is { } record)
-                {
-                    JsonSerializer.Serialize(record, info);
-                }
-            }
-        });
-    }
+    });
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> for text that is not a valid record of type T.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);

@@ -28,7 +28,8 @@ internal sealed partial class SavedRecordsJson : JsonSerializerContext;
 /// <summary>Each saved record's generated serialiser, with the store's key order.</summary>
 internal static class SavedRecords
 {
-    private static readonly JsonSerializerOptions Options = JsonRecords.GeneratedOptions(SavedRecordsJson.Default);
+    /// <summary>The options the serialisers come from.</summary>
+    public static readonly JsonSerializerOptions Options = JsonRecords.GeneratedOptions(SavedRecordsJson.Default);
 
     /// <summary>The serialiser of a saved record type; throws <see cref="NotSupportedException"/> for a type not listed above.</summary>
     public static JsonTypeInfo<T> Of<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
