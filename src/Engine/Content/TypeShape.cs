@@ -161,7 +161,10 @@ internal sealed class TypeShape
         || m.IsDefined(typeof(NonSerializedAttribute), inherit: false)
         || (m is FieldInfo f && (f.IsLiteral || f.IsStatic));
 
-    private static readonly ConcurrentDictionary<Type, bool> PlainCache = new();
+    // Boxed for the reason the value kinds are (see ValueKinds).
+    private static readonly object Plain = true;
+    private static readonly object NotPlain = false;
+    private static readonly ConcurrentDictionary<Type, object> PlainCache = new();
 
     /// <summary>True for strings and for value types that hold no object references: they are copied as they are.</summary>
     public static bool IsPlainValue(Type t)
@@ -176,17 +179,17 @@ internal sealed class TypeShape
             return false;
         }
 
-        return PlainCache.GetOrAdd(t, static type =>
+        return ReferenceEquals(Plain, PlainCache.GetOrAdd(t, static type =>
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (f.FieldType == typeof(string) || (f.FieldType != type && !IsPlainValue(f.FieldType)))
                 {
-                    return false;
+                    return NotPlain;
                 }
             }
 
-            return true;
-        });
+            return Plain;
+        }));
     }
 }

@@ -38,11 +38,17 @@ internal enum ValueKind
 
 internal static class ValueKinds
 {
-    private static readonly ConcurrentDictionary<Type, ValueKind> Cache = new();
+    // Kinds are kept boxed (one box per kind, made once): a dictionary whose values are an enum is compiled when the
+    // game starts, while one of references runs on the runtime's precompiled shared code.
+    private static readonly ConcurrentDictionary<Type, object> Cache = new();
+    private static readonly object[] Boxed = Enum.GetValues<ValueKind>().Select(static k => (object)k).ToArray();
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
     private static readonly string[] ForeignNamespaces = { "System", "Microsoft", "Jitter2", "Raylib_cs" };
 
-    public static ValueKind Of(Type t) => Cache.GetOrAdd(t, Classify);
+    public static ValueKind Of(Type t) => (ValueKind)Cache.GetOrAdd(t, static t => Box(Classify(t)));
+
+    /// <summary>The one box of a kind.</summary>
+    public static object Box(ValueKind kind) => Boxed[(int)kind];
 
     private static ValueKind Classify(Type t)
     {

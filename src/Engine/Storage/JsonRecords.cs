@@ -47,16 +47,18 @@ public static class JsonRecords
     public static string ToJson<T>(T record, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(record, typeInfo);
 
     /// <summary>
-    /// Gets the serialiser of each record type from <paramref name="options"/> (from <see cref="GeneratedOptions"/>)
+    /// Makes the options (from <see cref="GeneratedOptions"/>), gets the serialiser of each record type from them
     /// and writes a new record of each once, on a worker thread, throwing the text away: the first write of a record
     /// type otherwise pays for setting its serialiser up on the frame that makes it (a won level's save), and the
-    /// frame that asks for the preparation pays nothing. Each type is prepared once per process.
+    /// frame that asks for the preparation pays nothing, not even for the options (making the first options of a
+    /// process costs milliseconds). Each type is prepared once per process.
     /// </summary>
-    public static Task PrepareInBackground(JsonSerializerOptions options, params Type[] recordTypes) => Task.Run(() =>
+    public static Task PrepareInBackground(Func<JsonSerializerOptions> options, params Type[] recordTypes) => Task.Run(() =>
     {
+        var made = options();
         foreach (var type in recordTypes)
         {
-            var info = options.GetTypeInfo(type);
+            var info = made.GetTypeInfo(type);
             bool first;
             lock (Prepared)
             {

@@ -23,7 +23,7 @@ public class PlumkoDataManager : IDataManager
     private PersistentStore Store => PersistentStore.Of(Host);
 
     // The records a won level saves are written for the first time on that frame: have their serialisers ready.
-    protected override void OnCreated() => JsonRecords.PrepareInBackground(SavedRecords.Options, typeof(PlayerData), typeof(LevelData));
+    protected override void OnCreated() => JsonRecords.PrepareInBackground(static () => SavedRecords.Options, typeof(PlayerData), typeof(LevelData));
 
     public override PlayerData GetPlayerData()
     {

@@ -45,8 +45,8 @@ public sealed partial class JsonRecordsTests
     [Fact]
     public async Task PrepareInBackground_WritesARecordOfEachType_StructsIncluded()
     {
-        await JsonRecords.PrepareInBackground(GeneratedOptions, typeof(Level), typeof(Point)).WaitAsync(TimeSpan.FromSeconds(30));
-        await JsonRecords.PrepareInBackground(GeneratedOptions, typeof(Level)).WaitAsync(TimeSpan.FromSeconds(30));
+        await JsonRecords.PrepareInBackground(() => GeneratedOptions, typeof(Level), typeof(Point)).WaitAsync(TimeSpan.FromSeconds(30));
+        await JsonRecords.PrepareInBackground(() => GeneratedOptions, typeof(Level)).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]
