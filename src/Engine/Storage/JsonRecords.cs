@@ -53,12 +53,35 @@ public static class JsonRecords
     /// frame that asks for the preparation pays nothing, not even for the options (making the first options of a
     /// process costs milliseconds). Each type is prepared once per process.
     /// </summary>
-    public static Task PrepareInBackground(Func<JsonSerializerOptions> options, params Type[] recordTypes) => Task.Run(() =>
+    /// <remarks>
+    /// A thread of its own rather than the thread pool: the game's start uses no pool thread otherwise, and starting
+    /// the pool cost the first scene load milliseconds.
+    /// </remarks>
+    public static Task PrepareInBackground(Func<JsonSerializerOptions> options, params Type[] recordTypes)
     {
-        var made = options();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Prepare(options(), recordTypes);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Jelly Reach records", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return done.Task;
+    }
+
+    private static void Prepare(JsonSerializerOptions options, Type[] recordTypes)
+    {
         foreach (var type in recordTypes)
         {
-            var info = made.GetTypeInfo(type);
+            var info = options.GetTypeInfo(type);
             bool first;
             lock (Prepared)
             {
@@ -70,7 +93,7 @@ public static class JsonRecords
                 JsonSerializer.Serialize(record, info);
             }
         }
-    });
+    }
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> for text that is not a valid record of type T.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
