@@ -216,8 +216,14 @@ internal sealed class ContentFile
             return;
         }
 
-        var i = members.FindIndex(static m => m.Key == SchemaKey);
-        if (i < 0)
+        // A loop rather than FindIndex with a predicate, which the JIT compiled at start for this list of pairs.
+        var i = 0;
+        while (i < members.Count && members[i].Key != SchemaKey)
+        {
+            i++;
+        }
+
+        if (i == members.Count)
         {
             return;
         }

@@ -228,8 +228,10 @@ internal static class TypeIndex
                     continue;
                 }
 
-                // Such a file is nearly always one: load it and ask (a native library is refused by the name's read).
-                var asm = Assembly.Load(AssemblyName.GetAssemblyName(file));
+                // Such a file is nearly always one: load it by its name and ask. (Reading the name from the file
+                // would run a PE reader, whose code the JIT compiled at start; a file that is no assembly of the
+                // program's is refused by the load.)
+                var asm = Assembly.Load(new AssemblyName(name));
                 if (References(asm, EngineAssembly))
                 {
                     found.Add(asm);
