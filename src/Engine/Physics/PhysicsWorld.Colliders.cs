@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
             c.relRotation = Quaternion.Identity;
             c.BuildShapes(scale, Vector3.Zero, scratchShapes);
             var holder = world.CreateRigidBody();
-            JitterCapacity.Reserve(holder, isStatic: true);
+            bodySets.Made(holder, isStatic: true);
             holder.Tag = c;
             holder.MotionType = MotionType.Static;
             holder.Data.Orientation = t.Rotation;
@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld
         else if (c.staticHolder is { } holder)
         {
             world.Remove(holder);
+            bodySets.Removed(holder);
             var last = staticColliders[^1];
             staticColliders[c.staticIndex] = last;
             last.staticIndex = c.staticIndex;
@@ -127,6 +128,7 @@ public sealed partial class PhysicsWorld
             c.inTriggerList = false;
         }
 
+        c.ShapesDropped();
         c.shapes.Clear();
         c.owner = null;
         c.attached = false;
@@ -158,6 +160,7 @@ public sealed partial class PhysicsWorld
             jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         }
 
+        c.ShapesDropped();
         c.shapes.Clear();
         scratchShapes.Clear();
         c.BuildShapes(c.builtScale, b.com, scratchShapes);

@@ -39,7 +39,7 @@ public sealed class RigidBody : Component, IDrawnMotion
 
     // Bookkeeping owned by PhysicsWorld: run-time state that content never sets and instantiation never copies.
     [ContentIgnore] internal JRigidBody? body;
-    [ContentIgnore] internal readonly List<Collider> colliders = new(1);
+    [ContentIgnore] internal readonly List<Collider> colliders = new(AttachedChildRoom);
     [ContentIgnore] internal int physicsId;
     [ContentIgnore] internal bool queued;
     [ContentIgnore] internal bool massQueued;

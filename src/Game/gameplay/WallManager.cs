@@ -26,8 +26,36 @@ public partial class WallManager : Component, ILevelContentCheck
     /// <summary>True once the wall has been blown apart.</summary>
     public bool IsBlown { get; private set; }
 
-    private readonly List<PointFollower> tips = new();
+    /// <summary>Arm tips a wall's lists have room for: every tip of a hero with many arms gripping it at once.</summary>
+    private const int ExpectedTips = 24;
+
+    /// <summary>Bodies of the hero the blast's list has room for beyond the wall's own.</summary>
+    private const int ExpectedHeroBodies = 32;
+
+    private readonly List<PointFollower> tips = new(ExpectedTips);
     private readonly List<RigidBody> bodies = new();
+
+    /// <summary>
+    /// Everything the blast and the crumbling need is made with the wall: the lists sized for its pieces, the pieces'
+    /// looks and the hero's bodies, and the crumbling's sequence. The blast's frame is the busiest of a level, with
+    /// every piece made anew in the physics; it allocates nothing of its own.
+    /// </summary>
+    protected override void OnCreated()
+    {
+        BodyHierarchy.Collect(SceneObject, bodies);
+        var lookCount = 0;
+        foreach (var body in bodies)
+        {
+            lookCount += body.Transform.ChildCount;
+        }
+
+        pieces.EnsureCapacity(bodies.Count);
+        looks.EnsureCapacity(lookCount);
+        bodies.EnsureCapacity(bodies.Count + ExpectedHeroBodies);
+        bodies.Clear();
+        crumbling = new Sequence(this);
+        crumbleRoutine = Crumble();
+    }
 
     public string? FindContentProblem() =>
         trigger is null || !trigger.IsTrigger
@@ -80,7 +108,8 @@ public partial class WallManager : Component, ILevelContentCheck
 
         pieces.Clear();
         pieces.AddRange(bodies);
-        StartSequence(Crumble());
+        crumbling = StartSequence(crumbleStarted ? Crumble() : crumbleRoutine, crumbling);
+        crumbleStarted = true;
 
         bodies.Clear();
         var hero = Host.Scene.FindFirst<PlayerManager>();
