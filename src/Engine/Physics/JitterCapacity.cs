@@ -16,8 +16,11 @@ namespace JellyReach.Engine.Physics;
 /// </summary>
 internal static class JitterCapacity
 {
-    /// <summary>Contacts a moving body is sized for: the hero among walls, a crate in a pile.</summary>
-    internal const int MovingContacts = 8;
+    /// <summary>
+    /// Contacts and connections a moving body is sized for: the hero among walls, a piece of a blown wall in the heap
+    /// it lands in (measured: up to 23 contacts and 32 connections).
+    /// </summary>
+    internal const int MovingContacts = 32;
 
     /// <summary>Contacts a static collider is sized for.</summary>
     internal const int StaticContacts = 8;
@@ -25,8 +28,8 @@ internal static class JitterCapacity
     /// <summary>Shapes a moving body is sized for: its own and those of what gets attached to it in play (a carried mine).</summary>
     internal const int BodyShapes = RigidBody.AttachedChildRoom;
 
-    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts.</summary>
-    internal const int IslandBodies = 32;
+    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts, a blown wall's heap (measured: up to 88).</summary>
+    internal const int IslandBodies = 96;
 
     /// <summary>Side of the cube of boxes a new world is warmed with: 4³ boxes, 144 contacts among them and 16 on the floor.</summary>
     private const int WarmSide = 4;
@@ -58,7 +61,7 @@ internal static class JitterCapacity
                 for (var z = 0; z < WarmSide; z++)
                 {
                     var b = world.CreateRigidBody();
-                    pool.Made(b, isStatic: false);
+                    pool.Made(b);
                     b.AddShape(new BoxShape(1f));
 
                     // Overlapping their neighbours a little, so that every neighbour pair is in contact at once.
@@ -100,6 +103,8 @@ internal static class JitterCapacity
                 pool.Removed(b);
             }
         }
+
+        pool.Stock();
     }
 
     /// <summary>Sizes a new body's contact, connection and constraint sets and its island's body set.</summary>
@@ -137,7 +142,7 @@ internal static class JitterCapacity
     /// </summary>
     internal sealed class Pool
     {
-        /// <summary>Sets kept ready: enough for the warm-up's cube and a wall of pieces let go at once.</summary>
+        /// <summary>Sets kept ready (static colliders take none): more than the moving bodies of a busy level.</summary>
         private const int Kept = 128;
 
         private readonly Stack<HashSet<Arbiter>> contacts = new(Kept);
@@ -151,12 +156,24 @@ internal static class JitterCapacity
         private readonly List<Jitter2.Dynamics.RigidBody> noConnections = new();
         private readonly List<RigidBodyShape> noShapes = new();
 
-        /// <summary>Gives a body just made by the world sized sets: kept ones when there are, its own sized when not.</summary>
-        internal void Made(Jitter2.Dynamics.RigidBody body, bool isStatic)
+        /// <summary>Sized sets made up front, so that bodies let go in play (a figure's parts switched on) find them ready.</summary>
+        internal void Stock()
+        {
+            while (contacts.Count < Kept)
+            {
+                contacts.Push(new HashSet<Arbiter>(MovingContacts));
+                constraints.Push(new HashSet<Constraint>(4));
+                connections.Push(new List<Jitter2.Dynamics.RigidBody>(MovingContacts));
+                shapes.Push(new List<RigidBodyShape>(BodyShapes));
+            }
+        }
+
+        /// <summary>Gives a moving body just made by the world sized sets: kept ones when there are, its own sized when not.</summary>
+        internal void Made(Jitter2.Dynamics.RigidBody body)
         {
             if (contacts.Count == 0)
             {
-                Reserve(body, isStatic);
+                Reserve(body, isStatic: false);
                 return;
             }
 
@@ -173,26 +190,11 @@ internal static class JitterCapacity
             var keptShapes = shapes.Pop();
             keptShapes.Clear();
             Shapes(body) = keptShapes;
-            if (!isStatic)
-            {
-                // A set or list from a static holder may be smaller than a moving body's.
-                kept.EnsureCapacity(MovingContacts);
-                if (keptConnections.Capacity < MovingContacts)
-                {
-                    keptConnections.Capacity = MovingContacts;
-                }
-
-                if (keptShapes.Capacity < BodyShapes)
-                {
-                    keptShapes.Capacity = BodyShapes;
-                }
-
-                IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
-            }
+            IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
         }
 
         /// <summary>
-        /// Takes back the sized sets of a body the world has just removed: nothing in the world reaches them any more
+        /// Takes back the sized sets of a moving body the world has just removed: nothing in the world reaches them any more
         /// (they may still name the contacts and joints the body had; they are emptied when handed on).
         /// </summary>
         internal void Removed(Jitter2.Dynamics.RigidBody body)

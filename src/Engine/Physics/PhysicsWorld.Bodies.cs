@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private void CreateBody(RigidBody b)
     {
         var jb = world.CreateRigidBody();
-        bodySets.Made(jb, isStatic: false);
+        bodySets.Made(jb);
         jb.Tag = b;
         b.body = jb;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
             c.relRotation = Quaternion.Identity;
             c.BuildShapes(scale, Vector3.Zero, scratchShapes);
             var holder = world.CreateRigidBody();
-            bodySets.Made(holder, isStatic: true);
+            JitterCapacity.Reserve(holder, isStatic: true);
             holder.Tag = c;
             holder.MotionType = MotionType.Static;
             holder.Data.Orientation = t.Rotation;
@@ -112,7 +112,6 @@ public sealed partial class PhysicsWorld
         else if (c.staticHolder is { } holder)
         {
             world.Remove(holder);
-            bodySets.Removed(holder);
             var last = staticColliders[^1];
             staticColliders[c.staticIndex] = last;
             last.staticIndex = c.staticIndex;
