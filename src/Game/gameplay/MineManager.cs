@@ -229,8 +229,10 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
     /// </summary>
     private void HideBody()
     {
-        foreach (var child in Transform.Children)
+        // An indexed loop: the blast's frame makes no enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (child.SceneObject != fuseLight)
             {
                 child.SceneObject.SetActive(false);

@@ -38,7 +38,7 @@ public partial class WallManager
             lookCount += piece.Transform.ChildCount;
         }
 
-        looks.EnsureCapacity(lookCount);
+        looks.EnsureCapacity(lookCount + ExpectedTips);
         crumbleWait.Seconds = crumbleDelay;
         yield return crumbleWait;
         looks.Clear();

@@ -35,12 +35,22 @@ public partial class WallManager : Component, ILevelContentCheck
     private readonly List<PointFollower> tips = new(ExpectedTips);
     private readonly List<RigidBody> bodies = new();
 
+    /// <summary>The hero as the level started, found then rather than in the blast's frame.</summary>
+    [ContentIgnore] private PlayerManager? startHero;
+
     /// <summary>
-    /// Everything the blast and the crumbling need is made with the wall: the lists sized for its pieces, the pieces'
-    /// looks and the hero's bodies, and the crumbling's sequence. The blast's frame is the busiest of a level, with
-    /// every piece made anew in the physics; it allocates nothing of its own.
+    /// Everything the blast and the crumbling need is made with the wall: the crumbling's sequence here, and once the
+    /// level is built (<see cref="OnFirstFrame"/>) the lists sized for its pieces, their looks and the hero's bodies.
+    /// The blast's frame is the busiest of a level, with every piece made anew in the physics; it allocates nothing
+    /// of its own.
     /// </summary>
     protected override void OnCreated()
+    {
+        crumbling = new Sequence(this);
+        crumbleRoutine = Crumble();
+    }
+
+    protected override void OnFirstFrame()
     {
         BodyHierarchy.Collect(SceneObject, bodies);
         var lookCount = 0;
@@ -50,12 +60,15 @@ public partial class WallManager : Component, ILevelContentCheck
         }
 
         pieces.EnsureCapacity(bodies.Count);
-        looks.EnsureCapacity(lookCount);
+        looks.EnsureCapacity(lookCount + ExpectedTips);
         bodies.EnsureCapacity(bodies.Count + ExpectedHeroBodies);
         bodies.Clear();
-        crumbling = new Sequence(this);
-        crumbleRoutine = Crumble();
+        startHero = Host.Scene.FindFirst<PlayerManager>();
     }
+
+    /// <summary>The hero the scene search would find now: the one the level started with while it is still in play.</summary>
+    private PlayerManager? Hero() =>
+        startHero is { IsActiveAndEnabled: true } ? startHero : Host.Scene.FindFirst<PlayerManager>();
 
     public string? FindContentProblem() =>
         trigger is null || !trigger.IsTrigger
@@ -112,7 +125,7 @@ public partial class WallManager : Component, ILevelContentCheck
         crumbleStarted = true;
 
         bodies.Clear();
-        var hero = Host.Scene.FindFirst<PlayerManager>();
+        var hero = Hero();
         if (hero is not null)
         {
             hero.SceneObject.GetComponentsInChildren(bodies);
