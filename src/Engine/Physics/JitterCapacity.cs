@@ -17,10 +17,12 @@ namespace JellyReach.Engine.Physics;
 internal static class JitterCapacity
 {
     /// <summary>
-    /// Contacts and connections a moving body is sized for: the hero among walls, a piece of a blown wall in the heap
-    /// it lands in (measured: up to 23 contacts and 32 connections).
+    /// Contacts and connections a moving body is sized for: the hero among walls, a crate in a pile. A piece of a
+    /// blown wall in the heap it lands in can reach 23 contacts and 32 connections, but sets that large on every body
+    /// made every step measurably slower (frames about 10 % longer on levels without a blast): such a heap grows its
+    /// sets once instead.
     /// </summary>
-    internal const int MovingContacts = 32;
+    internal const int MovingContacts = 8;
 
     /// <summary>Contacts a static collider is sized for.</summary>
     internal const int StaticContacts = 8;
@@ -28,8 +30,8 @@ internal static class JitterCapacity
     /// <summary>Shapes a moving body is sized for: its own and those of what gets attached to it in play (a carried mine).</summary>
     internal const int BodyShapes = RigidBody.AttachedChildRoom;
 
-    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts, a blown wall's heap (measured: up to 88).</summary>
-    internal const int IslandBodies = 96;
+    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts (a blown wall's heap grows it once).</summary>
+    internal const int IslandBodies = 32;
 
     /// <summary>Side of the cube of boxes a new world is warmed with: 4³ boxes, 144 contacts among them and 16 on the floor.</summary>
     private const int WarmSide = 4;
