@@ -151,6 +151,7 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
     {
         fuse = new Sequence(this);
         fuseRoutine = WaitAndSetupBomb();
+        hiddenColliders.EnsureCapacity(SceneObject.Components.Count);
         Vibration.Prepare(Host, BeepMilliseconds, BlastMilliseconds);
         if (boomEffect is not null)
         {

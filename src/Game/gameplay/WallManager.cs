@@ -59,6 +59,8 @@ public partial class WallManager : Component, ILevelContentCheck
             lookCount += body.Transform.ChildCount;
         }
 
+        // A wall made from a prefab gets lists of its own, made to the prefab's size: sized here, once it is in play.
+        tips.EnsureCapacity(ExpectedTips);
         pieces.EnsureCapacity(bodies.Count);
         looks.EnsureCapacity(lookCount + ExpectedTips);
         bodies.EnsureCapacity(bodies.Count + ExpectedHeroBodies);
