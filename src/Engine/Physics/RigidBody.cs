@@ -494,9 +494,12 @@ public sealed class RigidBody : Component, IDrawnMotion
         AddForceAtPosition(direction * magnitude, point, mode);
     }
 
+    // Bodies are what things get attached to in play (a gripping tip, a carried load): room for a few of them, made
+    // with the body (a body first switched on in play, a falling figure's part, makes none then).
+    protected internal override void OnCreated() => Transform.ReserveChildren(AttachedChildRoom);
+
     protected internal override void OnEnabled()
     {
-        // Bodies are what things get attached to in play (a gripping tip, a carried load): room for a few of them.
         Transform.ReserveChildren(AttachedChildRoom);
         World.BodyChanged(this);
     }
