@@ -160,6 +160,13 @@ public sealed partial class DesktopWindow : IDisposable
         set => NativeTime.Enabled = value;
     }
 
+    /// <summary>The next drawn frame's scene pass is written into <paramref name="log"/> (benchmarks).</summary>
+    internal void LogNextSceneFrame(SceneDrawLog log)
+    {
+        log.Reset();
+        scene.DrawLog = log;
+    }
+
     /// <summary>Meshes that currently have a GPU copy.</summary>
     public int GpuMeshCount => scene.LiveMeshCount;
 

@@ -39,6 +39,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitProgram[] programs;
     private int frame;
 
+    /// <summary>When set, the next drawn frame's main pass is written into it (benchmarks read it); null after that frame.</summary>
+    internal SceneDrawLog? DrawLog { get; set; }
+
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
@@ -81,6 +84,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
+        DrawLog?.BeginFrame(view, proj, lightDirection, cam.ClearColor);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -105,6 +109,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawParticles(world, cam);
+        if (DrawLog is { } log)
+        {
+            log.EndFrame();
+            DrawLog = null;
+        }
 
         var flush = NativeTime.Start();
         Rlgl.DrawRenderBatchActive();
@@ -254,6 +263,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var t = NativeTime.Start();
         DrawMesh(gpu.Native, program.Material, model);
         NativeTime.Stop(t);
+        DrawLog?.Drawn(mesh, world, colour);
     }
 
     private void DrawParticles(RenderWorld world, Camera cam)
