@@ -32,11 +32,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly List<GpuMesh> live = new();
     private readonly List<Renderer> transparent = new();
-    private readonly LitProgram matte;
-    private readonly LitProgram glossy;
-    private readonly LitProgram bentMatte;
-    private readonly LitProgram bentGlossy;
-    private readonly LitProgram[] programs;
+    // One build of the lit shader per surface kind and ring skin, made when first drawn with (see ProgramFor).
+    private readonly LitProgram?[] programs = new LitProgram?[2 * ((int)SurfaceKind.All + 1)];
+    private readonly List<LitProgram> made = new();
+    private FrameUniforms frameUniforms;
     private int frame;
 
     /// <summary>When set, the next drawn frame's main pass is written into it (benchmarks read it); null after that frame.</summary>
@@ -45,11 +44,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        matte = new LitProgram(VertexShader(ringSkin: false), FragmentShader(glossy: false));
-        glossy = new LitProgram(VertexShader(ringSkin: false), FragmentShader(glossy: true));
-        bentMatte = new LitProgram(VertexShader(ringSkin: true), FragmentShader(glossy: false));
-        bentGlossy = new LitProgram(VertexShader(ringSkin: true), FragmentShader(glossy: true));
-        programs = [matte, glossy, bentMatte, bentGlossy];
+        // The plain matte builds are made now, so a GL that cannot compile the lit shader fails at the window's start.
+        ProgramFor(SurfaceKind.None, ringSkin: false);
+        ProgramFor(SurfaceKind.None, ringSkin: true);
         LoadShadows();
     }
 
@@ -147,21 +144,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ambient = new Vector3(a.R, a.G, a.B);
         }
 
-        foreach (var p in programs)
-        {
-            p.SetLight(dir, colour, ambient);
-        }
-
+        frameUniforms.LightDirection = dir;
+        frameUniforms.LightColor = colour;
+        frameUniforms.Ambient = ambient;
         return dir;
     }
 
     private void SetShadows(bool on)
     {
-        var parameters = new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f);
-        foreach (var p in programs)
-        {
-            p.SetShadows(parameters, on, lightViewProjection);
-        }
+        frameUniforms.ShadowParameters = new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f);
+        frameUniforms.Shadowed = on;
+        frameUniforms.LightViewProjection = lightViewProjection;
 
         if (on)
         {
@@ -173,10 +166,48 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
     {
-        foreach (var p in programs)
+        var c = settings.FogColor;
+        frameUniforms.ViewPosition = viewPosition;
+        frameUniforms.ViewForward = viewForward;
+        frameUniforms.FogColor = new Vector4(c.R, c.G, c.B, c.A);
+        frameUniforms.FogParameters = new Vector2(settings.FogDensity, settings.FogStart);
+    }
+
+    /// <summary>The build of the lit shader for a surface kind, made on first use.</summary>
+    private LitProgram ProgramFor(SurfaceKind kind, bool ringSkin)
+    {
+        var index = (int)kind + (ringSkin ? (int)SurfaceKind.All + 1 : 0);
+        if (programs[index] is { } p)
         {
-            p.SetFog(settings, viewPosition, viewForward);
+            return p;
         }
+
+        p = new LitProgram(VertexShader(ringSkin), FragmentShader(kind));
+        programs[index] = p;
+        made.Add(p);
+        return p;
+    }
+
+    /// <summary>What the lit shader needs to draw a material: the work its surface asks for, nothing more.</summary>
+    private static SurfaceKind KindOf(EngineMaterial? mat)
+    {
+        if (mat is null)
+        {
+            return SurfaceKind.None;
+        }
+
+        var kind = mat.Texture is not null ? SurfaceKind.Textured : SurfaceKind.None;
+        if (mat.Unlit)
+        {
+            return kind | SurfaceKind.Unlit;
+        }
+
+        if (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f)
+        {
+            return kind | SurfaceKind.Glossy;
+        }
+
+        return kind | (mat.Bevel > 0f ? SurfaceKind.Bevel : 0) | (mat.TileSize > 0f ? SurfaceKind.Tiles : 0);
     }
 
     /// <summary>A sky picture over the whole view, drawn before the scene (a plain gradient sky is drawn with the scene).</summary>
@@ -246,8 +277,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         var mat = r.SharedMaterial;
-        var shiny = mat is not null && !mat.Unlit && (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f);
-        var program = gpu.RingSkinned ? (shiny ? bentGlossy : bentMatte) : (shiny ? glossy : matte);
+        var program = ProgramFor(KindOf(mat), gpu.RingSkinned);
+        program.UseInFrame(frame, frameUniforms);
         if (gpu.RingSkinned)
         {
             program.SetRingFrames(gpu.RingRows);
@@ -368,12 +399,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         live.Clear();
-        foreach (var p in programs)
+        foreach (var p in made)
         {
             p.Dispose();
         }
 
+        made.Clear();
+        Array.Clear(programs);
         UnloadShadows();
+    }
+
+    /// <summary>What a build of the lit shader draws: each flag adds its work to every pixel of the surface.</summary>
+    [Flags]
+    private enum SurfaceKind
+    {
+        None = 0,
+        Glossy = 1,
+        Textured = 2,
+        Bevel = 4,
+        Tiles = 8,
+        Unlit = 16,
+        All = 31,
+    }
+
+    /// <summary>The frame's light, shadow and fog, handed to each build of the lit shader on its first draw of the frame.</summary>
+    private struct FrameUniforms
+    {
+        public Vector3 LightDirection;
+        public Vector3 LightColor;
+        public Vector3 Ambient;
+        public Vector4 ShadowParameters;
+        public bool Shadowed;
+        public Matrix4x4 LightViewProjection;
+        public Vector3 ViewPosition;
+        public Vector3 ViewForward;
+        public Vector4 FogColor;
+        public Vector2 FogParameters;
     }
 
     /// <summary>Three directions laid out one after the other, as a GLSL vec3[3].</summary>
@@ -399,6 +460,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         private readonly int locBoxSize;
         private readonly int locBoxAxes;
         private readonly int locRingFrames;
+        private int preparedFrame = -1;
+        private bool surfaceSet;
+        private Vector4 lastSurface;
+        private Vector4 lastShape;
 
         public LitProgram(string vertexShader, string fragmentShader)
         {
@@ -429,38 +494,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         public ref RlMaterial Material => ref material;
 
-        public void SetLight(Vector3 direction, Vector3 colour, Vector3 ambient)
+        /// <summary>
+        /// Makes this build current for a draw; on its first draw of a frame it is handed the frame's light, shadow
+        /// and fog (a build nothing draws with this frame is left alone).
+        /// </summary>
+        public void UseInFrame(int frame, in FrameUniforms u)
         {
-            SetShaderValue(shader, locLightDir, direction, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        }
-
-        public void SetShadows(Vector4 parameters, bool on, Matrix4x4 lightViewProjection)
-        {
-            SetShaderValue(shader, locShadowParams, parameters, ShaderUniformDataType.Vec4);
-            if (!on)
+            if (preparedFrame == frame)
             {
                 return;
             }
 
-            SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
-            var slot = ShadowSlot;
-            Rlgl.EnableShader(shader.Id);
-            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            preparedFrame = frame;
+            SetShaderValue(shader, locLightDir, u.LightDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locLightColor, u.LightColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locAmbient, u.Ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locShadowParams, u.ShadowParameters, ShaderUniformDataType.Vec4);
+            if (u.Shadowed)
+            {
+                SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(u.LightViewProjection));
+                var slot = ShadowSlot;
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+
+            SetShaderValue(shader, locViewPos, u.ViewPosition, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locViewForward, u.ViewForward, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locFogColor, u.FogColor, ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, locFogParams, u.FogParameters, ShaderUniformDataType.Vec2);
+            surfaceSet = false;
         }
 
         /// <summary>Hands a bent mesh's node frames to the skinned build (see <see cref="GpuMesh.RingRows"/>).</summary>
         public void SetRingFrames(ReadOnlySpan<Vector4> rows) => SetRingRows(shader, locRingFrames, rows);
-
-        public void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
-        {
-            var c = settings.FogColor;
-            SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locViewForward, viewForward, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-            SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
-        }
 
         public void SetSurface(EngineMaterial? mat, bool receivesShadows, in Matrix4x4 model)
         {
@@ -492,8 +558,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 shape = new Vector4(mat.Bevel, mat.TileSize, receivesShadows ? 1f : 0f, mat.Unlit ? 1f : 0f);
             }
 
+            // Most draws in a row share a material: the same values are not sent again.
+            if (surfaceSet && surface == lastSurface && shape == lastShape)
+            {
+                return;
+            }
+
             SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec4);
             SetShaderValue(shader, locShape, shape, ShaderUniformDataType.Vec4);
+            lastSurface = surface;
+            lastShape = shape;
+            surfaceSet = true;
         }
 
         public void Dispose()
