@@ -36,6 +36,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitProgram?[] programs = new LitProgram?[2 * ((int)SurfaceKind.All + 1)];
     private readonly List<LitProgram> made = new();
     private FrameUniforms frameUniforms;
+    private Matrix4x4 viewProjection;
     private int frame;
 
     /// <summary>When set, the next drawn frame's main pass is written into it (benchmarks read it); null after that frame.</summary>
@@ -67,6 +68,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var aspect = height > 0 ? (float)width / height : 1f;
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix(aspect);
+        viewProjection = view * proj;
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -271,7 +273,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var gpu = GpuFor(mesh);
         gpu.Sync();
         gpu.LastDrawnFrame = frame;
-        if (!gpu.Drawable)
+        var world = r.Transform.DrawMatrix;
+        if (!gpu.Drawable || gpu.OutsideView(world, viewProjection))
         {
             return;
         }
@@ -288,7 +291,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var map = &program.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(colour);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
-        var world = r.Transform.DrawMatrix;
         program.SetSurface(mat, r.ReceiveShadows, world);
         var model = Matrix4x4.Transpose(world);
         var t = NativeTime.Start();
