@@ -9,7 +9,8 @@ namespace JellyReach.Bench;
 /// for 4x multisampling, as the game's first start does) and drawing one frame, started alternately. "First frame"
 /// is, in both, from the process's start to the end of the first frame's swap, as each process measures it
 /// (the game's <c>startup ... first_frame_ms=</c> line). One untimed start of each first warms the file cache.
-/// Usage: coldstart [--runs N] [--level N]
+/// With <c>--game PATH</c> another build of the game takes the game's turns (for a side by side with main).
+/// Usage: coldstart [--runs N] [--level N] [--game PATH]
 /// </summary>
 public sealed class ColdStartCommand : IBenchCommand
 {
@@ -19,6 +20,7 @@ public sealed class ColdStartCommand : IBenchCommand
     {
         var runs = 7;
         var level = 2;
+        string? gamePath = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,8 +31,11 @@ public sealed class ColdStartCommand : IBenchCommand
                 case "--level" when i + 1 < args.Length:
                     level = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--game" when i + 1 < args.Length:
+                    gamePath = Path.GetFullPath(args[++i]);
+                    break;
                 default:
-                    Console.Error.WriteLine($"coldstart: unknown argument '{args[i]}'. Usage: coldstart [--runs N] [--level N]");
+                    Console.Error.WriteLine($"coldstart: unknown argument '{args[i]}'. Usage: coldstart [--runs N] [--level N] [--game PATH]");
                     return 2;
             }
         }
@@ -41,7 +46,7 @@ public sealed class ColdStartCommand : IBenchCommand
             return 2;
         }
 
-        if (BenchPrograms.Game(Name) is not { } game || BenchPrograms.Bare(Name) is not { } bare)
+        if ((gamePath ?? BenchPrograms.Game(Name)) is not { } game || BenchPrograms.Bare(Name) is not { } bare)
         {
             return 2;
         }
