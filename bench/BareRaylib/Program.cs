@@ -129,8 +129,14 @@ static int Render(string file, string[] options)
 
     var worlds = scene.Frames.Select(f => f.Draws.Select(d => Matrix4x4.Transpose(d.World)).ToArray()).ToArray();
     var times = new double[frames];
+    var cpu = TimeSpan.Zero;
     for (var i = 0; i < warmup + frames; i++)
     {
+        if (i == warmup)
+        {
+            cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        }
+
         var frame = scene.Frames[i % scene.Frames.Count];
         var drawWorlds = worlds[i % scene.Frames.Count];
         var start = Stopwatch.GetTimestamp();
@@ -163,13 +169,14 @@ static int Render(string file, string[] options)
         }
     }
 
+    var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
     Array.Sort(times);
     var draws = scene.Frames.Average(f => f.Draws.Count);
     var triangles = scene.Frames.Average(f => f.Draws.Sum(d => scene.Meshes[d.Mesh].TriangleCount));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "bare_render frames={0} warmup={1} sample_frames={2} size={3}x{4} msaa={5} meshes={6} draws_per_frame={7:0.0} triangles_per_frame={8:0} frame_ms_p50={9:0.000} frame_ms_p99={10:0.000}",
+        "bare_render frames={0} warmup={1} sample_frames={2} size={3}x{4} msaa={5} meshes={6} draws_per_frame={7:0.0} triangles_per_frame={8:0} frame_ms_p50={9:0.000} frame_ms_p99={10:0.000} cpu_ms_per_frame={11:0.000}",
         frames, warmup, scene.Frames.Count, GetScreenWidth(), GetScreenHeight(), scene.MultisampleActive ? "on" : scene.MultisampleHint ? "buffers" : "off",
-        meshes.Length, draws, triangles, Percentile(times, 50), Percentile(times, 99)));
+        meshes.Length, draws, triangles, Percentile(times, 50), Percentile(times, 99), cpuMs));
 
     foreach (var m in meshes)
     {

@@ -18,7 +18,9 @@ namespace JellyReach.Bench;
 /// 30th frame it writes down what the scene pass drew (each mesh, bent arms as bent, its world matrix and colour, the
 /// camera and the light). Then the bare program (bench/BareRaylib) draws those frames in turn, as many frames as the
 /// game drew, every mesh with one lit shader, in a window of the same size, flags and multisampling. The rounds take
-/// turns; the line gives the medians over the rounds of each side's median frame and their ratio.
+/// turns; the line gives the medians over the rounds of each side's median frame and their ratio, and the ratio of
+/// the processor time each process spent per measured frame (all its threads: software GL rasterises on several),
+/// which a machine busy with other work disturbs less than the frame time.
 /// </summary>
 public sealed partial class RenderCommand
 {
@@ -93,6 +95,8 @@ public sealed partial class RenderCommand
         var self = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "JellyReach.Bench.exe" : "JellyReach.Bench");
         var gameMs = new List<double>();
         var bareMs = new List<double>();
+        var gameCpu = new List<double>();
+        var bareCpu = new List<double>();
         string gameLine = "", bareLine = "";
         for (var round = 0; round < options.Rounds; round++)
         {
@@ -121,6 +125,8 @@ public sealed partial class RenderCommand
 
                 gameMs.Add(g);
                 bareMs.Add(b);
+                gameCpu.Add(BenchPrograms.Field(game, "cpu_ms_per_frame") ?? double.NaN);
+                bareCpu.Add(BenchPrograms.Field(reference, "cpu_ms_per_frame") ?? double.NaN);
                 gameLine = game.Trim();
                 bareLine = reference.Trim();
             }
@@ -135,8 +141,8 @@ public sealed partial class RenderCommand
         var game50 = BenchPrograms.Median(gameMs);
         var bare50 = BenchPrograms.Median(bareMs);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "render level={0:00} rounds={1} game_frame_ms_p50={2:0.000} bare_frame_ms_p50={3:0.000} game_rounds={4} bare_rounds={5} frame_over_bare_raylib={6:0.00}",
-            level, options.Rounds, game50, bare50, Join(gameMs), Join(bareMs), game50 / bare50));
+            "render level={0:00} rounds={1} game_frame_ms_p50={2:0.000} bare_frame_ms_p50={3:0.000} game_rounds={4} bare_rounds={5} frame_over_bare_raylib={6:0.00} cpu_over_bare_raylib={7:0.00}",
+            level, options.Rounds, game50, bare50, Join(gameMs), Join(bareMs), game50 / bare50, BenchPrograms.Median(gameCpu) / BenchPrograms.Median(bareCpu)));
         return 0;
     }
 
@@ -178,10 +184,16 @@ public sealed partial class RenderCommand
         var sceneLog = new SceneDrawLog();
         var run = GameRun.Of(host);
         var times = new List<double>();
+        var cpu = TimeSpan.Zero;
         var draws = 0;
         for (var frame = 2; run.Outcome == "none" && frame < 60 * 300; frame++)
         {
             var counted = frame - 2 >= LevelWarmupFrames;
+            if (frame - 2 == LevelWarmupFrames)
+            {
+                cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+
             var sample = counted && (frame - 2) % SampleEvery == 0;
             if (sample)
             {
@@ -214,14 +226,15 @@ public sealed partial class RenderCommand
             return 1;
         }
 
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / times.Count;
         drawn.Write(options.LogFile!);
         times.Sort();
         var triangles = drawn.Frames.Average(f => f.Draws.Sum(d => drawn.Meshes[d.Mesh].TriangleCount));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "game_render level={0:00} outcome={1} frames={2} warmup={3} sample_frames={4} size={5}x{6} msaa={7} draws_per_frame={8:0.0} triangles_per_frame={9:0} frame_ms_p50={10:0.000} frame_ms_p99={11:0.000}",
+            "game_render level={0:00} outcome={1} frames={2} warmup={3} sample_frames={4} size={5}x{6} msaa={7} draws_per_frame={8:0.0} triangles_per_frame={9:0} frame_ms_p50={10:0.000} frame_ms_p99={11:0.000} cpu_ms_per_frame={12:0.000}",
             level, run.Outcome, times.Count, LevelWarmupFrames, drawn.Frames.Count, window.Width, window.Height,
             drawn.MultisampleActive ? "on" : drawn.MultisampleHint ? "buffers" : "off", (double)draws / drawn.Frames.Count, triangles,
-            times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)]));
+            times[times.Count / 2], times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)], cpuMs));
         return screenshot is not null && !window.LastScreenshotSaved ? 1 : 0;
     }
 
