@@ -278,7 +278,15 @@ public sealed partial class DesktopWindow : IDisposable
 
         var t = NativeTime.Start();
         BeginDrawing();
-        ClearBackground(SceneRenderer.ToRl(clear));
+        if (SceneRenderer.PaintsWholeView(world) && ClearDepthOnly())
+        {
+            // The sky paints every pixel before anything else is drawn.
+        }
+        else
+        {
+            ClearBackground(SceneRenderer.ToRl(clear));
+        }
+
         NativeTime.Stop(t);
         if (world.Settings.SkyTexture is not null)
         {

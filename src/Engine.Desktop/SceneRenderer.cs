@@ -83,6 +83,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
+        DrawGradientSky(world.Settings, cam, aspect);
         DrawLog?.BeginFrame(view, proj, lightDirection, cam.ClearColor);
 
         transparent.Clear();
@@ -99,7 +100,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawRenderer(r);
         }
 
-        DrawGradientSky(world.Settings, cam, aspect);
 
         // Blended surfaces after the solid ones, so what lies behind them is already there.
         for (var i = 0; i < transparent.Count; i++)
@@ -223,8 +223,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The gradient sky, drawn after the solid surfaces as a quad just inside the far plane that fills the view: the
-    /// depth test leaves it only where nothing else was drawn, so a room that fills the window costs no sky.
+    /// True when the scene's gradient sky covers the whole view in opaque colours: it is drawn first, over every
+    /// pixel, so the frame needs its depth cleared but not its colour.
+    /// </summary>
+    public static bool PaintsWholeView(RenderWorld world) =>
+        world.MainCamera is not null && world.Settings.SkyTexture is null && world.Settings.SkyTop is { } top
+        && top.ToBytes().A == 255 && (world.Settings.SkyBottom ?? top).ToBytes().A == 255;
+
+    /// <summary>
+    /// The gradient sky, drawn before the scene as a quad just inside the far plane that fills the view, neither
+    /// tested against nor written into the depth buffer, and not blended: every pixel gets its colour once, and what
+    /// is drawn after covers it wherever it stands (an opaque surface replaces it exactly). A plain write costs
+    /// software GL less than testing the whole view against the scene's depth afterwards, and it takes the place of
+    /// the frame's colour clear (see <see cref="PaintsWholeView"/>).
     /// </summary>
     private static void DrawGradientSky(RenderSettings settings, Camera cam, float aspect)
     {
@@ -242,7 +253,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var up = tr.Up * halfHeight;
         var t = ToRl(top);
         var b = ToRl(settings.SkyBottom ?? top);
+        var blended = t.A < 255 || b.A < 255;
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        if (!blended)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Vertex(centre - right - up, b);
@@ -252,6 +270,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
 
