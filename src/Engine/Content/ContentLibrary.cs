@@ -21,7 +21,7 @@ public sealed partial class ContentLibrary : EngineSystem
     private readonly Dictionary<(Type Type, string File), object> assets = new();
     private readonly Dictionary<object, (Type Type, string File)> assetKeys = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, AssetType> assetTypes = new();
-    private readonly Dictionary<Type, ValueKind> kinds = new();
+    private readonly Dictionary<Type, object> kinds = new();
     private readonly ConditionalWeakTable<SceneObject, Template> prototypes = new();
     private readonly List<string> templateChain = new();
 
@@ -190,13 +190,13 @@ public sealed partial class ContentLibrary : EngineSystem
 
     internal ValueKind KindOf(Type t)
     {
-        if (kinds.TryGetValue(t, out var k))
+        if (kinds.TryGetValue(t, out var boxed))
         {
-            return k;
+            return (ValueKind)boxed;
         }
 
-        k = FindRegistration(t) is not null ? ValueKind.Asset : ValueKinds.Of(t);
-        kinds[t] = k;
+        var k = FindRegistration(t) is not null ? ValueKind.Asset : ValueKinds.Of(t);
+        kinds[t] = ValueKinds.Box(k);
         return k;
     }
 

@@ -25,19 +25,36 @@ internal sealed class ContentNode
     private static readonly List<KeyValuePair<string, ContentNode>> NoMembers = new();
     private static readonly List<ContentNode> NoItems = new();
 
-    public ContentNode(ContentFile file, NodeKind kind, string path, int offset)
+    private readonly ContentNode? parent;
+    private readonly string? key;
+    private readonly int index;
+    private string? path;
+
+    /// <summary>
+    /// A value of <paramref name="file"/> at byte <paramref name="offset"/>: in <paramref name="parent"/> (null for
+    /// the file's top value) under <paramref name="key"/> when that is an object, at <paramref name="index"/> when a list.
+    /// </summary>
+    public ContentNode(ContentFile file, NodeKind kind, ContentNode? parent, string? key, int index, int offset)
     {
         File = file;
         Kind = kind;
-        Path = path;
+        this.parent = parent;
+        this.key = key;
+        this.index = index;
         Offset = offset;
     }
 
     public ContentFile File { get; }
     public NodeKind Kind { get; }
 
-    /// <summary>JSON path from the file's top ("children[2].components[0].speed"; empty for the top).</summary>
-    public string Path { get; }
+    /// <summary>
+    /// JSON path from the file's top ("children[2].components[0].speed"; empty for the top). Made when first asked
+    /// for (errors ask): a file's thousands of values would otherwise each build one while it is read.
+    /// </summary>
+    public string Path => path ??= PathOf(parent, key, index);
+
+    internal static string PathOf(ContentNode? parent, string? key, int index) =>
+        parent is null ? "" : key is null ? $"{parent.Path}[{index}]" : ContentFile.MemberPath(parent.Path, key);
 
     /// <summary>Byte offset of the value's first character.</summary>
     public int Offset { get; }
@@ -170,7 +187,7 @@ internal sealed class ContentFile
             }
 
             var values = 0;
-            file.Root = ReadValue(file, ref reader, "", start, ref values);
+            file.Root = ReadValue(file, ref reader, null, null, 0, start, ref values);
             if (reader.Read())
             {
                 throw new ContentException(relativePath, file.LineOf(start + (int)reader.TokenStartIndex), null,
@@ -199,8 +216,14 @@ internal sealed class ContentFile
             return;
         }
 
-        var i = members.FindIndex(static m => m.Key == SchemaKey);
-        if (i < 0)
+        // A loop rather than FindIndex with a predicate, which the JIT compiled at start for this list of pairs.
+        var i = 0;
+        while (i < members.Count && members[i].Key != SchemaKey)
+        {
+            i++;
+        }
+
+        if (i == members.Count)
         {
             return;
         }
@@ -220,12 +243,12 @@ internal sealed class ContentFile
     /// <summary>The schema the file names with <c>"$schema"</c>, or null.</summary>
     public string? SchemaPath { get; private set; }
 
-    private static ContentNode ReadValue(ContentFile file, ref Utf8JsonReader reader, string path, int start, ref int values)
+    private static ContentNode ReadValue(ContentFile file, ref Utf8JsonReader reader, ContentNode? parent, string? key, int index, int start, ref int values)
     {
         var offset = start + (int)reader.TokenStartIndex;
         if (++values > InputLimits.ContentValues)
         {
-            throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+            throw new ContentException(file.RelativePath, file.LineOf(offset), ContentNode.PathOf(parent, key, index),
                 $"the file holds more than {InputLimits.ContentValues:#,0} values, the most a content file may hold");
         }
 
@@ -233,25 +256,25 @@ internal sealed class ContentFile
         {
             case JsonTokenType.StartObject:
                 {
-                    var node = new ContentNode(file, NodeKind.Object, path, offset) { MemberList = new() };
+                    var node = new ContentNode(file, NodeKind.Object, parent, key, index, offset) { MemberList = new() };
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        var key = reader.GetString()!;
+                        var member = reader.GetString()!;
                         var keyOffset = start + (int)reader.TokenStartIndex;
-                        if (node.Get(key) is not null)
+                        if (node.Get(member) is not null)
                         {
-                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
-                                $"the key \"{key}\" appears twice in this object");
+                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), node.Path,
+                                $"the key \"{member}\" appears twice in this object");
                         }
 
-                        if (key.Length > InputLimits.ContentStringChars)
+                        if (member.Length > InputLimits.ContentStringChars)
                         {
-                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), path,
-                                $"a key of {key.Length:#,0} characters is longer than the {InputLimits.ContentStringChars:#,0} a content file allows");
+                            throw new ContentException(file.RelativePath, file.LineOf(keyOffset), node.Path,
+                                $"a key of {member.Length:#,0} characters is longer than the {InputLimits.ContentStringChars:#,0} a content file allows");
                         }
 
                         reader.Read();
-                        node.MemberList.Add(new(key, ReadValue(file, ref reader, MemberPath(path, key), start, ref values)));
+                        node.MemberList.Add(new(member, ReadValue(file, ref reader, node, member, 0, start, ref values)));
                     }
 
                     return node;
@@ -259,16 +282,16 @@ internal sealed class ContentFile
 
             case JsonTokenType.StartArray:
                 {
-                    var node = new ContentNode(file, NodeKind.Array, path, offset) { ItemList = new() };
+                    var node = new ContentNode(file, NodeKind.Array, parent, key, index, offset) { ItemList = new() };
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
                         if (node.ItemList.Count == InputLimits.ContentListItems)
                         {
-                            throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                            throw new ContentException(file.RelativePath, file.LineOf(offset), node.Path,
                                 $"the list has more than {InputLimits.ContentListItems:#,0} items, the most a content file allows in one list");
                         }
 
-                        node.ItemList.Add(ReadValue(file, ref reader, $"{path}[{node.ItemList.Count}]", start, ref values));
+                        node.ItemList.Add(ReadValue(file, ref reader, node, null, node.ItemList.Count, start, ref values));
                     }
 
                     return node;
@@ -279,24 +302,24 @@ internal sealed class ContentFile
                     var text = reader.GetString()!;
                     if (text.Length > InputLimits.ContentStringChars)
                     {
-                        throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                        throw new ContentException(file.RelativePath, file.LineOf(offset), ContentNode.PathOf(parent, key, index),
                             $"a string of more than {InputLimits.ContentStringChars:#,0} characters, the most a content file allows in one string");
                     }
 
-                    return new ContentNode(file, NodeKind.String, path, offset) { Text = text };
+                    return new ContentNode(file, NodeKind.String, parent, key, index, offset) { Text = text };
                 }
 
             case JsonTokenType.Number when reader.ValueSpan.Length > 64:
-                throw new ContentException(file.RelativePath, file.LineOf(offset), path,
+                throw new ContentException(file.RelativePath, file.LineOf(offset), ContentNode.PathOf(parent, key, index),
                     $"a number written with {reader.ValueSpan.Length:#,0} characters; numbers in content are at most 64");
             case JsonTokenType.Number:
-                return new ContentNode(file, NodeKind.Number, path, offset) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+                return new ContentNode(file, NodeKind.Number, parent, key, index, offset) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
-                return new ContentNode(file, NodeKind.True, path, offset);
+                return new ContentNode(file, NodeKind.True, parent, key, index, offset);
             case JsonTokenType.False:
-                return new ContentNode(file, NodeKind.False, path, offset);
+                return new ContentNode(file, NodeKind.False, parent, key, index, offset);
             default:
-                return new ContentNode(file, NodeKind.Null, path, offset);
+                return new ContentNode(file, NodeKind.Null, parent, key, index, offset);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace JellyReach.Engine.Content;
 
@@ -10,8 +11,40 @@ internal static class TypeIndex
 {
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Indexed = new();
-    private static readonly Dictionary<string, List<Type>> BySimpleName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<IndexedType>> BySimpleName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, IndexedType> ByFullName = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A type known by name from its assembly's metadata, loaded the first time a lookup needs it: indexing the
+    /// thousands of types of the game's assemblies by loading each cost the first scene load some 4 ms.
+    /// </summary>
+    private sealed class IndexedType(Assembly assembly, string fullName)
+    {
+        private Type? type;
+        private bool resolved;
+
+        /// <summary>The type, or null when it cannot be loaded.</summary>
+        public Type? Type
+        {
+            get
+            {
+                if (!resolved)
+                {
+                    resolved = true;
+                    try
+                    {
+                        type = assembly.GetType(fullName, throwOnError: false);
+                    }
+                    catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+                    {
+                        type = null;
+                    }
+                }
+
+                return type;
+            }
+        }
+    }
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
 
     /// <summary>
@@ -42,7 +75,7 @@ internal static class TypeIndex
             foreach (var (simple, types) in BySimpleName)
             {
                 if (string.Equals(simple, name, StringComparison.OrdinalIgnoreCase) && simple != name
-                    && types.Any(t => Fits(t, required)))
+                    && types.Any(t => t.Type is { } type && Fits(type, required)))
                 {
                     list.Add(simple);
                 }
@@ -57,16 +90,19 @@ internal static class TypeIndex
         others = new List<Type>();
         var found = new List<Type>();
         var candidates = ByFullName.TryGetValue(name, out var exact)
-            ? new List<Type> { exact }
+            ? new List<IndexedType> { exact }
             : BySimpleName.TryGetValue(name, out var list) ? list : null;
         if (candidates is null)
         {
             return found;
         }
 
-        foreach (var t in candidates)
+        foreach (var candidate in candidates)
         {
-            (Fits(t, required) ? found : others).Add(t);
+            if (candidate.Type is { } t)
+            {
+                (Fits(t, required) ? found : others).Add(t);
+            }
         }
 
         return found;
@@ -78,8 +114,11 @@ internal static class TypeIndex
     /// <summary>Indexes assemblies loaded since the last call; true when something new was indexed.</summary>
     private static bool Refresh()
     {
-        var added = false;
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var added = IndexAll(queue);
+
+        // The files beside the program are looked at once, after the assemblies in use and those they reference
+        // are indexed and loaded: what is left unloaded by then is usually no assembly built on the engine.
         if (!probedBaseDirectory)
         {
             probedBaseDirectory = true;
@@ -87,8 +126,16 @@ internal static class TypeIndex
             {
                 queue.Enqueue(asm);
             }
+
+            added |= IndexAll(queue);
         }
 
+        return added;
+    }
+
+    private static bool IndexAll(Queue<Assembly> queue)
+    {
+        var added = false;
         while (queue.Count > 0)
         {
             var asm = queue.Dequeue();
@@ -103,20 +150,22 @@ internal static class TypeIndex
                 continue;
             }
 
-            foreach (var t in LoadableTypes(asm))
+            foreach (var (fullName, simpleName) in TypeNames(asm))
             {
-                if (t.FullName is null || t.FullName.Contains('<'))
+                // Compiler-made types (closures, iterators, <Module>) are no content's business.
+                if (fullName.Contains('<'))
                 {
                     continue;
                 }
 
-                ByFullName.TryAdd(t.FullName, t);
-                if (!BySimpleName.TryGetValue(t.Name, out var list))
+                var entry = new IndexedType(asm, fullName);
+                ByFullName.TryAdd(fullName, entry);
+                if (!BySimpleName.TryGetValue(simpleName, out var list))
                 {
-                    BySimpleName[t.Name] = list = new List<Type>();
+                    BySimpleName[simpleName] = list = new List<IndexedType>();
                 }
 
-                list.Add(t);
+                list.Add(entry);
             }
 
             // A game assembly is loaded lazily, on first use of one of its types; the scene may name its components
@@ -151,7 +200,7 @@ internal static class TypeIndex
     {
         var found = new List<Assembly>();
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var engineName = EngineAssembly.GetName().Name;
+        var engineNameBytes = System.Text.Encoding.UTF8.GetBytes(EngineAssembly.GetName().Name!);
         string[] files;
         try
         {
@@ -172,18 +221,20 @@ internal static class TypeIndex
 
             try
             {
-                using var stream = File.OpenRead(file);
-                using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
-                if (!pe.HasMetadata)
+                // An assembly that references the engine holds its name among its metadata strings: a file without
+                // those bytes is passed over without reading its metadata.
+                if (File.ReadAllBytes(file).AsSpan().IndexOf(engineNameBytes) < 0)
                 {
                     continue;
                 }
 
-                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
-                var builtOnEngine = md.AssemblyReferences.Any(h => md.GetString(md.GetAssemblyReference(h).Name) == engineName);
-                if (builtOnEngine)
+                // Such a file is nearly always one: load it by its name and ask. (Reading the name from the file
+                // would run a PE reader, whose code the JIT compiled at start; a file that is no assembly of the
+                // program's is refused by the load.)
+                var asm = Assembly.Load(new AssemblyName(name));
+                if (References(asm, EngineAssembly))
                 {
-                    found.Add(Assembly.Load(AssemblyName.GetAssemblyName(file)));
+                    found.Add(asm);
                 }
             }
             catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or FileLoadException)
@@ -214,6 +265,46 @@ internal static class TypeIndex
         }
 
         return false;
+    }
+
+    /// <summary>The full name (nested types as "Outer+Inner", as reflection writes it) and simple name of every type the assembly defines.</summary>
+    private static unsafe List<(string FullName, string Name)> TypeNames(Assembly asm)
+    {
+        var names = new List<(string, string)>();
+        if (!asm.TryGetRawMetadata(out var blob, out var length))
+        {
+            foreach (var t in LoadableTypes(asm))
+            {
+                if (t.FullName is not null)
+                {
+                    names.Add((t.FullName, t.Name));
+                }
+            }
+
+            return names;
+        }
+
+        var md = new MetadataReader(blob, length);
+        foreach (var handle in md.TypeDefinitions)
+        {
+            var definition = md.GetTypeDefinition(handle);
+            names.Add((FullNameOf(md, definition), md.GetString(definition.Name)));
+        }
+
+        return names;
+    }
+
+    private static string FullNameOf(MetadataReader md, TypeDefinition definition)
+    {
+        var name = md.GetString(definition.Name);
+        var outer = definition.GetDeclaringType();
+        if (!outer.IsNil)
+        {
+            return FullNameOf(md, md.GetTypeDefinition(outer)) + "+" + name;
+        }
+
+        var ns = md.GetString(definition.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly asm)

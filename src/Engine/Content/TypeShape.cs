@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 
 namespace JellyReach.Engine.Content;
 
@@ -156,12 +158,71 @@ internal sealed class TypeShape
     private static bool IsEngineBase(Type t) =>
         t == typeof(object) || t == typeof(ValueType) || t == typeof(Component) || t == typeof(ConfigAsset);
 
+    // [NonSerialized] is a flag of the field itself; [ContentIgnore] is looked up in a list read once per assembly
+    // (a member's own attributes only, as IsDefined does for fields and properties whatever it is asked to inherit):
+    // asking each member for its attributes cost the first scene load a few milliseconds.
     private static bool Ignored(MemberInfo m) =>
-        m.IsDefined(typeof(ContentIgnoreAttribute), inherit: true)
-        || m.IsDefined(typeof(NonSerializedAttribute), inherit: false)
-        || (m is FieldInfo f && (f.IsLiteral || f.IsStatic));
+        (m is FieldInfo f && (f.IsLiteral || f.IsStatic || (f.Attributes & NotSerialized) != 0))
+        || MarkedContentIgnore(m);
 
-    private static readonly ConcurrentDictionary<Type, bool> PlainCache = new();
+    // The flag [NonSerialized] sets; the enum's name for it is marked obsolete along with the old serialisers.
+    private const FieldAttributes NotSerialized = (FieldAttributes)0x0080;
+
+    private static readonly ConcurrentDictionary<Module, HashSet<int>?> IgnoredMembers = new();
+
+    private static bool MarkedContentIgnore(MemberInfo m) =>
+        IgnoredMembers.GetOrAdd(m.Module, ReadIgnoredMembers) is { } tokens
+            ? tokens.Contains(m.MetadataToken)
+            : m.IsDefined(typeof(ContentIgnoreAttribute), inherit: true);
+
+    /// <summary>The metadata tokens of a module's members marked [ContentIgnore]; null when its metadata cannot be read here.</summary>
+    private static unsafe HashSet<int>? ReadIgnoredMembers(Module module)
+    {
+        if (module != module.Assembly.ManifestModule || !module.Assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            return null;
+        }
+
+        var md = new MetadataReader(blob, length);
+        var marked = new HashSet<int>();
+        foreach (var handle in md.CustomAttributes)
+        {
+            var attribute = md.GetCustomAttribute(handle);
+            if (IsContentIgnore(md, attribute.Constructor))
+            {
+                marked.Add(MetadataTokens.GetToken(attribute.Parent));
+            }
+        }
+
+        return marked;
+    }
+
+    private static bool IsContentIgnore(MetadataReader md, EntityHandle constructor)
+    {
+        StringHandle name, ns;
+        if (constructor.Kind == HandleKind.MethodDefinition)
+        {
+            var type = md.GetTypeDefinition(md.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType());
+            (name, ns) = (type.Name, type.Namespace);
+        }
+        else if (constructor.Kind == HandleKind.MemberReference
+            && md.GetMemberReference((MemberReferenceHandle)constructor).Parent is { Kind: HandleKind.TypeReference } parent)
+        {
+            var type = md.GetTypeReference((TypeReferenceHandle)parent);
+            (name, ns) = (type.Name, type.Namespace);
+        }
+        else
+        {
+            return false;
+        }
+
+        return md.StringComparer.Equals(name, nameof(ContentIgnoreAttribute)) && md.StringComparer.Equals(ns, typeof(ContentIgnoreAttribute).Namespace!);
+    }
+
+    // Boxed for the reason the value kinds are (see ValueKinds).
+    private static readonly object Plain = true;
+    private static readonly object NotPlain = false;
+    private static readonly ConcurrentDictionary<Type, object> PlainCache = new();
 
     /// <summary>True for strings and for value types that hold no object references: they are copied as they are.</summary>
     public static bool IsPlainValue(Type t)
@@ -176,17 +237,17 @@ internal sealed class TypeShape
             return false;
         }
 
-        return PlainCache.GetOrAdd(t, static type =>
+        return ReferenceEquals(Plain, PlainCache.GetOrAdd(t, static type =>
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (f.FieldType == typeof(string) || (f.FieldType != type && !IsPlainValue(f.FieldType)))
                 {
-                    return false;
+                    return NotPlain;
                 }
             }
 
-            return true;
-        });
+            return Plain;
+        }));
     }
 }

@@ -38,11 +38,29 @@ internal enum ValueKind
 
 internal static class ValueKinds
 {
-    private static readonly ConcurrentDictionary<Type, ValueKind> Cache = new();
+    // Kinds are kept boxed (one box per kind, made once): a dictionary whose values are an enum is compiled when the
+    // game starts, while one of references runs on the runtime's precompiled shared code.
+    private static readonly ConcurrentDictionary<Type, object> Cache = new();
+    private static readonly object[] Boxed = BoxAll();
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
     private static readonly string[] ForeignNamespaces = { "System", "Microsoft", "Jitter2", "Raylib_cs" };
 
-    public static ValueKind Of(Type t) => Cache.GetOrAdd(t, Classify);
+    public static ValueKind Of(Type t) => (ValueKind)Cache.GetOrAdd(t, static t => Box(Classify(t)));
+
+    // The kinds are numbered from 0 up to Unsupported, the last.
+    private static object[] BoxAll()
+    {
+        var boxes = new object[(int)ValueKind.Unsupported + 1];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = (ValueKind)i;
+        }
+
+        return boxes;
+    }
+
+    /// <summary>The one box of a kind.</summary>
+    public static object Box(ValueKind kind) => Boxed[(int)kind];
 
     private static ValueKind Classify(Type t)
     {

@@ -178,18 +178,18 @@ internal sealed partial class ValueReader
             throw Expected(n, "a list of keys ([time, value] or {\"time\": ..., \"value\": ...})");
         }
 
-        var keys = new List<(CurveKey Key, bool Auto, ContentNode Node)>();
+        var keys = new List<KeyRead>(n.Items.Count);
         foreach (var item in n.Items)
         {
             if (item.IsArray && (item.Items.Count == 2 || item.Items.Count == 4))
             {
                 var f = ReadFloats(item, item.Items.Count, 4, "time", "value", "inTangent", "outTangent");
-                keys.Add((new CurveKey(f[0], f[1], f[2], f[3]), item.Items.Count == 2, item));
+                keys.Add(new KeyRead(new CurveKey(f[0], f[1], f[2], f[3]), item.Items.Count == 2, item));
             }
             else if (item.IsObject)
             {
                 var key = (CurveKey)ReadRecord(item, typeof(CurveKey), new CurveKey(0f, 0f));
-                keys.Add((key, false, item));
+                keys.Add(new KeyRead(key, false, item));
             }
             else
             {
@@ -225,6 +225,10 @@ internal sealed partial class ValueReader
 
         return new KeyframedCurve(result);
     }
+
+    // A class, not a tuple: a list of tuples holding a struct is compiled when the game starts, a list of references
+    // runs on the runtime's precompiled shared code.
+    private sealed record KeyRead(CurveKey Key, bool Auto, ContentNode Node);
 
     private List<object?> ReadItems(ContentNode n, Type element)
     {
@@ -325,7 +329,13 @@ internal sealed partial class ValueReader
             }
 
             alphaDefault = values.Length == 3;
-            values = values.Select(v => slots[0].Type == typeof(byte) || slots[0].Type == typeof(int) ? v : v / 255.0).ToArray();
+            if (slots[0].Type != typeof(byte) && slots[0].Type != typeof(int))
+            {
+                for (var i = 0; i < values.Length; i++)
+                {
+                    values[i] /= 255.0;
+                }
+            }
         }
         else
         {
@@ -335,7 +345,12 @@ internal sealed partial class ValueReader
                 throw Expected(n, $"a list of {slots.Count} numbers ({string.Join(", ", slots.Select(s => s.Name))})");
             }
 
-            values = n.Items.Select(i => i.TryGetDouble(out var d) ? d : throw Expected(i, "a number")).ToArray();
+            // Plain loops over the numbers: the query operators over doubles are compiled when the game starts.
+            values = new double[n.Items.Count];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = n.Items[i].TryGetDouble(out var d) ? d : throw Expected(n.Items[i], "a number");
+            }
         }
 
         for (var i = 0; i < slots.Count; i++)
@@ -356,18 +371,18 @@ internal sealed partial class ValueReader
             return false;
         }
 
-        var list = new List<double>();
-        for (var i = 1; i < s.Length; i += 2)
+        var read = new double[(s.Length - 1) / 2];
+        for (var i = 0; i < read.Length; i++)
         {
-            if (!byte.TryParse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var b))
+            if (!byte.TryParse(s.AsSpan(1 + (2 * i), 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var b))
             {
                 return false;
             }
 
-            list.Add(b);
+            read[i] = b;
         }
 
-        values = list.ToArray();
+        values = read;
         return true;
     }
 

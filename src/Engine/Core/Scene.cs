@@ -71,17 +71,20 @@ public sealed class Scene
             return null;
         }
 
-        foreach (var c in o.Components)
+        // Indexed loops: a search of the whole scene must not make an enumerator for every object it passes.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T t && c.Enabled && !c.IsDestroyed)
+            if (components[i] is T t && components[i].Enabled && !components[i].IsDestroyed)
             {
                 return t;
             }
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindIn<T>(child.SceneObject);
+            var found = FindIn<T>(children[i].SceneObject);
             if (found is not null)
             {
                 return found;

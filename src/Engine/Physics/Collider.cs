@@ -98,6 +98,11 @@ public abstract class Collider : Component
     /// <summary>Moves already built shapes after the collider moved within its holder; false if they must be rebuilt.</summary>
     internal virtual bool MoveShapes(Vector3 scale, Vector3 com) => true;
 
+    /// <summary>The shapes in <see cref="shapes"/> are out of the simulation and are about to be let go; a collider may keep them to build again.</summary>
+    internal virtual void ShapesDropped()
+    {
+    }
+
     internal static float Abs(float v) => MathF.Abs(v);
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -149,6 +154,11 @@ public abstract class PrimitiveCollider : Collider
 {
     private Vector3 center;
 
+    // The shape last taken out of the simulation (a body let go, a collider moved to another body, a size changed),
+    // built again in place when the next build would make the same kind of shape: a wall blown apart, a piece
+    // shrinking away or a load taken onto an arm tip then makes no new shape.
+    [ContentIgnore] private RigidBodyShape? spare;
+
     /// <summary>Centre of the shape in the object's local frame (scaled with the transform).</summary>
     public Vector3 Center
     {
@@ -171,28 +181,65 @@ public abstract class PrimitiveCollider : Collider
     /// </summary>
     private protected abstract RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume);
 
+    /// <summary>
+    /// Gives <paramref name="primitive"/>, a shape out of the simulation, the size <see cref="CreatePrimitive"/> would
+    /// give a new one for <paramref name="scale"/> (tagged with this collider when <paramref name="tagged"/>), to the
+    /// bit; false, and nothing changed, when a new one would be of another type.
+    /// </summary>
+    private protected virtual bool Resize(RigidBodyShape primitive, Vector3 scale, bool tagged, out float volume)
+    {
+        volume = 0f;
+        return false;
+    }
+
+    internal override void ShapesDropped() => spare = shapes.Count == 1 ? shapes[0] : null;
+
     internal override void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into)
     {
         var local = ShapeCentre(scale);
         var offset = local - com;
+        var kept = spare is { RigidBody: null } ? spare : null;
+        spare = null;
         RigidBodyShape shape;
         float volume;
         if (IsTrigger)
         {
-            shape = new TriggerShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
+            shape = kept is TriggerShape trigger && Resize(trigger.OriginalShape, Abs(scale), tagged: false, out volume)
+                ? Placed(trigger, offset)
+                : new TriggerShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
         }
         else if (offset == Vector3.Zero && relRotation.IsIdentity)
         {
-            shape = CreatePrimitive(Abs(scale), this, out volume);
+            if (kept is not null && kept is not TransformedShape && Resize(kept, Abs(scale), tagged: true, out volume))
+            {
+                ShapeIds.Renew(kept);
+                shape = kept;
+            }
+            else
+            {
+                shape = CreatePrimitive(Abs(scale), this, out volume);
+            }
         }
         else
         {
-            shape = new SolidShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
+            shape = kept is SolidShape solid && Resize(solid.OriginalShape, Abs(scale), tagged: false, out volume)
+                ? Placed(solid, offset)
+                : new SolidShape(this, CreatePrimitive(Abs(scale), null, out volume), offset, JMatrix.CreateFromQuaternion(relRotation));
         }
 
         into.Add(shape);
         solidVolume = IsTrigger ? 0f : volume;
         solidCentre = local;
+    }
+
+    /// <summary>A kept placed shape, its primitive resized already, placed anew, with the ids a new pair would get (primitive first, as made).</summary>
+    private TransformedShape Placed(TransformedShape shape, Vector3 offset)
+    {
+        ShapeIds.Renew(shape.OriginalShape);
+        ShapeIds.Renew(shape);
+        shape.Translation = offset;
+        shape.Transformation = JMatrix.CreateFromQuaternion(relRotation);
+        return shape;
     }
 
     internal override bool MoveShapes(Vector3 scale, Vector3 com)
@@ -237,10 +284,28 @@ public sealed class BoxCollider : PrimitiveCollider
 
     private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
+        var s = Extents(scale, out volume);
+        return owner is null ? new BoxShape(s.X, s.Y, s.Z) : new CentredBox(owner, s.X, s.Y, s.Z);
+    }
+
+    private protected override bool Resize(RigidBodyShape primitive, Vector3 scale, bool tagged, out float volume)
+    {
+        var s = Extents(scale, out volume);
+        if (tagged ? primitive is not CentredBox : primitive.GetType() != typeof(BoxShape))
+        {
+            return false;
+        }
+
+        ((BoxShape)primitive).Size = s;
+        return true;
+    }
+
+    private Vector3 Extents(Vector3 scale, out float volume)
+    {
         var raw = Abs(size) * scale;
         var s = new Vector3(Extent(raw.X), Extent(raw.Y), Extent(raw.Z));
         volume = s.X * s.Y * s.Z;
-        return owner is null ? new BoxShape(s.X, s.Y, s.Z) : new CentredBox(owner, s.X, s.Y, s.Z);
+        return s;
     }
 }
 
@@ -267,9 +332,27 @@ public sealed class SphereCollider : PrimitiveCollider
 
     private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
+        var r = ScaledRadius(scale, out volume);
+        return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
+    }
+
+    private protected override bool Resize(RigidBodyShape primitive, Vector3 scale, bool tagged, out float volume)
+    {
+        var r = ScaledRadius(scale, out volume);
+        if (tagged ? primitive is not CentredSphere : primitive.GetType() != typeof(SphereShape))
+        {
+            return false;
+        }
+
+        ((SphereShape)primitive).Radius = r;
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 scale, out float volume)
+    {
         var r = Extent(Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
         volume = 4f / 3f * MathF.PI * r * r * r;
-        return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
+        return r;
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -16,6 +18,20 @@ internal interface IColliderShape
 // Shape classes are sealed and split by role so that the contact filter, which Jitter calls for every overlapping
 // pair in every step, is two exact type checks. A solid primitive centred on its body's origin is used as it is;
 // wrapping it in a transformed shape costs a few percent in the narrow phase.
+
+/// <summary>Shape ids for shapes used again.</summary>
+internal static class ShapeIds
+{
+    /// <summary>
+    /// Gives a shape that is built again in place the id a shape made at this moment would get. The simulation orders
+    /// contacts by shape id, and every new shape, body and joint takes the next id: a shape kept and reused with the
+    /// id of a new one keeps every later id and every order as they would be.
+    /// </summary>
+    internal static void Renew(Shape shape) => Id(shape) = World.RequestId();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong Id(Shape shape);
+}
 
 /// <summary>A trigger primitive placed in its holder body's frame.</summary>
 internal sealed class TriggerShape(Collider owner, RigidBodyShape primitive, in JVector translation, in JMatrix orientation)

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private void CreateBody(RigidBody b)
     {
         var jb = world.CreateRigidBody();
-        JitterCapacity.Reserve(jb, isStatic: false);
+        bodySets.Made(jb);
         jb.Tag = b;
         b.body = jb;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
         }
 
         world.Remove(jb);
+        bodySets.Removed(jb);
         b.body = null;
         b.driving = false;
         b.pendingForce = b.pendingAcceleration = b.pendingTorque = b.pendingAngularAcceleration = Vector3.Zero;

@@ -127,6 +127,7 @@ public sealed partial class PhysicsWorld
             c.inTriggerList = false;
         }
 
+        c.ShapesDropped();
         c.shapes.Clear();
         c.owner = null;
         c.attached = false;
@@ -158,6 +159,7 @@ public sealed partial class PhysicsWorld
             jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         }
 
+        c.ShapesDropped();
         c.shapes.Clear();
         scratchShapes.Clear();
         c.BuildShapes(c.builtScale, b.com, scratchShapes);

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> staticColliders = new();
     private readonly List<Collider> triggers = new();
+    private readonly JitterCapacity.Pool bodySets = new();
 
     // Sized up front: a tip gripping, a body pushed or a collider switched in play queues here without growing them.
     private const int ExpectedChanges = 32;
@@ -70,7 +71,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new ContactFilter(this),
             Gravity = DefaultGravity,
         };
-        JitterCapacity.Warm(world);
+        JitterCapacity.Warm(world, bodySets);
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
         ConfigureStep(host.Time.FixedDeltaTime);

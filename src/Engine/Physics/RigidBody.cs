@@ -39,7 +39,7 @@ public sealed class RigidBody : Component, IDrawnMotion
 
     // Bookkeeping owned by PhysicsWorld: run-time state that content never sets and instantiation never copies.
     [ContentIgnore] internal JRigidBody? body;
-    [ContentIgnore] internal readonly List<Collider> colliders = new(1);
+    [ContentIgnore] internal readonly List<Collider> colliders = new(AttachedChildRoom);
     [ContentIgnore] internal int physicsId;
     [ContentIgnore] internal bool queued;
     [ContentIgnore] internal bool massQueued;
@@ -494,9 +494,12 @@ public sealed class RigidBody : Component, IDrawnMotion
         AddForceAtPosition(direction * magnitude, point, mode);
     }
 
+    // Bodies are what things get attached to in play (a gripping tip, a carried load): room for a few of them, made
+    // with the body (a body first switched on in play, a falling figure's part, makes none then).
+    protected internal override void OnCreated() => Transform.ReserveChildren(AttachedChildRoom);
+
     protected internal override void OnEnabled()
     {
-        // Bodies are what things get attached to in play (a gripping tip, a carried load): room for a few of them.
         Transform.ReserveChildren(AttachedChildRoom);
         World.BodyChanged(this);
     }

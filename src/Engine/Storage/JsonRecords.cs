@@ -24,45 +24,82 @@ public static class JsonRecords
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
     };
 
-    private static readonly HashSet<Type> Prepared = new();
-
-    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+    private static readonly HashSet<JsonTypeInfo> Prepared = new();
 
     /// <summary>
-    /// Writes a new record of each type once on a worker thread and throws the text away, so that the serialiser of
-    /// that type is built and compiled before the game first saves one: the first write of a record type otherwise
-    /// costs milliseconds of reflection on the frame that makes it (a won level's save). Each type is prepared once
-    /// per process; a class without a parameterless constructor is skipped.
+    /// The options for records whose serialisers a source generator wrote (a <see cref="JsonSerializerContext"/>
+    /// declared with <c>IncludeFields = true</c> and <c>AllowNamedFloatingPointLiterals</c>): the same keys, key order
+    /// and float forms as <see cref="ToJson{T}(T)"/>, without building serialisers by reflection at run time. Get each
+    /// record's <see cref="JsonTypeInfo{T}"/> from them once and keep it.
     /// </summary>
-    public static Task PrepareInBackground(params Type[] recordTypes)
+    public static JsonSerializerOptions GeneratedOptions(IJsonTypeInfoResolver generated) => new()
     {
-        var todo = new List<Type>(recordTypes.Length);
-        lock (Prepared)
+        IncludeFields = true,
+        PropertyNamingPolicy = null,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = generated.WithAddedModifier(InDeclarationOrder),
+    };
+
+    /// <summary>The JSON of a record, written by reflection: member names as keys in declaration order.</summary>
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>The JSON of a record through a generated serialiser (from <see cref="GeneratedOptions"/>).</summary>
+    public static string ToJson<T>(T record, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(record, typeInfo);
+
+    /// <summary>
+    /// Makes the options (from <see cref="GeneratedOptions"/>), gets the serialiser of each record type from them
+    /// and writes a new record of each once, on a worker thread, throwing the text away: the first write of a record
+    /// type otherwise pays for setting its serialiser up on the frame that makes it (a won level's save), and the
+    /// frame that asks for the preparation pays nothing, not even for the options (making the first options of a
+    /// process costs milliseconds). Each type is prepared once per process.
+    /// </summary>
+    /// <remarks>
+    /// A thread of its own rather than the thread pool: the game's start uses no pool thread otherwise, and starting
+    /// the pool cost the first scene load milliseconds.
+    /// </remarks>
+    public static Task PrepareInBackground(Func<JsonSerializerOptions> options, params Type[] recordTypes)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
         {
-            foreach (var type in recordTypes)
+            try
             {
-                if (Prepared.Add(type))
-                {
-                    todo.Add(type);
-                }
+                Prepare(options(), recordTypes);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Jelly Reach records", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return done.Task;
+    }
+
+    private static void Prepare(JsonSerializerOptions options, Type[] recordTypes)
+    {
+        foreach (var type in recordTypes)
+        {
+            var info = options.GetTypeInfo(type);
+            bool first;
+            lock (Prepared)
+            {
+                first = Prepared.Add(info);
+            }
+
+            if (first && (info.CreateObject?.Invoke() ?? (type.IsValueType ? Activator.CreateInstance(type) : null)) is { } record)
+            {
+                JsonSerializer.Serialize(record, info);
             }
         }
-
-        return todo.Count == 0 ? Task.CompletedTask : Task.Run(() =>
-        {
-            var toJson = typeof(JsonRecords).GetMethod(nameof(ToJson))!;
-            foreach (var type in todo)
-            {
-                if (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
-                {
-                    toJson.MakeGenericMethod(type).Invoke(null, [Activator.CreateInstance(type)]);
-                }
-            }
-        });
     }
 
     /// <summary>Reads a record; throws <see cref="JsonException"/> for text that is not a valid record of type T.</summary>
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    /// <summary>Reads a record through a generated serialiser; throws <see cref="JsonException"/> as <see cref="FromJson{T}(string)"/>.</summary>
+    public static T? FromJson<T>(string json, JsonTypeInfo<T> typeInfo) => JsonSerializer.Deserialize(json, typeInfo);
 
     // The default resolver lists all properties before all fields, and a derived class's members before its base's,
     // which would scramble the stored key order of any record that mixes the two or inherits.

@@ -89,18 +89,53 @@ public class LevelCameraFraming : Component
         return true;
     }
 
+    /// <summary>
+    /// The wall material with the most area facing the camera; of equal areas, the one met first. Plain loops: the
+    /// query operators over float areas were compiled by the JIT in the first scene load.
+    /// </summary>
+    private Material? CommonestMaterial(List<MeshRenderer> renderers)
+    {
+        var materials = new List<Material>();
+        var areas = new double[renderers.Count];
+        foreach (var r in renderers)
+        {
+            if (!walls.Contains(r.SceneObject.Layer) || r.SharedMaterial is not { } m)
+            {
+                continue;
+            }
+
+            var at = materials.IndexOf(m);
+            if (at < 0)
+            {
+                at = materials.Count;
+                materials.Add(m);
+            }
+
+            // Summed in double and rounded once to float, as the query's Sum did.
+            areas[at] += r.Transform.LossyScale.X * r.Transform.LossyScale.Y;
+        }
+
+        Material? best = null;
+        var bestArea = 0f;
+        for (var i = 0; i < materials.Count; i++)
+        {
+            var area = (float)areas[i];
+            if (best is null || area.CompareTo(bestArea) > 0)
+            {
+                (best, bestArea) = (materials[i], area);
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Four blocks of the walls' material around the room: drawn only, not solid, casting no shadow.</summary>
     private void BuildSurround()
     {
         // The material that covers most of the room's walls (by their area facing the camera).
         var renderers = new List<MeshRenderer>();
         SceneObject.GetComponentsInChildren(renderers);
-        var material = renderers
-            .Where(r => walls.Contains(r.SceneObject.Layer) && r.SharedMaterial is not null)
-            .GroupBy(r => r.SharedMaterial!)
-            .OrderByDescending(g => g.Sum(r => r.Transform.LossyScale.X * r.Transform.LossyScale.Y))
-            .Select(g => g.Key)
-            .FirstOrDefault();
+        var material = CommonestMaterial(renderers);
 
         var root = new SceneObject("Surround", Host);
         root.Transform.SetParent(Transform, keepWorldPose: false);

@@ -23,7 +23,7 @@ public class PlumkoDataManager : IDataManager
     private PersistentStore Store => PersistentStore.Of(Host);
 
     // The records a won level saves are written for the first time on that frame: have their serialisers ready.
-    protected override void OnCreated() => JsonRecords.PrepareInBackground(typeof(PlayerData), typeof(LevelData));
+    protected override void OnCreated() => JsonRecords.PrepareInBackground(static () => SavedRecords.Options, typeof(PlayerData), typeof(LevelData));
 
     public override PlayerData GetPlayerData()
     {
@@ -100,8 +100,8 @@ public class PlumkoDataManager : IDataManager
     public override Task<bool> SaveWonLevel(PlayerData playerData, LevelData nextLevel)
     {
         var player = playerData.Snapshot();
-        Store.SetStringLater(PlayerDataKey, () => JsonRecords.ToJson(player));
-        Store.SetStringLater(LevelKey, () => JsonRecords.ToJson(nextLevel));
+        Store.SetStringLater(PlayerDataKey, () => SavedRecords.ToJson(player));
+        Store.SetStringLater(LevelKey, () => SavedRecords.ToJson(nextLevel));
         return Store.FlushInBackground();
     }
 
@@ -122,7 +122,7 @@ public class PlumkoDataManager : IDataManager
     internal void Write<T>(string key, T record) => Write(Host, key, record);
 
     /// <summary>Writes a record under <paramref name="key"/> in the host's store, as the designed records are written.</summary>
-    internal static void Write<T>(EngineHost host, string key, T record) => PersistentStore.Of(host).SetString(key, JsonRecords.ToJson(record));
+    internal static void Write<T>(EngineHost host, string key, T record) => PersistentStore.Of(host).SetString(key, SavedRecords.ToJson(record));
 
     /// <summary>
     /// Reads the record stored under <paramref name="key"/>. A record that cannot be used (not valid JSON of its type,
@@ -145,7 +145,7 @@ public class PlumkoDataManager : IDataManager
         string? problem;
         try
         {
-            var read = JsonRecords.FromJson<T>(text);
+            var read = SavedRecords.FromJson<T>(text);
             problem = read is null ? "it holds no record" : problemOf?.Invoke(read);
             if (problem is null)
             {

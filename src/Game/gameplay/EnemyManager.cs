@@ -108,8 +108,24 @@ public class EnemyManager : Component, ITriggerHandler
     /// <summary>True once the kid has been shown.</summary>
     internal bool KidShown { get; private set; }
 
+    // The collapse is made with the enemy, not when it is worn down: the frame a figure falls allocates nothing of
+    // its own (its parts' new physics bodies are the physics' own).
+    [ContentIgnore] private readonly List<PointFollower> collapseTips = new(ExpectedTips);
+    [ContentIgnore] private readonly List<Collider> collapseColliders = new();
+    [ContentIgnore] private readonly WaitForSeconds revealWait = new(RevealSeconds);
+    [ContentIgnore] private Sequence? collapse;
+    [ContentIgnore] private System.Collections.IEnumerator? collapseRoutine;
+
+    /// <summary>Arm tips the collapse's list has room for: every tip of a hero with many arms near the enemy.</summary>
+    private const int ExpectedTips = 24;
+
     protected override void OnCreated()
     {
+        collapse = new Sequence(this);
+        collapseRoutine = WaitAndShowKid();
+        SceneObject.GetComponentsInChildren(collapseColliders);
+        collapseColliders.EnsureCapacity(2 * collapseColliders.Count);
+        collapseColliders.Clear();
         move = false;
         if (AuthoringProblem() is not null)
         {
@@ -243,7 +259,8 @@ public class EnemyManager : Component, ITriggerHandler
 
         // Tips stuck to the enemy or anything near it go back to their arms. The figure has just left the enemy's
         // parent, so tips gripping the falling ragdoll are looked for there too: they would vanish with it.
-        var tips = new List<PointFollower>();
+        var tips = collapseTips;
+        tips.Clear();
         Transform.Parent!.SceneObject.GetComponentsInChildren(tips);
         figure.SceneObject.GetComponentsInChildren(tips);
         foreach (var t in tips)
@@ -251,14 +268,18 @@ public class EnemyManager : Component, ITriggerHandler
             t.SetStartParent();
         }
 
-        var colliders = new List<Collider>();
+        tips.Clear();
+        var colliders = collapseColliders;
+        colliders.Clear();
         SceneObject.GetComponentsInChildren(colliders);
         foreach (var c in colliders)
         {
             c.Enabled = false;
         }
 
-        StartSequence(WaitAndShowKid());
+        colliders.Clear();
+        collapse = StartSequence(collapseRoutine ?? WaitAndShowKid(), collapse);
+        collapseRoutine = null;
     }
 
     private void Knock(Vector3 from)
@@ -336,7 +357,7 @@ public class EnemyManager : Component, ITriggerHandler
         hitEffect.Transform.Position = p;
         hitEffect.SceneObject.SetActive(true);
         hitEffect.Play();
-        yield return new WaitForSeconds(RevealSeconds);
+        yield return revealWait;
 
         kid.Position = p;
         kid.SceneObject.SetActive(true);

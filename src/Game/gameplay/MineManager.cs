@@ -151,6 +151,7 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
     {
         fuse = new Sequence(this);
         fuseRoutine = WaitAndSetupBomb();
+        hiddenColliders.EnsureCapacity(SceneObject.Components.Count);
         Vibration.Prepare(Host, BeepMilliseconds, BlastMilliseconds);
         if (boomEffect is not null)
         {
@@ -229,8 +230,10 @@ public class MineManager : Component, ILevelContentCheck, ITriggerHandler
     /// </summary>
     private void HideBody()
     {
-        foreach (var child in Transform.Children)
+        // An indexed loop: the blast's frame makes no enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (child.SceneObject != fuseLight)
             {
                 child.SceneObject.SetActive(false);

@@ -19,21 +19,28 @@ public partial class WallManager
 
     private readonly List<RigidBody> pieces = new();
     private readonly List<(Transform Look, Vector3 Scale)> looks = new();
+    // Run-time state, made with the wall (see OnCreated).
+    [ContentIgnore] private readonly WaitForSeconds crumbleWait = new(0f);
+    [ContentIgnore] private Sequence crumbling = null!;
+    [ContentIgnore] private IEnumerator crumbleRoutine = null!;
+    [ContentIgnore] private bool crumbleStarted;
 
     /// <summary>True once the pieces have crumbled away.</summary>
     public bool IsCrumbled { get; private set; }
 
     private IEnumerator Crumble()
     {
-        // Room for every look now, in the blast's frame, so the crumbling itself takes no new memory.
+        // Room for every look (made with the wall already for the pieces it had then), so the crumbling itself takes
+        // no new memory.
         var lookCount = 0;
         foreach (var piece in pieces)
         {
             lookCount += piece.Transform.ChildCount;
         }
 
-        looks.EnsureCapacity(lookCount);
-        yield return new WaitForSeconds(crumbleDelay);
+        looks.EnsureCapacity(lookCount + ExpectedTips);
+        crumbleWait.Seconds = crumbleDelay;
+        yield return crumbleWait;
         looks.Clear();
         foreach (var piece in pieces)
         {

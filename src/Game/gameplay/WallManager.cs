@@ -26,8 +26,51 @@ public partial class WallManager : Component, ILevelContentCheck
     /// <summary>True once the wall has been blown apart.</summary>
     public bool IsBlown { get; private set; }
 
-    private readonly List<PointFollower> tips = new();
+    /// <summary>Arm tips a wall's lists have room for: every tip of a hero with many arms gripping it at once.</summary>
+    private const int ExpectedTips = 24;
+
+    /// <summary>Bodies of the hero the blast's list has room for beyond the wall's own.</summary>
+    private const int ExpectedHeroBodies = 32;
+
+    private readonly List<PointFollower> tips = new(ExpectedTips);
     private readonly List<RigidBody> bodies = new();
+
+    /// <summary>The hero as the level started, found then rather than in the blast's frame.</summary>
+    [ContentIgnore] private PlayerManager? startHero;
+
+    /// <summary>
+    /// Everything the blast and the crumbling need is made with the wall: the crumbling's sequence here, and once the
+    /// level is built (<see cref="OnFirstFrame"/>) the lists sized for its pieces, their looks and the hero's bodies.
+    /// The blast's frame is the busiest of a level, with every piece made anew in the physics; it allocates nothing
+    /// of its own.
+    /// </summary>
+    protected override void OnCreated()
+    {
+        crumbling = new Sequence(this);
+        crumbleRoutine = Crumble();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        BodyHierarchy.Collect(SceneObject, bodies);
+        var lookCount = 0;
+        foreach (var body in bodies)
+        {
+            lookCount += body.Transform.ChildCount;
+        }
+
+        // A wall made from a prefab gets lists of its own, made to the prefab's size: sized here, once it is in play.
+        tips.EnsureCapacity(ExpectedTips);
+        pieces.EnsureCapacity(bodies.Count);
+        looks.EnsureCapacity(lookCount + ExpectedTips);
+        bodies.EnsureCapacity(bodies.Count + ExpectedHeroBodies);
+        bodies.Clear();
+        startHero = Host.Scene.FindFirst<PlayerManager>();
+    }
+
+    /// <summary>The hero the scene search would find now: the one the level started with while it is still in play.</summary>
+    private PlayerManager? Hero() =>
+        startHero is { IsActiveAndEnabled: true } ? startHero : Host.Scene.FindFirst<PlayerManager>();
 
     public string? FindContentProblem() =>
         trigger is null || !trigger.IsTrigger
@@ -80,10 +123,11 @@ public partial class WallManager : Component, ILevelContentCheck
 
         pieces.Clear();
         pieces.AddRange(bodies);
-        StartSequence(Crumble());
+        crumbling = StartSequence(crumbleStarted ? Crumble() : crumbleRoutine, crumbling);
+        crumbleStarted = true;
 
         bodies.Clear();
-        var hero = Host.Scene.FindFirst<PlayerManager>();
+        var hero = Hero();
         if (hero is not null)
         {
             hero.SceneObject.GetComponentsInChildren(bodies);

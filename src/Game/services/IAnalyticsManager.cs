@@ -1,5 +1,6 @@
 using JellyReach.Engine;
 using JellyReach.Engine.Storage;
+using VelmoraGames.Data;
 
 namespace VelmoraGames.Analytics;
 
@@ -67,7 +68,7 @@ public abstract class IAnalyticsManager : Component
         {
             try
             {
-                var stored = JsonRecords.FromJson<TimeSpanData>(store.GetString(UserCreatedKey));
+                var stored = SavedRecords.FromJson<TimeSpanData>(store.GetString(UserCreatedKey));
                 return new DateTime(stored.year, stored.month, stored.day);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentOutOfRangeException)
@@ -78,7 +79,7 @@ public abstract class IAnalyticsManager : Component
         }
 
         var today = host.UtcNow.Date;
-        store.SetString(UserCreatedKey, JsonRecords.ToJson(new TimeSpanData { year = today.Year, month = today.Month, day = today.Day }));
+        store.SetString(UserCreatedKey, SavedRecords.ToJson(new TimeSpanData { year = today.Year, month = today.Month, day = today.Day }));
         return today;
     }
 }

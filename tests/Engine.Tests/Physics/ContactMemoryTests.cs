@@ -42,4 +42,84 @@ public sealed class ContactMemoryTests
         PileLandingBytes();
         Assert.Equal(0, PileLandingBytes());
     }
+
+    public enum Change
+    {
+        /// <summary>The frame a wall of kinematic pieces is let go at once and blown apart.</summary>
+        PiecesLetGo,
+
+        /// <summary>A piece's look, which carries its collider, shrinking frame by frame.</summary>
+        PieceShrinking,
+    }
+
+    /// <summary>
+    /// Frames of play that change bodies and colliders in a world that has run a while: the bytes they allocate
+    /// beyond the simulation's own new bodies. Letting a piece go makes a new physics body for it (so its joints
+    /// form where it lies), and the physics makes each as objects of its own: that much, and nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.PiecesLetGo)]
+    [InlineData(Change.PieceShrinking)]
+    public void ChangesInPlay_AllocateNothingOfTheirOwn(Change change)
+    {
+        // The first run compiles the code; the second, in a world of its own, is what a level would see.
+        ChangeBytes(change);
+        var (bytes, newBodies, bodyBytes) = ChangeBytes(change);
+        Assert.Equal(newBodies * bodyBytes, bytes);
+    }
+
+    private static (long Bytes, int NewBodies, long BodyBytes) ChangeBytes(Change change)
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 20f));
+        var wall = scene.Object("wall", Vector3.Zero);
+        var pieces = new List<RigidBody>();
+        var looks = new List<Transform>();
+        for (var i = 0; i < 20; i++)
+        {
+            var piece = scene.Object("piece" + i, new Vector3(i % 5 * 1.01f, 0.5f + (i / 5 * 1.01f), 0f), wall.Transform);
+            pieces.Add(PhysicsScene.Body(piece, kinematic: true));
+            looks.Add(scene.Box("look" + i, piece.Transform.Position, Vector3.One, piece.Transform).Transform);
+        }
+
+        scene.Step(10);
+        var bodyBytes = JitterBodyBytes(scene.World);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var newBodies = 0;
+        switch (change)
+        {
+            case Change.PiecesLetGo:
+                BodyHierarchy.SetKinematic(pieces, false);
+                foreach (var piece in pieces)
+                {
+                    piece.AddExplosionForce(30f, new Vector3(2f, 1f, -1f), 6f, 1f);
+                }
+
+                newBodies = pieces.Count;
+                scene.Step();
+                break;
+            default:
+                for (var f = 1; f <= 30; f++)
+                {
+                    looks[7].LocalScale = Vector3.One * (1f - (f / 40f));
+                    scene.Step();
+                }
+
+                break;
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before, newBodies, bodyBytes);
+    }
+
+    /// <summary>What the physics itself allocates to make one body, outside our layer.</summary>
+    private static long JitterBodyBytes(PhysicsWorld world)
+    {
+        var jitter = world.JitterWorld;
+        jitter.Remove(jitter.CreateRigidBody());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var body = jitter.CreateRigidBody();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        jitter.Remove(body);
+        return bytes;
+    }
 }

@@ -1,9 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using JellyReach.Engine.Storage;
 
 namespace JellyReach.Engine.Tests.Storage;
 
-public sealed class JsonRecordsTests
+public sealed partial class JsonRecordsTests
 {
     public static readonly TheoryData<object, string> RecordsAndTheirText = new()
     {
@@ -25,6 +27,26 @@ public sealed class JsonRecordsTests
     public void ToJson_WritesMemberNamesAsKeys_InDeclarationOrder(object record, string expected)
     {
         Assert.Equal(expected, JsonRecords.ToJson(record));
+    }
+
+    // The generator lists each class's properties before its fields and a derived class's members first, as
+    // reflection does: the same key order comes only from the order modifier on the generated context.
+    [Theory]
+    [MemberData(nameof(RecordsAndTheirText))]
+    public void GeneratedSerialisers_WriteWhatReflectionWrites(object record, string expected)
+    {
+        var info = GeneratedOptions.GetTypeInfo(record.GetType());
+        Assert.Equal(expected, JsonSerializer.Serialize(record, info));
+        Assert.Equal(expected, JsonSerializer.Serialize(JsonSerializer.Deserialize(expected, info), info));
+    }
+
+    private static readonly JsonSerializerOptions GeneratedOptions = JsonRecords.GeneratedOptions(GeneratedRecords.Default);
+
+    [Fact]
+    public async Task PrepareInBackground_WritesARecordOfEachType_StructsIncluded()
+    {
+        await JsonRecords.PrepareInBackground(() => GeneratedOptions, typeof(Level), typeof(Point)).WaitAsync(TimeSpan.FromSeconds(30));
+        await JsonRecords.PrepareInBackground(() => GeneratedOptions, typeof(Level)).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     [Fact]
@@ -150,5 +172,23 @@ public sealed class JsonRecordsTests
     private sealed class Empty
     {
     }
+
+    private struct Point
+    {
+        public int x;
+        public int y;
+    }
+
+    [JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    [JsonSerializable(typeof(Level))]
+    [JsonSerializable(typeof(Stamp))]
+    [JsonSerializable(typeof(Profile))]
+    [JsonSerializable(typeof(Tutorial))]
+    [JsonSerializable(typeof(FieldsAndProperties))]
+    [JsonSerializable(typeof(Derived))]
+    [JsonSerializable(typeof(WithComputed))]
+    [JsonSerializable(typeof(Empty))]
+    [JsonSerializable(typeof(Point))]
+    private sealed partial class GeneratedRecords : JsonSerializerContext;
 #pragma warning restore CS0649
 }

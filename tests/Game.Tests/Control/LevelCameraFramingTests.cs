@@ -45,13 +45,14 @@ public sealed class LevelCameraFramingTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private void Wall(string name, Vector3 centre, Vector3 size)
+    private SceneObject Wall(string name, Vector3 centre, Vector3 size)
     {
         var o = new SceneObject(name, host) { Layer = 8 };
         o.Transform.SetParent(level.Transform, keepWorldPose: false);
         o.Transform.Position = centre;
         o.Transform.LocalScale = size;
         o.AddComponent<BoxCollider>();
+        return o;
     }
 
     private LevelCameraFraming Frame(int width, int height, Vector3? offset = null)
@@ -119,6 +120,41 @@ public sealed class LevelCameraFramingTests : IDisposable
             return MathF.Abs(p.X - t.Position.X) <= half.X && MathF.Abs(p.Y - t.Position.Y) <= half.Y;
         });
         Assert.True(Covered(new Vector2(min.X + 0.1f, 20f)) && Covered(new Vector2(max.X - 0.1f, 20f)), "the view shows empty space beside the shaft");
+    }
+
+    /// <summary>
+    /// Materials on the shaft's walls, left, right, floor, ceiling (null: no renderer), and which one the surround
+    /// takes: the one covering most wall area as seen by the camera (the sides 50 each, floor and ceiling 12 each),
+    /// the first met of equal areas, none when no wall is drawn.
+    /// </summary>
+    public static TheoryData<string?[], string?> WallMaterials => new()
+    {
+        { ["stone", "stone", "moss", "moss"], "stone" },
+        { ["stone", "moss", "moss", "moss"], "moss" },
+        { ["moss", "stone", null, null], "moss" },
+        { ["moss", null, "stone", "stone"], "moss" },
+        { [null, null, null, null], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WallMaterials))]
+    public void TheSurround_TakesTheMaterialCoveringMostWall_TheFirstOfEqualOnes(string?[] onWalls, string? expected)
+    {
+        var materials = new Dictionary<string, Material>();
+        var walls = level.Transform.Children.Select(c => c.SceneObject).ToList();
+        for (var i = 0; i < walls.Count; i++)
+        {
+            if (onWalls[i] is { } name)
+            {
+                walls[i].AddComponent<MeshRenderer>().SharedMaterial = materials.TryGetValue(name, out var m) ? m : materials[name] = new Material(name);
+            }
+        }
+
+        var framing = Frame(1280, 720);
+        host.RunFrame(1f / 60f);
+
+        var blocks = framing.Surround!.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()!).ToList();
+        Assert.All(blocks, b => Assert.Same(expected is null ? null : materials[expected], b.SharedMaterial));
     }
 
     [Fact]

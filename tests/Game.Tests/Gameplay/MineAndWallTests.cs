@@ -147,6 +147,43 @@ public sealed class MineAndWallTests : IDisposable
     }
 
     [Fact]
+    public void TheBlastAndTheCrumbling_AllocateNoMoreThanLettingTheBricksGo()
+    {
+        s.Rig.Start();
+        var warm = s.Wall(new Vector3(-12, 0, 0), columns: 4, rows: 4);
+        var blown = s.Wall(new Vector3(12, 0, 0), columns: 4, rows: 4);
+        var letGo = s.Wall(new Vector3(24, 0, 0), columns: 4, rows: 4);
+        s.Host.RunFrame(Frame);
+
+        // The first blast compiles the way there; the second is measured, frame and crumbling.
+        warm.SetupBomb(new Vector3(-12, 0, 3), 10f);
+        s.Run(warm.crumbleDelay + warm.crumbleSeconds + 0.2f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        blown.SetupBomb(new Vector3(12, 0, 3), 10f);
+        s.Host.RunFrame(Frame);
+        var blast = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        s.Run(blown.crumbleDelay + blown.crumbleSeconds + 0.2f);
+        var crumbling = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(blown.IsCrumbled);
+
+        // The bricks of a wall as big let go by the physics alone: each is made anew there, which is the physics' own.
+        var bricks = Bricks(letGo);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        BodyHierarchy.SetKinematic(bricks, false);
+        foreach (var brick in bricks)
+        {
+            brick.AddExplosionForce(10f, new Vector3(24, 0, 3), MineManager.BlastRadius, MineManager.BlastUpwardsModifier);
+        }
+
+        s.Host.RunFrame(Frame);
+        var bricksAlone = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(bricksAlone, blast);
+        Assert.Equal(0, crumbling);
+    }
+
+    [Fact]
     public void AFewSecondsAfterTheBlast_TheBricksCrumbleAway_AndAnArmHoldingOneLetsGoFirst()
     {
         var arm = s.Rig.AddArm(Vector3.UnitX, length: 4f);
