@@ -158,7 +158,18 @@ public sealed partial class RenderCommand
 
         Log.ToConsole = false;
         using var store = new PersistentStore();
-        using var host = BenchContent.RecordedWin(contentDir, level, store);
+        EngineHost host;
+        try
+        {
+            host = BenchContent.RecordedWin(contentDir, level, store);
+        }
+        catch (Engine.Hosting.PointerRecordingException e)
+        {
+            Console.Error.WriteLine($"render: level {level} has no recorded win to play: {e.Message}");
+            return 2;
+        }
+
+        using var owned = host;
         using var window = DesktopWindow.Open(host, new DesktopOptions
         {
             Audio = false,
