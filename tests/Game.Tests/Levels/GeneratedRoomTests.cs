@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Rendering;
@@ -66,8 +67,9 @@ public sealed class GeneratedRoomTests : IDisposable
         }
     }
 
-    /// <summary>Shipped rooms from the gentlest to the hardest: the recording the solver kept for each wins it headless.</summary>
-    public static TheoryData<string> Kept => new() { "Gen-d20-s2000", "Gen-d50-s5003", "Gen-d70-s7000", "Gen-d100-s10000" };
+    /// <summary>Every room of the shipped pool, as its index lists it: the recording the solver kept for each wins it headless.</summary>
+    public static TheoryData<string> Kept => new(JsonNode.Parse(File.ReadAllText(GameProcess.ContentFile(BeyondCampaign.PoolFolder, RoomPool.IndexFile)))!
+        .AsArray().Select(r => r!["name"]!.GetValue<string>()));
 
     [Theory]
     [MemberData(nameof(Kept))]
@@ -114,6 +116,64 @@ public sealed class GeneratedRoomTests : IDisposable
         var newYorkEvening = new DateTimeOffset(2027, 1, 2, 21, 30, 0, TimeSpan.FromHours(-5));
         Assert.Equal(new DateOnly(2027, 1, 3), DailyRoom.DayOf(newYorkEvening.UtcDateTime));
         Assert.Equal("Gen-d50-s20270103", RoomGenerator.Generate(DailyRoom.SeedFor(new DateOnly(2027, 1, 3)), DailyRoom.Difficulty).Name);
+    }
+
+    [Fact]
+    public async Task AGeneratedRoom_IsAuditedForDeadEnds_ItsFiguresGoToRoomsJson_AndOnlyAnAuditedRoomIsOffered()
+    {
+        var audited = Path.Combine(dir.FullName, "audited");
+        var unaudited = Path.Combine(dir.FullName, "unaudited");
+
+        var (exit, text) = await SolverTests.Solve("generate", "--seed", "2000", "--difficulty", "2", "--out", audited, "--random", "0", "--audit", "6",
+            "--workers", "2", "--content", ContentLibrary.DefaultDirectory);
+        // Measuring only: the same room without its audit.
+        var (plainExit, plainText) = await SolverTests.Solve("generate", "--seed", "2000", "--difficulty", "2", "--out", unaudited, "--random", "0", "--no-audit",
+            "--workers", "2", "--content", ContentLibrary.DefaultDirectory);
+
+        Assert.True(exit == 0, text);
+        Assert.True(plainExit == 0, plainText);
+        var entry = (JsonObject)Assert.Single(JsonNode.Parse(File.ReadAllText(Path.Combine(audited, RoomPool.IndexFile)))!.AsArray())!;
+        Assert.Equal(6, entry[RoomPool.AuditSamplesKey]!.GetValue<int>());
+        Assert.InRange(entry[RoomPool.AuditStatesKey]!.GetValue<int>(), 0, 6);
+        Assert.Equal(0, entry[RoomPool.DeadEndShareKey]!.GetValue<double>());
+        Assert.True(entry["auditFrames"]!.GetValue<long>() > 0);
+        Assert.Null(JsonNode.Parse(File.ReadAllText(Path.Combine(unaudited, RoomPool.IndexFile)))![0]![RoomPool.DeadEndShareKey]);
+
+        var warnings = new List<string>();
+        void Listen(string line) => warnings.Add(line);
+        Log.AddListener(Listen);
+        try
+        {
+            Assert.Equal(["Gen-d20-s2000"], RoomPool.Read([audited, unaudited]).Rooms.Select(r => r.Name));
+            Assert.Empty(RoomPool.Read([unaudited]).Rooms);
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+
+        Assert.Contains(warnings, l => l.Contains("room Gen-d20-s2000 has no passing dead-end audit", StringComparison.Ordinal) && l.Contains(unaudited, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheAuditOfARoom_BoundedByFrames_ComesOutTheSame_OnAnyNumberOfWorkers()
+    {
+        // No win known beforehand: every state is searched, and the wins found are tried from the states after.
+        var room = RoomGenerator.Generate(5002, 5);
+        var file = Path.Combine(dir.FullName, room.Name + ".json");
+        File.WriteAllText(file, room.Json);
+        var options = new GenerateOptions { AuditSamples = 8, StateFrames = 20_000, RecheckFrames = 20_000 };
+
+        var reports = new List<DeadEndReport>();
+        foreach (var workers in new[] { 2, 3 })
+        {
+            await using var pool = new WorkerPool(workers, ContentLibrary.DefaultDirectory, file);
+            reports.Add(await DeadEndAudit.RunAsync(pool, RoomGeneration.PlayedAs, RoomGeneration.AuditSettingsOf(options, room.Seed, [])));
+        }
+
+        Assert.True(reports[0].Open > 0, "no state to audit: the test shows nothing");
+        Assert.Equal((reports[0].Open, reports[0].Audited, reports[0].DeadEnds.Count, reports[0].WonByKnownWins, reports[0].Frames),
+            (reports[1].Open, reports[1].Audited, reports[1].DeadEnds.Count, reports[1].WonByKnownWins, reports[1].Frames));
     }
 
     [Fact]
