@@ -155,6 +155,58 @@ public sealed class GeneratedRoomTests : IDisposable
         Assert.Contains(warnings, l => l.Contains("room Gen-d20-s2000 has no passing dead-end audit", StringComparison.Ordinal) && l.Contains(unaudited, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A hall whose friend waits on a shelf behind a wall of bricks, with the one mine by the start, and (in the
+    /// fixture with a dead end) a second wall of bricks on the other side of the start: a mine carried there blows
+    /// that one, and the friend's wall can no longer be opened.
+    /// </summary>
+    private static string BrickHall(bool decoy) => $$"""
+        { "name": "{{(decoy ? "Decoy" : "Plain")}}", "components": [{ "type": "LevelManager" }, { "type": "LevelCameraFraming" }], "children": [
+          { "template": "Prefabs/Wall", "name": "MineBlock", "position": [-2.6, -0.6, 0], "scale": [0.9, 0.8, 2] },
+          { "template": "Prefabs/Mine", "position": [-2.6, 0.4, 0], "overrides": { "MineManager": { "force": 24 } } },
+          { "template": "Prefabs/Wall", "name": "Pillar", "position": [-5, 0, 0], "scale": [1, 2, 2] },
+          { "template": "Prefabs/BombWall", "position": [-7.5, 4, 0] },
+          {{(decoy ? "{ \"template\": \"Prefabs/BombWall\", \"name\": \"Decoy\", \"position\": [4.5, 4, 0] }," : "")}}
+          { "template": "Prefabs/Wall", "name": "Shelf", "position": [-10.85, 3, 0], "scale": [3.5, 1, 2] },
+          { "template": "Prefabs/Friend", "position": [-11.1, 4.33, 0], "rotation": [0, 180, 0], "scale": 1.5 },
+          { "template": "Prefabs/Wall", "name": "Floor", "position": [-1.8, -1.5, 0], "scale": [21.6, 1, 2] },
+          { "template": "Prefabs/Wall", "name": "LeftWall", "position": [9.5, 4, 0], "scale": [1, 12, 2] },
+          { "template": "Prefabs/Wall", "name": "RightWall", "position": [-13.1, 4, 0], "scale": [1, 12, 2] },
+          { "template": "Prefabs/Wall", "name": "CeilingStart", "position": [3.75, 9.5, 0], "scale": [10.5, 1, 2] },
+          { "template": "Prefabs/Glass", "name": "CeilingGlass", "position": [-5.55, 9.5, 0], "scale": [8.1, 1, 2] },
+          { "template": "Prefabs/Wall", "name": "CeilingEnd", "position": [-11.1, 9.5, 0], "scale": [3, 1, 2] },
+          { "name": "FrontPane", "position": [-1.8, 3.5, 1.85], "scale": [21.6, 11, 1.5], "components": [{ "type": "BoxCollider" }] },
+          { "name": "BackPane", "position": [-1.8, 3.5, -1.85], "scale": [21.6, 11, 1.5], "components": [{ "type": "BoxCollider" }] } ] }
+        """;
+
+    [Fact]
+    public async Task AWonRoomWithADeadEnd_IsThrownAway_AndTheSameRoomWithoutIt_PassesTheSameAudit()
+    {
+        var options = new GenerateOptions { AuditSamples = 20, TimeLimitSeconds = 120, RandomRuns = 0, Workers = 4 };
+        var said = new StringWriter();
+        var console = Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings { Out = new Spectre.Console.AnsiConsoleOutput(said) });
+        console.Profile.Width = 1000;
+        await using var pool = new WorkerPool(options.Workers, ContentLibrary.DefaultDirectory);
+        var proven = new Dictionary<bool, ProvenRoom?>();
+        foreach (var decoy in new[] { true, false })
+        {
+            // Both drawn from seed 1: the same random sequences audit both rooms.
+            var room = new GeneratedRoom(1, 6, "hall", decoy ? "with a decoy" : "without", BrickHall(decoy), new Dictionary<string, int>());
+            var file = Path.Combine(dir.CreateSubdirectory(decoy ? "decoy" : "plain").FullName, room.Name + ".json");
+            File.WriteAllText(file, room.Json);
+            proven[decoy] = await RoomGeneration.ProveAsync(console, options, pool, ContentLibrary.DefaultDirectory, file, room, System.Diagnostics.Stopwatch.StartNew(), 1);
+        }
+
+        var text = said.ToString().ReplaceLineEndings(" ");
+        Assert.Null(proven[true]);
+        Assert.Matches(@"Gen-d60-s1: thrown away, \d+ dead end\(s\) among the \d+ states reached \(\d+ %, over the limit of 2 %\); the first after these flicks: \d+:", text);
+        var plain = proven[false];
+        Assert.True(plain is not null, text);
+        Assert.True(plain.Audit!.Open > 0, "no state audited: the contrast shows nothing");
+        Assert.Equal(0, plain.Audit.Share);
+        Assert.Equal(plain.Audit.Open, plain.Audit.Audited);
+    }
+
     [Fact]
     public async Task TheAuditOfARoom_BoundedByFrames_ComesOutTheSame_OnAnyNumberOfWorkers()
     {
