@@ -192,10 +192,10 @@ public static class DeadEndAudit
     private sealed class RouteBook
     {
         /// <summary>How near a state's hero must stand to a route's start, in world units.</summary>
-        private const float Near = 2.5f;
+        private const float Near = 4f;
 
         /// <summary>Routes tried from one state: the nearest ones.</summary>
-        private const int PerState = 4;
+        private const int PerState = 8;
 
         private readonly List<(Checkpoint At, List<Drag> Flicks)> routes = new();
 
