@@ -399,6 +399,12 @@ public static class RoomGeneration
 
                 case "--out":
                     outDir = Value(args, ref i);
+                    if (outDir.AsSpan().IndexOfAny('\n', '\r') >= 0)
+                    {
+                        // The workers are told each room's path in a line.
+                        throw new FormatException($"--out {outDir.ReplaceLineEndings(" ")}: a folder whose path holds a line break cannot be used.");
+                    }
+
                     break;
                 case "--count":
                     o = o with { Count = Whole(a, Value(args, ref i), 1) };

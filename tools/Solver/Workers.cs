@@ -72,7 +72,10 @@ public static class WorkerProtocol
     }
 
     /// <summary>The line that makes a worker play <paramref name="roomFile"/> (null: the campaign's levels) from its next attempt on.</summary>
-    public static string RoomRequest(string? roomFile) => RoomCommand + (roomFile ?? "-");
+    /// <exception cref="ArgumentException">The path has a line break, which would end the line early.</exception>
+    public static string RoomRequest(string? roomFile) => roomFile is not null && roomFile.AsSpan().IndexOfAny('\n', '\r') >= 0
+        ? throw new ArgumentException($"A room file's path cannot hold a line break: {roomFile.ReplaceLineEndings(" ")}", nameof(roomFile))
+        : RoomCommand + (roomFile ?? "-");
 
     /// <summary>Starts a line that switches the room a worker plays; the rest of the line is the room file's path, or "-".</summary>
     private const string RoomCommand = "room ";

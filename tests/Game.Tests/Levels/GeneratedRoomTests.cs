@@ -250,6 +250,7 @@ public sealed class GeneratedRoomTests : IDisposable
     [InlineData("--seed 1 --difficulty 5 --out OUT --time-limit 0", "--time-limit needs a number of seconds above 0, not '0'")]
     [InlineData("--seed 1 --difficulty 5", "generate needs --seed N, --difficulty D and --out DIR")]
     [InlineData("--seed 1 --difficulty 5 --out FILE/rooms", "--out FILE/rooms: the folder cannot be written")]
+    [InlineData("--seed 1 --difficulty 5 --out OUT/a\nb", "a folder whose path holds a line break cannot be used")]
     public async Task BadInput_IsOneLineNamingIt_AndExitCode2(string args, string message)
     {
         var file = Path.Combine(dir.FullName, "a-file");
