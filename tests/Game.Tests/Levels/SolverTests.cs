@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 using JellyReach.Engine.Content;
 using JellyReach.Game.Tests.Flow;
 using JellyReach.Solver;
-using VelmoraGames.Rooms;
 using Spectre.Console;
+using VelmoraGames.Rooms;
 
 namespace JellyReach.Game.Tests.Levels;
 
