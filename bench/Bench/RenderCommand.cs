@@ -13,17 +13,22 @@ namespace JellyReach.Bench;
 /// <summary>
 /// Frame time of the window at 540 x 960: five tube meshes of 500 vertices rewritten every frame (positions and
 /// normals, like the jelly arms) and a screen full of images, fills and labels. Prints the share of the frame spent
-/// in our layer (everything but the time inside raylib's draw, upload, flush and swap calls).
-/// Usage: render [--frames N] [--screenshot FILE]
+/// in our layer (everything but the time inside raylib's draw, upload, flush and swap calls). With <c>--level N</c>
+/// it plays that level's recorded win in the window instead, against the bare Raylib-cs program drawing the same
+/// meshes (see RenderCommand.Level.cs).
+/// Usage: render [--frames N] [--screenshot FILE] | render --level N [--rounds R] [--antialiasing auto|on|off] [--screenshot FILE] [--content DIR]
 /// </summary>
-public sealed class RenderCommand : IBenchCommand
+public sealed partial class RenderCommand : IBenchCommand
 {
+    private const string Usage = "Usage: render [--frames N] [--screenshot FILE] | render --level N [--rounds R] [--antialiasing auto|on|off] [--screenshot FILE] [--content DIR]";
+
     public string Name => "render";
 
     public int Run(string[] args)
     {
         var frames = 600;
         string? screenshot = null;
+        var level = new LevelOptions();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,8 +40,13 @@ public sealed class RenderCommand : IBenchCommand
                     screenshot = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Usage: render [--frames N] [--screenshot FILE]");
-                    return 2;
+                    if (!level.Parse(args, ref i))
+                    {
+                        Console.Error.WriteLine($"render: unknown argument '{args[i]}'. {Usage}");
+                        return 2;
+                    }
+
+                    break;
             }
         }
 
@@ -44,6 +54,11 @@ public sealed class RenderCommand : IBenchCommand
         {
             Console.Error.WriteLine(problem);
             return 2;
+        }
+
+        if (level.Level is int number)
+        {
+            return level.PlayOnly ? PlayLevel(level, number, screenshot) : CompareLevel(level, number, screenshot);
         }
 
         using var host = new EngineHost();

@@ -40,6 +40,21 @@ public sealed unsafe partial class DesktopWindow
         }
     }
 
+    private const uint GlDepthBufferBit = 0x100;
+    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)GlFunction("glClear");
+
+    /// <summary>Clears the depth buffer alone; false when the GL library cannot be asked (the caller clears both).</summary>
+    private static bool ClearDepthOnly()
+    {
+        if (GlClear == null)
+        {
+            return false;
+        }
+
+        GlClear(GlDepthBufferBit);
+        return true;
+    }
+
     // A GL 1.1 function, exported by the system's GL library everywhere (raylib loads the newer ones itself).
     private static void* GlFunction(string name)
     {

@@ -160,6 +160,13 @@ public sealed partial class DesktopWindow : IDisposable
         set => NativeTime.Enabled = value;
     }
 
+    /// <summary>The next drawn frame's scene pass is written into <paramref name="log"/> (benchmarks).</summary>
+    internal void LogNextSceneFrame(SceneDrawLog log)
+    {
+        log.Reset();
+        scene.DrawLog = log;
+    }
+
     /// <summary>Meshes that currently have a GPU copy.</summary>
     public int GpuMeshCount => scene.LiveMeshCount;
 
@@ -271,7 +278,15 @@ public sealed partial class DesktopWindow : IDisposable
 
         var t = NativeTime.Start();
         BeginDrawing();
-        ClearBackground(SceneRenderer.ToRl(clear));
+        if (SceneRenderer.PaintsWholeView(world) && ClearDepthOnly())
+        {
+            // The sky paints every pixel before anything else is drawn.
+        }
+        else
+        {
+            ClearBackground(SceneRenderer.ToRl(clear));
+        }
+
         NativeTime.Stop(t);
         if (world.Settings.SkyTexture is not null)
         {

@@ -134,6 +134,9 @@ internal sealed class GpuMesh : IDisposable
 
     public bool Drawable => uploaded && mesh.TriangleCount > 0;
 
+    /// <summary>The box round the vertices in the mesh's own space, kept with the GPU copy; none for a bent mesh, whose shape moves every frame.</summary>
+    public Bounds? LocalBounds { get; private set; }
+
     /// <summary>True when the mesh is bent by a ring skin (drawn with the skinned shaders).</summary>
     public bool RingSkinned => ringRows.Length > 0;
 
@@ -141,6 +144,31 @@ internal sealed class GpuMesh : IDisposable
     public ReadOnlySpan<Vector4> RingRows => ringRows;
 
     private int topologyVersion;
+
+    /// <summary>
+    /// True when nothing of the mesh, drawn at <paramref name="world"/>, can reach the view of
+    /// <paramref name="viewProjection"/> (row vectors): its box lies wholly beyond one side of the clip volume, so
+    /// drawing it would make no pixel. A bent mesh is never skipped.
+    /// </summary>
+    public bool OutsideView(in Matrix4x4 world, in Matrix4x4 viewProjection)
+    {
+        if (LocalBounds is not { } b)
+        {
+            return false;
+        }
+
+        var m = world * viewProjection;
+        var outside = 0x3F;
+        for (var corner = 0; corner < 8 && outside != 0; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), m);
+            var beyond = (c.X < -c.W ? 1 : 0) | (c.X > c.W ? 2 : 0) | (c.Y < -c.W ? 4 : 0) | (c.Y > c.W ? 8 : 0) | (c.Z < -c.W ? 16 : 0) | (c.Z > c.W ? 32 : 0);
+            outside &= beyond;
+        }
+
+        return outside != 0;
+    }
 
     /// <summary>Brings the GPU copy up to date with the mesh (nothing to do when nothing was marked).</summary>
     public void Sync()
@@ -170,6 +198,7 @@ internal sealed class GpuMesh : IDisposable
         if ((changes & MeshChanges.Positions) != 0)
         {
             UpdateMeshBuffer(mesh, RlMesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)m.Vertices, 0);
+            LocalBounds = m.RingSkin is null ? m.GetBounds() : null;
         }
 
         if ((changes & MeshChanges.Normals) != 0)
@@ -208,6 +237,7 @@ internal sealed class GpuMesh : IDisposable
         uploaded = false;
         ringRows = [];
         ringVersion = -1;
+        LocalBounds = null;
         if (m.VertexCount == 0 || m.IndexCount == 0)
         {
             return;
@@ -252,6 +282,7 @@ internal sealed class GpuMesh : IDisposable
 
         UploadMesh(ref mesh, true);
         uploaded = true;
+        LocalBounds = m.RingSkin is null ? m.GetBounds() : null;
     }
 
     private void Unload()

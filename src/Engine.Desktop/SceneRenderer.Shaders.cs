@@ -78,11 +78,18 @@ internal sealed unsafe partial class SceneRenderer
         }
         """;
 
-    // The lit surfaces' shader, in two builds: a glossy one (highlight, rim light, translucency) for jelly and the
-    // like, and a matte one (rounded box edges, tiles) for walls and floors. Software GL pays for every instruction
-    // of every pixel, so neither carries the other's work. The material's settings come in two vectors: surface =
-    // (specular, shininess, rim light, translucency) and shape = (bevel width, tile size, receives shadows, unlit).
-    private static string FragmentShader(bool glossy) => "#version 330\n#define GLOSSY " + (glossy ? "1" : "0") + "\n" + FragmentBody;
+    // The lit surfaces' shader, built for each kind of surface a material asks for (SurfaceKind): glossy (highlight,
+    // rim light, translucency) for jelly and the like, matte with or without rounded box edges and tiles for walls
+    // and floors, unlit, and with or without a texture. Software GL pays for every instruction of every pixel, even
+    // in a branch a uniform switches off, so no build carries work its surfaces do not use. The material's settings
+    // come in two vectors: surface = (specular, shininess, rim light, translucency) and shape = (bevel width, tile
+    // size, receives shadows, unlit).
+    private static string FragmentShader(SurfaceKind kind) =>
+        "#version 330\n#define GLOSSY " + Flag(kind, SurfaceKind.Glossy) + "\n#define TEXTURED " + Flag(kind, SurfaceKind.Textured)
+        + "\n#define BEVEL " + Flag(kind, SurfaceKind.Bevel) + "\n#define TILES " + Flag(kind, SurfaceKind.Tiles)
+        + "\n#define UNLIT " + Flag(kind, SurfaceKind.Unlit) + "\n" + FragmentBody;
+
+    private static string Flag(SurfaceKind kind, SurfaceKind flag) => (kind & flag) != 0 ? "1" : "0";
 
     private const string FragmentBody = """
         in vec2 fragTexCoord;
@@ -129,12 +136,18 @@ internal sealed unsafe partial class SceneRenderer
 
         void main()
         {
-            // The scene's meshes carry no vertex colours: texture × material colour.
+            // The scene's meshes carry no vertex colours: texture × material colour (a material without a texture
+            // reads raylib's white texel, exactly 1).
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
+        #endif
         #if GLOSSY
             vec3 viewDir = normalize(viewPos - fragPosition);
         #endif
             vec3 rgb = base.rgb;
+        #if !UNLIT
             if (shape.w < 0.5)
             {
                 float len = length(fragNormal);
@@ -142,9 +155,10 @@ internal sealed unsafe partial class SceneRenderer
 
                 // Boxes: round the edges over the bevel width (the normal leans out across the edge), and draw
                 // tiles in world space with a slight shade per tile so the shape of a wall reads.
-        #if !GLOSSY
+        #if !GLOSSY && (BEVEL || TILES)
                 if (shape.x > 0.0 || shape.y > 0.0)
                 {
+        #if BEVEL
                     vec3 q = fragBox;
                     vec3 room = 0.5 * boxSize - abs(q);
                     if (shape.x > 0.0)
@@ -160,6 +174,8 @@ internal sealed unsafe partial class SceneRenderer
                         n = normalize(n + boxAxes[0] * lean.x + boxAxes[1] * lean.y + boxAxes[2] * lean.z);
                     }
 
+        #endif
+        #if TILES
                     if (shape.y > 0.0)
                     {
                         vec3 an = abs(n);
@@ -170,6 +186,7 @@ internal sealed unsafe partial class SceneRenderer
                         float tone = 0.94 + 0.1 * hash(floor(cell));
                         rgb *= tone * (1.0 - 0.22 * line);
                     }
+        #endif
                 }
 
         #endif
@@ -196,6 +213,7 @@ internal sealed unsafe partial class SceneRenderer
 
                 rgb = lit;
             }
+        #endif
 
             finalColor = vec4(mix(rgb, fogColor.rgb, fragFog), base.a);
         }

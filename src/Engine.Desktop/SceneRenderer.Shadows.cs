@@ -114,7 +114,7 @@ internal sealed unsafe partial class SceneRenderer
             var gpu = GpuFor(mesh);
             gpu.Sync();
             gpu.LastDrawnFrame = frame;
-            if (gpu.Drawable)
+            if (gpu.Drawable && !gpu.OutsideView(r.Transform.DrawMatrix, lightViewProjection))
             {
                 if (gpu.RingSkinned)
                 {

@@ -32,21 +32,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly List<GpuMesh> live = new();
     private readonly List<Renderer> transparent = new();
-    private readonly LitProgram matte;
-    private readonly LitProgram glossy;
-    private readonly LitProgram bentMatte;
-    private readonly LitProgram bentGlossy;
-    private readonly LitProgram[] programs;
+    // One build of the lit shader per surface kind and ring skin, made when first drawn with (see ProgramFor).
+    private readonly LitProgram?[] programs = new LitProgram?[2 * ((int)SurfaceKind.All + 1)];
+    private readonly List<LitProgram> made = new();
+    private FrameUniforms frameUniforms;
+    private Matrix4x4 viewProjection;
     private int frame;
+
+    /// <summary>When set, the next drawn frame's main pass is written into it (benchmarks read it); null after that frame.</summary>
+    internal SceneDrawLog? DrawLog { get; set; }
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        matte = new LitProgram(VertexShader(ringSkin: false), FragmentShader(glossy: false));
-        glossy = new LitProgram(VertexShader(ringSkin: false), FragmentShader(glossy: true));
-        bentMatte = new LitProgram(VertexShader(ringSkin: true), FragmentShader(glossy: false));
-        bentGlossy = new LitProgram(VertexShader(ringSkin: true), FragmentShader(glossy: true));
-        programs = [matte, glossy, bentMatte, bentGlossy];
+        // The plain matte builds are made now, so a GL that cannot compile the lit shader fails at the window's start.
+        ProgramFor(SurfaceKind.None, ringSkin: false);
+        ProgramFor(SurfaceKind.None, ringSkin: true);
         LoadShadows();
     }
 
@@ -67,6 +68,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var aspect = height > 0 ? (float)width / height : 1f;
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix(aspect);
+        viewProjection = view * proj;
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -81,6 +83,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
+        DrawGradientSky(world.Settings, cam, aspect);
+        DrawLog?.BeginFrame(view, proj, lightDirection, cam.ClearColor);
 
         transparent.Clear();
         var renderers = world.Renderers;
@@ -96,7 +100,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawRenderer(r);
         }
 
-        DrawGradientSky(world.Settings, cam, aspect);
 
         // Blended surfaces after the solid ones, so what lies behind them is already there.
         for (var i = 0; i < transparent.Count; i++)
@@ -105,6 +108,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         DrawParticles(world, cam);
+        if (DrawLog is { } log)
+        {
+            log.EndFrame();
+            DrawLog = null;
+        }
 
         var flush = NativeTime.Start();
         Rlgl.DrawRenderBatchActive();
@@ -138,21 +146,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ambient = new Vector3(a.R, a.G, a.B);
         }
 
-        foreach (var p in programs)
-        {
-            p.SetLight(dir, colour, ambient);
-        }
-
+        frameUniforms.LightDirection = dir;
+        frameUniforms.LightColor = colour;
+        frameUniforms.Ambient = ambient;
         return dir;
     }
 
     private void SetShadows(bool on)
     {
-        var parameters = new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f);
-        foreach (var p in programs)
-        {
-            p.SetShadows(parameters, on, lightViewProjection);
-        }
+        frameUniforms.ShadowParameters = new Vector4(0.75f / ShadowMapSize, 1.5f * shadowTexelWorld, 0.0008f, on ? 1f : 0f);
+        frameUniforms.Shadowed = on;
+        frameUniforms.LightViewProjection = lightViewProjection;
 
         if (on)
         {
@@ -164,10 +168,48 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
     {
-        foreach (var p in programs)
+        var c = settings.FogColor;
+        frameUniforms.ViewPosition = viewPosition;
+        frameUniforms.ViewForward = viewForward;
+        frameUniforms.FogColor = new Vector4(c.R, c.G, c.B, c.A);
+        frameUniforms.FogParameters = new Vector2(settings.FogDensity, settings.FogStart);
+    }
+
+    /// <summary>The build of the lit shader for a surface kind, made on first use.</summary>
+    private LitProgram ProgramFor(SurfaceKind kind, bool ringSkin)
+    {
+        var index = (int)kind + (ringSkin ? (int)SurfaceKind.All + 1 : 0);
+        if (programs[index] is { } p)
         {
-            p.SetFog(settings, viewPosition, viewForward);
+            return p;
         }
+
+        p = new LitProgram(VertexShader(ringSkin), FragmentShader(kind));
+        programs[index] = p;
+        made.Add(p);
+        return p;
+    }
+
+    /// <summary>What the lit shader needs to draw a material: the work its surface asks for, nothing more.</summary>
+    private static SurfaceKind KindOf(EngineMaterial? mat)
+    {
+        if (mat is null)
+        {
+            return SurfaceKind.None;
+        }
+
+        var kind = mat.Texture is not null ? SurfaceKind.Textured : SurfaceKind.None;
+        if (mat.Unlit)
+        {
+            return kind | SurfaceKind.Unlit;
+        }
+
+        if (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f)
+        {
+            return kind | SurfaceKind.Glossy;
+        }
+
+        return kind | (mat.Bevel > 0f ? SurfaceKind.Bevel : 0) | (mat.TileSize > 0f ? SurfaceKind.Tiles : 0);
     }
 
     /// <summary>A sky picture over the whole view, drawn before the scene (a plain gradient sky is drawn with the scene).</summary>
@@ -181,8 +223,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The gradient sky, drawn after the solid surfaces as a quad just inside the far plane that fills the view: the
-    /// depth test leaves it only where nothing else was drawn, so a room that fills the window costs no sky.
+    /// True when the scene's gradient sky covers the whole view in opaque colours: it is drawn first, over every
+    /// pixel, so the frame needs its depth cleared but not its colour.
+    /// </summary>
+    public static bool PaintsWholeView(RenderWorld world) =>
+        world.MainCamera is not null && world.Settings.SkyTexture is null && world.Settings.SkyTop is { } top
+        && top.ToBytes().A == 255 && (world.Settings.SkyBottom ?? top).ToBytes().A == 255;
+
+    /// <summary>
+    /// The gradient sky, drawn before the scene as a quad just inside the far plane that fills the view, neither
+    /// tested against nor written into the depth buffer, and not blended: every pixel gets its colour once, and what
+    /// is drawn after covers it wherever it stands (an opaque surface replaces it exactly). A plain write costs
+    /// software GL less than testing the whole view against the scene's depth afterwards, and it takes the place of
+    /// the frame's colour clear (see <see cref="PaintsWholeView"/>).
     /// </summary>
     private static void DrawGradientSky(RenderSettings settings, Camera cam, float aspect)
     {
@@ -200,7 +253,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var up = tr.Up * halfHeight;
         var t = ToRl(top);
         var b = ToRl(settings.SkyBottom ?? top);
+        var blended = t.A < 255 || b.A < 255;
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        if (!blended)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Vertex(centre - right - up, b);
@@ -210,6 +270,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -231,14 +293,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var gpu = GpuFor(mesh);
         gpu.Sync();
         gpu.LastDrawnFrame = frame;
-        if (!gpu.Drawable)
+        var world = r.Transform.DrawMatrix;
+        if (!gpu.Drawable || gpu.OutsideView(world, viewProjection))
         {
             return;
         }
 
         var mat = r.SharedMaterial;
-        var shiny = mat is not null && !mat.Unlit && (mat.Specular > 0f || mat.RimLight > 0f || mat.Translucency > 0f);
-        var program = gpu.RingSkinned ? (shiny ? bentGlossy : bentMatte) : (shiny ? glossy : matte);
+        var program = ProgramFor(KindOf(mat), gpu.RingSkinned);
+        program.UseInFrame(frame, frameUniforms);
         if (gpu.RingSkinned)
         {
             program.SetRingFrames(gpu.RingRows);
@@ -248,12 +311,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var map = &program.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(colour);
         map->Texture = mat?.Texture is { } tex ? textures.Get(tex) : TextureCache.White;
-        var world = r.Transform.DrawMatrix;
         program.SetSurface(mat, r.ReceiveShadows, world);
         var model = Matrix4x4.Transpose(world);
         var t = NativeTime.Start();
         DrawMesh(gpu.Native, program.Material, model);
         NativeTime.Stop(t);
+        DrawLog?.Drawn(mesh, world, colour);
     }
 
     private void DrawParticles(RenderWorld world, Camera cam)
@@ -358,12 +421,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         live.Clear();
-        foreach (var p in programs)
+        foreach (var p in made)
         {
             p.Dispose();
         }
 
+        made.Clear();
+        Array.Clear(programs);
         UnloadShadows();
+    }
+
+    /// <summary>What a build of the lit shader draws: each flag adds its work to every pixel of the surface.</summary>
+    [Flags]
+    private enum SurfaceKind
+    {
+        None = 0,
+        Glossy = 1,
+        Textured = 2,
+        Bevel = 4,
+        Tiles = 8,
+        Unlit = 16,
+        All = 31,
+    }
+
+    /// <summary>The frame's light, shadow and fog, handed to each build of the lit shader on its first draw of the frame.</summary>
+    private struct FrameUniforms
+    {
+        public Vector3 LightDirection;
+        public Vector3 LightColor;
+        public Vector3 Ambient;
+        public Vector4 ShadowParameters;
+        public bool Shadowed;
+        public Matrix4x4 LightViewProjection;
+        public Vector3 ViewPosition;
+        public Vector3 ViewForward;
+        public Vector4 FogColor;
+        public Vector2 FogParameters;
     }
 
     /// <summary>Three directions laid out one after the other, as a GLSL vec3[3].</summary>
@@ -389,6 +482,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         private readonly int locBoxSize;
         private readonly int locBoxAxes;
         private readonly int locRingFrames;
+        private int preparedFrame = -1;
+        private bool surfaceSet;
+        private Vector4 lastSurface;
+        private Vector4 lastShape;
 
         public LitProgram(string vertexShader, string fragmentShader)
         {
@@ -419,38 +516,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         public ref RlMaterial Material => ref material;
 
-        public void SetLight(Vector3 direction, Vector3 colour, Vector3 ambient)
+        /// <summary>
+        /// Makes this build current for a draw; on its first draw of a frame it is handed the frame's light, shadow
+        /// and fog (a build nothing draws with this frame is left alone).
+        /// </summary>
+        public void UseInFrame(int frame, in FrameUniforms u)
         {
-            SetShaderValue(shader, locLightDir, direction, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locLightColor, colour, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        }
-
-        public void SetShadows(Vector4 parameters, bool on, Matrix4x4 lightViewProjection)
-        {
-            SetShaderValue(shader, locShadowParams, parameters, ShaderUniformDataType.Vec4);
-            if (!on)
+            if (preparedFrame == frame)
             {
                 return;
             }
 
-            SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(lightViewProjection));
-            var slot = ShadowSlot;
-            Rlgl.EnableShader(shader.Id);
-            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            preparedFrame = frame;
+            SetShaderValue(shader, locLightDir, u.LightDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locLightColor, u.LightColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locAmbient, u.Ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locShadowParams, u.ShadowParameters, ShaderUniformDataType.Vec4);
+            if (u.Shadowed)
+            {
+                SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(u.LightViewProjection));
+                var slot = ShadowSlot;
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+
+            SetShaderValue(shader, locViewPos, u.ViewPosition, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locViewForward, u.ViewForward, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locFogColor, u.FogColor, ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, locFogParams, u.FogParameters, ShaderUniformDataType.Vec2);
+            surfaceSet = false;
         }
 
         /// <summary>Hands a bent mesh's node frames to the skinned build (see <see cref="GpuMesh.RingRows"/>).</summary>
         public void SetRingFrames(ReadOnlySpan<Vector4> rows) => SetRingRows(shader, locRingFrames, rows);
-
-        public void SetFog(RenderSettings settings, Vector3 viewPosition, Vector3 viewForward)
-        {
-            var c = settings.FogColor;
-            SetShaderValue(shader, locViewPos, viewPosition, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locViewForward, viewForward, ShaderUniformDataType.Vec3);
-            SetShaderValue(shader, locFogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-            SetShaderValue(shader, locFogParams, new Vector2(settings.FogDensity, settings.FogStart), ShaderUniformDataType.Vec2);
-        }
 
         public void SetSurface(EngineMaterial? mat, bool receivesShadows, in Matrix4x4 model)
         {
@@ -482,8 +580,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 shape = new Vector4(mat.Bevel, mat.TileSize, receivesShadows ? 1f : 0f, mat.Unlit ? 1f : 0f);
             }
 
+            // Most draws in a row share a material: the same values are not sent again.
+            if (surfaceSet && surface == lastSurface && shape == lastShape)
+            {
+                return;
+            }
+
             SetShaderValue(shader, locSurface, surface, ShaderUniformDataType.Vec4);
             SetShaderValue(shader, locShape, shape, ShaderUniformDataType.Vec4);
+            lastSurface = surface;
+            lastShape = shape;
+            surfaceSet = true;
         }
 
         public void Dispose()

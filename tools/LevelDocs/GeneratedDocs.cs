@@ -181,14 +181,14 @@ public static partial class LevelDocsApp
         md.AppendLine("they are made, proven and played: [the end of this page](#how-rooms-are-made). The pictures are the game's own,");
         md.AppendLine("a moment after PLAY in the 540 x 960 window, of twelve rooms of the pool shipped in `content/Generated`:");
         md.AppendLine();
-        md.AppendLine("| Room | First view | What it asks | Asked | Flicks | Game time (s) | Random wins |");
-        md.AppendLine("|---|---|---|---|---|---|---|");
+        md.AppendLine("| Room | First view | What it asks | Asked | Flicks | Game time (s) | Random wins | Dead ends |");
+        md.AppendLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in shown)
         {
             var name = r["name"]!.GetValue<string>();
             var runs = r["randomRuns"]!.GetValue<int>();
             md.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| `{name}` | <img src=\"generated/{name}.png\" width=\"135\" alt=\"{name}\"> | {r["idea"]!.GetValue<string>()} | {r["difficulty"]!.GetValue<decimal>()} | {r["flicks"]!.GetValue<int>()} | {r["gameTime"]!.GetValue<int>()} | {(runs == 0 ? "–" : $"{100.0 * r["randomWins"]!.GetValue<int>() / runs:0.#} % of {runs}")} |"));
+                $"| `{name}` | <img src=\"generated/{name}.png\" width=\"135\" alt=\"{name}\"> | {r["idea"]!.GetValue<string>()} | {r["difficulty"]!.GetValue<decimal>()} | {r["flicks"]!.GetValue<int>()} | {r["gameTime"]!.GetValue<int>()} | {(runs == 0 ? "–" : $"{100.0 * r["randomWins"]!.GetValue<int>() / runs:0.#} % of {runs}")} | {DeadEnds(r)} |"));
         }
 
         md.AppendLine();
@@ -200,14 +200,14 @@ public static partial class LevelDocsApp
         md.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"flicks of the shortest win the solver found, and the share of {swept[0]["randomRuns"]!.GetValue<int>()} random sequences of 12 flicks that win. {seeds} seeds were tried to get them"));
         md.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"({seeds - swept.Count} {(seeds - swept.Count == 1 ? "room" : "rooms")} thrown away: no win within the time limit). Spearman's rank correlation of the difficulty asked with:"));
+            $"({seeds - swept.Count} {(seeds - swept.Count == 1 ? "room" : "rooms")} thrown away: no win within the time limit, or dead ends over the limit). Spearman's rank correlation of the difficulty asked with:"));
         md.AppendLine();
         md.AppendLine(string.Create(CultureInfo.InvariantCulture, $"- the flicks of the shortest win: **ρ = {rhoFlicks:0.00}**"));
         md.AppendLine(string.Create(CultureInfo.InvariantCulture, $"- the share of random play that loses: **ρ = {rhoLosing:0.00}**"));
         md.AppendLine();
         md.AppendLine("![Measured against asked difficulty](generated/difficulty.png)");
         md.AppendLine();
-        md.AppendLine("| Asked | Rooms | Shafts | Median flicks | Median random wins | Median time to make and prove (s) |");
+        md.AppendLine("| Asked | Rooms | Shafts | Median flicks | Median random wins | Median time to make, prove and audit (s) |");
         md.AppendLine("|---|---|---|---|---|---|");
         foreach (var g in swept.GroupBy(r => r["difficulty"]!.GetValue<decimal>()).OrderBy(g => g.Key))
         {
@@ -218,6 +218,12 @@ public static partial class LevelDocsApp
 
         return md.ToString();
     }
+
+    /// <summary>A room's dead-end share among the states its audit searched on from, or a dash when it was not audited.</summary>
+    private static string DeadEnds(JsonObject r) =>
+        r["deadEndShare"]?.GetValue<double>() is double share && r["auditStates"]?.GetValue<int>() is int states
+            ? string.Create(CultureInfo.InvariantCulture, $"{100 * share:0.#} % of {states}")
+            : "–";
 
     private static double Median(IEnumerable<double> values)
     {

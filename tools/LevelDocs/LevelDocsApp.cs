@@ -243,7 +243,9 @@ public static partial class LevelDocsApp
         md.AppendLine("- **Dead ends**: of the states that random sequences of 1 to 12 flicks leave neither won nor lost, the share from");
         md.AppendLine("  which the solver, searching on, found no win (see [the solver](solver.md#dead-ends)); and how many states it searched on from.");
         md.AppendLine("  Here each state had a first search of 20 s and, when that found nothing, a second one of 90 s (level 28 needed it for");
-        md.AppendLine("  22 of its 50 states, and won from every one); the audit of all 30 levels took about an hour on 15 cores.");
+        md.AppendLine("  22 of its 50 states, and won from every one); the audit of all 30 levels took about an hour on 15 cores. The limit");
+        md.AppendLine("  (`FairPlay` in `src/Game/rooms`, which a test holds these figures to): no dead end in chapter 1, at most 2 % past it,");
+        md.AppendLine("  as for every generated room ([generated rooms](generated.md#how-rooms-are-made)).");
         md.AppendLine();
         md.AppendLine("![Difficulty across the levels: flicks in the shortest win and how often random play wins](levels/difficulty.png)");
         md.AppendLine();

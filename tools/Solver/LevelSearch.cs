@@ -31,6 +31,17 @@ public sealed record SearchSettings
     /// (the game is deterministic, so every attempt replays them to the same state). Empty: from the level's start.
     /// </summary>
     public IReadOnlyList<Drag> Start { get; init; } = Array.Empty<Drag>();
+
+    /// <summary>
+    /// Takes the attempts' results in the order they were asked for, with <see cref="InOrderWindow"/> of them out at
+    /// once whatever the worker count, instead of as they finish. With a <see cref="FrameLimit"/> and no binding time
+    /// limit the search then takes the same course, and finds the same win or none, on any machine however fast or
+    /// loaded, and on any number of workers.
+    /// </summary>
+    public bool InOrder { get; init; }
+
+    /// <summary>Attempts out at once in an in-order search (<see cref="InOrder"/>).</summary>
+    public const int InOrderWindow = 32;
 }
 
 /// <summary>What the solver found for one level.</summary>
@@ -173,14 +184,14 @@ public sealed class LevelSearch
         var bestFrame = 0;
         while (clock.Elapsed < settings.TimeLimit && !FrameLimitReached && !cancel.IsCancellationRequested && best is null)
         {
-            while (inFlight.Count < workers.Count * 2)
+            while (inFlight.Count < (settings.InOrder ? SearchSettings.InOrderWindow : workers.Count * 2))
             {
                 var (drags, checks) = Extend(Choose());
                 inFlight.Add((drags, Play(drags, checks)));
             }
 
-            var finished = await Task.WhenAny(inFlight.Select(f => f.Task));
-            var index = inFlight.FindIndex(f => f.Task == finished);
+            var finished = settings.InOrder ? inFlight[0].Task : await Task.WhenAny(inFlight.Select(f => f.Task));
+            var index = settings.InOrder ? 0 : inFlight.FindIndex(f => f.Task == finished);
             var (played, _) = inFlight[index];
             inFlight.RemoveAt(index);
             var result = await finished;

@@ -19,8 +19,20 @@ public sealed record GenerateOptions
     public int Tries { get; init; } = 20;
     public int Workers { get; init; } = Environment.ProcessorCount;
 
-    /// <summary>States sampled by the dead-end audit of each won room (0: no audit); a room with a dead end found is thrown away.</summary>
-    public int AuditSamples { get; init; }
+    /// <summary>
+    /// Random flick sequences whose end states the dead-end audit of each won room searches on from (0: no audit, for
+    /// tools that only measure rooms; the game offers no room without one); a room whose dead-end share is over the
+    /// limit of <see cref="FairPlay.DeadEndLimit"/> is thrown away like one not won.
+    /// </summary>
+    public int AuditSamples { get; init; } = DefaultAuditSamples;
+
+    public const int DefaultAuditSamples = 20;
+
+    /// <summary>Simulated frames the audit's first search from one state may take; a state not won in them gets a second search of <see cref="RecheckFrames"/>.</summary>
+    public long StateFrames { get; init; } = 100_000;
+
+    /// <summary>Simulated frames of the audit's second search from a state; a state won in neither is a dead end.</summary>
+    public long RecheckFrames { get; init; } = 1_500_000;
     public string? ContentDir { get; init; }
     public bool Quiet { get; init; }
 }
@@ -33,7 +45,9 @@ public sealed record GenerateOptions
 /// <param name="RandomRuns">Random flick sequences played (0: not measured).</param>
 /// <param name="ProveSeconds">Wall-clock seconds to generate, load-check and prove it (search and shortening), from the first seed tried: rooms thrown away on the way count.</param>
 /// <param name="SeedsTried">Seeds tried to get it, itself included.</param>
-public sealed record ProvenRoom(GeneratedRoom Room, int Flicks, int GameTime, int RandomWins, int RandomRuns, double ProveSeconds, int SeedsTried)
+/// <param name="Audit">Its dead-end audit, or null when it was not audited.</param>
+public sealed record ProvenRoom(GeneratedRoom Room, int Flicks, int GameTime, int RandomWins, int RandomRuns, double ProveSeconds, int SeedsTried,
+    DeadEndReport? Audit)
 {
     public double RandomShare => RandomRuns == 0 ? double.NaN : RandomWins / (double)RandomRuns;
 }
@@ -46,7 +60,7 @@ public sealed record ProvenRoom(GeneratedRoom Room, int Flicks, int GameTime, in
 public static class RoomGeneration
 {
     /// <summary>The level number a generated room is played as: past the campaign, so no level's tutorial runs.</summary>
-    public const int PlayedAs = 31;
+    public const int PlayedAs = RoomPool.PlayedAs;
 
     /// <summary>The pool index file in an out folder.</summary>
     public const string IndexFile = RoomPool.IndexFile;
@@ -63,8 +77,13 @@ public static class RoomGeneration
           --time-limit S      seconds of searching one room before it is thrown away (default 20)
           --tries T           seeds to try for one room before giving up (default 20)
           --random N          random flick sequences played to measure each room (default 200; 0 skips)
-          --audit N           audit each won room for dead ends from N sampled states (default 0: none); a room
-                              with a dead end is thrown away, as no level of the campaign has one
+          --audit N           audit each won room for dead ends from the end states of N random flick sequences
+                              (default 20); a room whose dead-end share is over the campaign's limit (2 %) is
+                              thrown away like one not won
+          --state-frames F    simulated frames the audit searches on from one state (default 100000), then once
+                              more for --recheck-frames F (default 1500000); frames, not seconds, so a room passes
+                              or fails alike on any machine
+          --no-audit          no dead-end audit, for measuring rooms only: the game offers no room without one
           --workers N         worker processes (default: one per core)
           --content DIR       the game's content folder (default: content/ of the repository around the working folder)
 
@@ -107,19 +126,21 @@ public static class RoomGeneration
 
         var written = 0;
         var seed = options.Seed;
+        // One set of workers for every room: each is told the next room's file, its code already warm.
+        await using var pool = new WorkerPool(options.Workers, content);
         for (var k = 0; k < options.Count; k++)
         {
-            var proven = await ProveNextAsync(console, options, content, outDir, seed);
+            var proven = await ProveNextAsync(console, options, pool, content, outDir, seed);
             if (proven is null)
             {
                 console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"No winnable room found from seed {seed} to {(long)seed + options.Tries - 1} at difficulty {options.Difficulty} within {options.TimeLimitSeconds} s each; {written} of {options.Count} written."));
+                    $"No winnable room found from seed {seed} to {(long)seed + options.Tries - 1} at difficulty {options.Difficulty} within {options.TimeLimitSeconds} s each{(options.AuditSamples > 0 ? " and within the dead-end limit" : "")}; {written} of {options.Count} written."));
                 return 1;
             }
 
             written++;
             console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"wrote {Path.Combine(outDir, proven.Room.Name)}.json: {proven.Room.Kind}, {proven.Flicks} flick(s), game time {proven.GameTime} s, random play {(proven.RandomRuns == 0 ? "not measured" : $"{proven.RandomShare:P1} of {proven.RandomRuns}")}, proven in {proven.ProveSeconds:F1} s"));
+                $"wrote {Path.Combine(outDir, proven.Room.Name)}.json: {proven.Room.Kind}, {proven.Flicks} flick(s), game time {proven.GameTime} s, random play {(proven.RandomRuns == 0 ? "not measured" : $"{proven.RandomShare:P1} of {proven.RandomRuns}")}, {AuditText(proven.Audit)}, proven in {proven.ProveSeconds:F1} s"));
             if (proven.Room.Seed == int.MaxValue)
             {
                 break;
@@ -131,11 +152,17 @@ public static class RoomGeneration
         return written == options.Count ? 0 : 1;
     }
 
+    private static string AuditText(DeadEndReport? audit) => audit is null
+        ? "no dead-end audit"
+        : string.Create(CultureInfo.InvariantCulture, $"dead ends {audit.Share:P0} of {audit.Open} states ({audit.WonByKnownWins} won by known flicks)");
+
     /// <summary>
-    /// The first room from <paramref name="seed"/> on that loads and that the solver wins within the time limit,
-    /// with its figures, written to <paramref name="outDir"/> (<see cref="Save"/>); null when none did within the tries allowed.
+    /// The first room from <paramref name="seed"/> on that loads, that the solver wins within the time limit and
+    /// whose dead-end share (when audited) is within the limit, with its figures, written to
+    /// <paramref name="outDir"/> (<see cref="Save"/>); null when none did within the tries allowed. The rooms are
+    /// played on <paramref name="pool"/>, whose room file this sets.
     /// </summary>
-    public static async Task<ProvenRoom?> ProveNextAsync(IAnsiConsole console, GenerateOptions options, string content, string outDir, int seed)
+    public static async Task<ProvenRoom?> ProveNextAsync(IAnsiConsole console, GenerateOptions options, WorkerPool pool, string content, string outDir, int seed)
     {
         var staging = Path.Combine(outDir, ".proving");
         Directory.CreateDirectory(staging);
@@ -148,52 +175,8 @@ public static class RoomGeneration
                 var room = RoomGenerator.Generate(seed + t, options.Difficulty);
                 var file = Path.Combine(staging, room.Name + ".json");
                 await File.WriteAllTextAsync(file, room.Json);
-                var runner = new LevelRunner(content, file);
-                if (runner.Problem(PlayedAs) is { } problem)
+                if (await ProveAsync(console, options, pool, content, file, room, clock, t + 1) is { } proven)
                 {
-                    Say(console, options, $"{room.Name}: thrown away, it does not load: {problem}");
-                    continue;
-                }
-
-                LevelReport report;
-                await using (var pool = new WorkerPool(options.Workers, content, file))
-                {
-                    var search = new LevelSearch(pool, PlayedAs, new SearchSettings { TimeLimit = TimeSpan.FromSeconds(options.TimeLimitSeconds), RandomRuns = 0 });
-                    report = await search.RunAsync((_, _) => { });
-                    var proveSeconds = clock.Elapsed.TotalSeconds;
-                    if (report.Win is not { } win)
-                    {
-                        Say(console, options, string.Create(CultureInfo.InvariantCulture, $"{room.Name}: thrown away, no win found within {options.TimeLimitSeconds} s"));
-                        continue;
-                    }
-
-                    if (options.AuditSamples > 0)
-                    {
-                        // Short searches: a room is cheap to replace, so a state that is slow to win counts against it.
-                        var audit = await DeadEndAudit.RunAsync(pool, PlayedAs, new AuditSettings
-                        {
-                            Samples = options.AuditSamples,
-                            StateTimeLimit = TimeSpan.FromSeconds(Math.Min(5, options.TimeLimitSeconds)),
-                            RecheckTimeLimit = TimeSpan.FromSeconds(Math.Min(15, options.TimeLimitSeconds)),
-                        });
-                        if (audit.DeadEnds.Count > 0)
-                        {
-                            Say(console, options, string.Create(CultureInfo.InvariantCulture,
-                                $"{room.Name}: thrown away, {audit.DeadEnds.Count} dead end(s) among {audit.Open} states reached ({audit.Share:P0})"));
-                            continue;
-                        }
-                    }
-
-                    proveSeconds = clock.Elapsed.TotalSeconds;
-                    var randomWins = 0;
-                    if (options.RandomRuns > 0)
-                    {
-                        var measure = new LevelSearch(pool, PlayedAs, new SearchSettings { RandomRuns = options.RandomRuns, Seed = 1 });
-                        randomWins = await measure.RandomPlayAsync((_, _) => { });
-                    }
-
-                    await File.WriteAllLinesAsync(Path.Combine(staging, room.Name + ".input"), Recording.Lines(win, Comments(room, report)));
-                    var proven = new ProvenRoom(room, win.Count, report.GameTime, randomWins, options.RandomRuns, proveSeconds, t + 1);
                     Save(outDir, proven);
                     return proven;
                 }
@@ -210,6 +193,71 @@ public static class RoomGeneration
             }
         }
     }
+
+    /// <summary>
+    /// Proves the room in <paramref name="file"/> (its figures taken from <paramref name="room"/>): it must load, be
+    /// won within the time limit, and (when audited) have its dead-end share within the limit. Its win is written
+    /// beside the file; null, with the reason said, when it is thrown away.
+    /// </summary>
+    public static async Task<ProvenRoom?> ProveAsync(IAnsiConsole console, GenerateOptions options, WorkerPool pool, string content, string file,
+        GeneratedRoom room, Stopwatch clock, int seedsTried)
+    {
+        using (var runner = new LevelRunner(content, file))
+        {
+            if (runner.Problem(PlayedAs) is { } problem)
+            {
+                Say(console, options, $"{room.Name}: thrown away, it does not load: {problem}");
+                return null;
+            }
+        }
+
+        pool.RoomFile = file;
+        var search = new LevelSearch(pool, PlayedAs, new SearchSettings { TimeLimit = TimeSpan.FromSeconds(options.TimeLimitSeconds), RandomRuns = 0 });
+        var report = await search.RunAsync((_, _) => { });
+        if (report.Win is not { } win)
+        {
+            Say(console, options, string.Create(CultureInfo.InvariantCulture, $"{room.Name}: thrown away, no win found within {options.TimeLimitSeconds} s"));
+            return null;
+        }
+
+        DeadEndReport? audit = null;
+        if (options.AuditSamples > 0)
+        {
+            audit = await DeadEndAudit.RunAsync(pool, PlayedAs, AuditSettingsOf(options, room.Seed, win));
+            if (!FairPlay.WithinLimit(PlayedAs, audit.Share))
+            {
+                Say(console, options, string.Create(CultureInfo.InvariantCulture,
+                    $"{room.Name}: thrown away, {audit.DeadEnds.Count} dead end(s) among the {audit.Open} states reached ({audit.Share:P0}, over the limit of {FairPlay.DeadEndLimit(PlayedAs):P0}); the first after these flicks: {Recording.Encode(audit.DeadEnds[0])}"));
+                return null;
+            }
+        }
+
+        var proveSeconds = clock.Elapsed.TotalSeconds;
+        var randomWins = 0;
+        if (options.RandomRuns > 0)
+        {
+            var measure = new LevelSearch(pool, PlayedAs, new SearchSettings { RandomRuns = options.RandomRuns, Seed = 1 });
+            randomWins = await measure.RandomPlayAsync((_, _) => { });
+        }
+
+        await File.WriteAllLinesAsync(Path.ChangeExtension(file, ".input"), Recording.Lines(win, Comments(room, report)));
+        return new ProvenRoom(room, win.Count, report.GameTime, randomWins, options.RandomRuns, proveSeconds, seedsTried, audit);
+    }
+
+    /// <summary>
+    /// The audit of a generated room: bounded by simulated frames, so a room passes or fails alike on any machine;
+    /// it stops at the first dead end over the limit, and starts from the proof's win. Its random sequences are drawn
+    /// from the room's own seed, so rooms alike are not all tried with the same few.
+    /// </summary>
+    public static AuditSettings AuditSettingsOf(GenerateOptions options, int roomSeed, IReadOnlyList<Drag> win) => new()
+    {
+        Samples = options.AuditSamples,
+        Seed = roomSeed,
+        StateFrameLimit = options.StateFrames,
+        RecheckFrameLimit = options.RecheckFrames,
+        MaxShare = FairPlay.DeadEndLimit(PlayedAs),
+        KnownWins = [win],
+    };
 
     /// <summary>Moves the proven room and its recording from the staging folder into the out folder and adds it to rooms.json.</summary>
     public static void Save(string outDir, ProvenRoom proven)
@@ -258,6 +306,17 @@ public static class RoomGeneration
             ["proveSeconds"] = Math.Round(proven.ProveSeconds, 2),
             ["seedsTried"] = proven.SeedsTried,
         };
+        if (proven.Audit is { } audit)
+        {
+            // The game offers only a room whose entry holds an audit within the limit (see RoomPool).
+            rooms[r.Name][RoomPool.AuditSamplesKey] = audit.Samples;
+            rooms[r.Name][RoomPool.AuditStatesKey] = audit.Open;
+            rooms[r.Name]["deadEnds"] = audit.DeadEnds.Count;
+            rooms[r.Name][RoomPool.DeadEndShareKey] = Math.Round(audit.Share, 4);
+            rooms[r.Name]["auditFrames"] = audit.Frames;
+            rooms[r.Name]["auditSeconds"] = Math.Round(audit.Seconds, 2);
+        }
+
         var array = new JsonArray(rooms.Values.Select(v => (JsonNode)v).ToArray());
         // Written aside and moved into place, so a game reading the pool never sees half an index.
         var partial = index + ".tmp";
@@ -340,6 +399,12 @@ public static class RoomGeneration
 
                 case "--out":
                     outDir = Value(args, ref i);
+                    if (outDir.AsSpan().IndexOfAny('\n', '\r') >= 0)
+                    {
+                        // The workers are told each room's path in a line.
+                        throw new FormatException($"--out {outDir.ReplaceLineEndings(" ")}: a folder whose path holds a line break cannot be used.");
+                    }
+
                     break;
                 case "--count":
                     o = o with { Count = Whole(a, Value(args, ref i), 1) };
@@ -354,7 +419,16 @@ public static class RoomGeneration
                     o = o with { Workers = Whole(a, Value(args, ref i), 1) };
                     break;
                 case "--audit":
-                    o = o with { AuditSamples = Whole(a, Value(args, ref i), 0) };
+                    o = o with { AuditSamples = Whole(a, Value(args, ref i), 1) };
+                    break;
+                case "--no-audit":
+                    o = o with { AuditSamples = 0 };
+                    break;
+                case "--state-frames":
+                    o = o with { StateFrames = Whole(a, Value(args, ref i), 1) };
+                    break;
+                case "--recheck-frames":
+                    o = o with { RecheckFrames = Whole(a, Value(args, ref i), 1) };
                     break;
                 case "--content":
                     o = o with { ContentDir = Value(args, ref i) };

@@ -71,29 +71,60 @@ public static class WorkerProtocol
             float.Parse(p[4], CultureInfo.InvariantCulture), checks);
     }
 
-    /// <summary>The worker's loop: answers every request line on standard input until it closes.</summary>
+    /// <summary>The line that makes a worker play <paramref name="roomFile"/> (null: the campaign's levels) from its next attempt on.</summary>
+    /// <exception cref="ArgumentException">The path has a line break, which would end the line early.</exception>
+    public static string RoomRequest(string? roomFile) => roomFile is not null && roomFile.AsSpan().IndexOfAny('\n', '\r') >= 0
+        ? throw new ArgumentException($"A room file's path cannot hold a line break: {roomFile.ReplaceLineEndings(" ")}", nameof(roomFile))
+        : RoomCommand + (roomFile ?? "-");
+
+    /// <summary>Starts a line that switches the room a worker plays; the rest of the line is the room file's path, or "-".</summary>
+    private const string RoomCommand = "room ";
+
+    /// <summary>
+    /// The worker's loop: answers every request line on standard input until it closes. A room line
+    /// (<see cref="RoomRequest"/>) switches the level file played, so one worker serves room after room with its
+    /// code already compiled.
+    /// </summary>
     public static int Serve(string contentDirectory, string? roomFile, TextReader input, TextWriter output)
     {
-        using var runner = new LevelRunner(contentDirectory, roomFile);
-        while (input.ReadLine() is { } line)
+        var runner = new LevelRunner(contentDirectory, roomFile);
+        try
         {
-            string answer;
-            try
+            while (input.ReadLine() is { } line)
             {
-                var r = ParseRequest(line);
-                answer = Answer(runner.Play(r.Level, r.Drags, r.EndFrame, r.CheckpointFrames));
+                output.WriteLine(AnswerLine(ref runner, contentDirectory, line));
+                output.Flush();
             }
-            catch (Exception e)
-            {
-                answer = "error " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
-            }
-
-            output.WriteLine(answer);
-            output.Flush();
+        }
+        finally
+        {
+            runner.Dispose();
         }
 
         return 0;
     }
+
+    private static string AnswerLine(ref LevelRunner runner, string contentDirectory, string line)
+    {
+        if (line.StartsWith(RoomCommand, StringComparison.Ordinal))
+        {
+            var room = line[RoomCommand.Length..];
+            runner.Dispose();
+            runner = new LevelRunner(contentDirectory, room == "-" ? null : room);
+            return "ok room";
+        }
+
+        try
+        {
+            var r = ParseRequest(line);
+            return Answer(runner.Play(r.Level, r.Drags, r.EndFrame, r.CheckpointFrames));
+        }
+        catch (Exception e)
+        {
+            return "error " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+        }
+    }
+
 }
 
 /// <summary>A worker answered that it could not play an attempt (the game threw); playing it again would fail again.</summary>
@@ -107,11 +138,10 @@ public sealed class WorkerAnswerException : InvalidOperationException
 /// <summary>Worker processes of this program that play attempts in parallel, one at a time each.</summary>
 public sealed class WorkerPool : IAsyncDisposable
 {
-    private readonly Channel<(AttemptRequest Request, TaskCompletionSource<AttemptResult> Done)> queue =
-        Channel.CreateUnbounded<(AttemptRequest, TaskCompletionSource<AttemptResult>)>();
+    private readonly Channel<(AttemptRequest Request, string? Room, TaskCompletionSource<AttemptResult> Done)> queue =
+        Channel.CreateUnbounded<(AttemptRequest, string?, TaskCompletionSource<AttemptResult>)>();
     private readonly List<Task> loops = new();
     private readonly string contentDirectory;
-    private readonly string? roomFile;
 
     /// <summary>
     /// Attempts one worker process plays before it is replaced by a fresh one. A worker keeps one engine host for all
@@ -127,7 +157,7 @@ public sealed class WorkerPool : IAsyncDisposable
     {
         Count = count;
         this.contentDirectory = contentDirectory;
-        this.roomFile = roomFile;
+        RoomFile = roomFile;
         for (var i = 0; i < count; i++)
         {
             loops.Add(Task.Run(Loop));
@@ -136,6 +166,13 @@ public sealed class WorkerPool : IAsyncDisposable
 
     public int Count { get; }
 
+    /// <summary>
+    /// The level file the attempts asked for from now on play (null: the campaign's levels). Changing it keeps the
+    /// worker processes: each is told the new room before its next attempt, so a run of rooms pays for starting and
+    /// warming up its workers once. Attempts already asked for play the room they were asked for.
+    /// </summary>
+    public string? RoomFile { get; set; }
+
     /// <summary>The frames the workers played, and how busy they were.</summary>
     public Throughput Throughput { get; } = new();
 
@@ -143,7 +180,7 @@ public sealed class WorkerPool : IAsyncDisposable
     public Task<AttemptResult> PlayAsync(AttemptRequest request)
     {
         var done = new TaskCompletionSource<AttemptResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        queue.Writer.TryWrite((request, done));
+        queue.Writer.TryWrite((request, RoomFile, done));
         return done.Task;
     }
 
@@ -153,7 +190,7 @@ public sealed class WorkerPool : IAsyncDisposable
         Worker? worker = null;
         try
         {
-            await foreach (var (request, done) in queue.Reader.ReadAllAsync())
+            await foreach (var (request, room, done) in queue.Reader.ReadAllAsync())
             {
                 // A worker process that dies (killed for memory, say) gets one fresh replacement for the same attempt.
                 for (var tries = 1; ; tries++)
@@ -163,7 +200,12 @@ public sealed class WorkerPool : IAsyncDisposable
                         if (worker is null || worker.Played >= AttemptsPerProcess)
                         {
                             worker?.Stop();
-                            worker = new Worker(StartInfo(contentDirectory, roomFile));
+                            worker = new Worker(StartInfo(contentDirectory, room), room);
+                        }
+
+                        if (worker.Room != room)
+                        {
+                            await worker.SwitchAsync(room);
                         }
 
                         var started = Stopwatch.GetTimestamp();
@@ -198,8 +240,9 @@ public sealed class WorkerPool : IAsyncDisposable
         private readonly Process process;
         private readonly StringBuilder errors = new();
 
-        public Worker(ProcessStartInfo start)
+        public Worker(ProcessStartInfo start, string? room)
         {
+            Room = room;
             process = new Process { StartInfo = start };
             process.ErrorDataReceived += (_, e) =>
             {
@@ -216,6 +259,24 @@ public sealed class WorkerPool : IAsyncDisposable
         }
 
         public int Played { get; private set; }
+
+        /// <summary>The level file it plays (null: the campaign's).</summary>
+        public string? Room { get; private set; }
+
+        /// <summary>Has it play <paramref name="room"/> from its next attempt on.</summary>
+        public async Task SwitchAsync(string? room)
+        {
+            await process.StandardInput.WriteLineAsync(WorkerProtocol.RoomRequest(room));
+            await process.StandardInput.FlushAsync();
+            var line = await process.StandardOutput.ReadLineAsync()
+                ?? throw new InvalidOperationException("A solver worker stopped: " + ErrorText());
+            if (line != "ok room")
+            {
+                throw new WorkerAnswerException("A solver worker could not switch rooms: " + line);
+            }
+
+            Room = room;
+        }
 
         public async Task<AttemptResult> PlayAsync(AttemptRequest request)
         {

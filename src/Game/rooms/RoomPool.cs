@@ -15,14 +15,27 @@ public sealed record PoolRoom(string Name, string File, string Recording, int Se
 
 /// <summary>
 /// The proven rooms of one or more folders: each folder's rooms.json (written by the solver's generate, a room only
-/// once it was won) names them, and each must have its level file and its recording beside the index. A folder
-/// whose index cannot be read, and a room whose files are missing or not JSON, are skipped with a warning naming
-/// the file: a room the index does not vouch for is never offered.
+/// once it was won) names them, and each must have its level file and its recording beside the index, and its
+/// entry the figures of a dead-end audit within the limit (<see cref="FairPlay"/>). A folder whose index cannot be
+/// read, a room whose files are missing or not JSON, and one without a passing audit (an entry from before rooms
+/// were audited, say) are skipped with a warning naming the file: a room the index does not vouch for is never offered.
 /// </summary>
 public sealed class RoomPool
 {
     /// <summary>The index file of a pool folder.</summary>
     public const string IndexFile = "rooms.json";
+
+    /// <summary>An entry's random flick sequences of the dead-end audit.</summary>
+    public const string AuditSamplesKey = "auditSamples";
+
+    /// <summary>An entry's states the dead-end audit searched on from (those sequences' ends neither won nor lost).</summary>
+    public const string AuditStatesKey = "auditStates";
+
+    /// <summary>An entry's dead-end share among those states, 0..1.</summary>
+    public const string DeadEndShareKey = "deadEndShare";
+
+    /// <summary>The level number a generated room is played as: past the campaign, so no level's tutorial runs.</summary>
+    public const int PlayedAs = 31;
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -109,6 +122,12 @@ public sealed class RoomPool
             return null;
         }
 
+        if (!PassedAudit(entry))
+        {
+            Log.Warning($"Room pool {index}: room {name} has no passing dead-end audit ({DeadEndShareKey} within {FairPlay.DeadEndLimit(PlayedAs).ToString("P0", CultureInfo.InvariantCulture)} of its {AuditStatesKey}); skipped.");
+            return null;
+        }
+
         var file = Path.Combine(folder, name + ".json");
         var recording = Path.Combine(folder, name + ".input");
         if (!System.IO.File.Exists(file) || !System.IO.File.Exists(recording))
@@ -135,6 +154,13 @@ public sealed class RoomPool
         var idea = entry.TryGetProperty("idea", out var ideaValue) && ideaValue.ValueKind == JsonValueKind.String ? ideaValue.GetString()! : "";
         return new PoolRoom(name, file, recording, seed, difficulty, idea);
     }
+
+    /// <summary>Whether the entry records a dead-end audit whose share is within a generated room's limit.</summary>
+    private static bool PassedAudit(JsonElement entry) =>
+        entry.TryGetProperty(AuditStatesKey, out var states) && states.TryGetInt32(out var audited) && audited >= 0
+        && entry.TryGetProperty(AuditSamplesKey, out var samples) && samples.TryGetInt32(out var sampled) && sampled >= Math.Max(1, audited)
+        && entry.TryGetProperty(DeadEndShareKey, out var shareValue) && shareValue.ValueKind == JsonValueKind.Number
+        && FairPlay.WithinLimit(PlayedAs, shareValue.GetDouble());
 
     /// <summary>
     /// The room nearest <paramref name="difficulty"/> among those <paramref name="allowed"/>, the lowest seed first

@@ -222,13 +222,13 @@ public sealed class BeyondCampaignTests : IDisposable
     }
 
     [Fact]
-    public void ACorruptPoolFile_IsSkippedWithAWarningNamingIt_AndOnlyVouchedRoomsAreOffered()
+    public void ACorruptPoolFile_IsSkippedWithAWarningNamingIt_AndOnlyVouchedAuditedRoomsAreOffered()
     {
         var shipped = RoomPool.Read([Path.Combine(ContentLibrary.DefaultDirectory, BeyondCampaign.PoolFolder)]);
         Assert.NotEmpty(shipped.Rooms);
         var good = shipped.Rooms[0];
         var pool = dir.CreateSubdirectory("pool");
-        foreach (var name in new[] { "Good", "Broken", "NoWin", "Unlisted" })
+        foreach (var name in new[] { "Good", "Broken", "NoWin", "Unlisted", "Unaudited", "DeadEnds", "NoShare" })
         {
             File.Copy(good.File, Path.Combine(pool.FullName, name + ".json"));
             if (name != "NoWin")
@@ -240,11 +240,14 @@ public sealed class BeyondCampaignTests : IDisposable
         File.WriteAllText(Path.Combine(pool.FullName, "Broken.json"), "{ \"name\": \"Broken\", \"children\": [");
         File.WriteAllText(Path.Combine(pool.FullName, RoomPool.IndexFile), """
             [
-              { "name": "Good", "seed": 1, "difficulty": 5 },
-              { "name": "Broken", "seed": 2, "difficulty": 5 },
-              { "name": "NoWin", "seed": 3, "difficulty": 5 },
+              { "name": "Good", "seed": 1, "difficulty": 5, "auditSamples": 20, "auditStates": 12, "deadEndShare": 0 },
+              { "name": "Broken", "seed": 2, "difficulty": 5, "auditSamples": 20, "auditStates": 12, "deadEndShare": 0 },
+              { "name": "NoWin", "seed": 3, "difficulty": 5, "auditSamples": 20, "auditStates": 12, "deadEndShare": 0 },
               { "name": "../../escape", "seed": 4, "difficulty": 5 },
-              { "seed": 5 }
+              { "seed": 5 },
+              { "name": "Unaudited", "seed": 6, "difficulty": 5 },
+              { "name": "DeadEnds", "seed": 7, "difficulty": 5, "auditSamples": 20, "auditStates": 12, "deadEndShare": 0.0833 },
+              { "name": "NoShare", "seed": 8, "difficulty": 5, "auditSamples": 20, "auditStates": 12 }
             ]
             """);
         var spoilt = dir.CreateSubdirectory("spoilt");
@@ -260,5 +263,10 @@ public sealed class BeyondCampaignTests : IDisposable
         }
 
         Assert.Equal(2, scene.Log.Lines.Count(l => l.Contains("entry 4 has no usable name", StringComparison.Ordinal) || l.Contains("entry 5 lacks its name", StringComparison.Ordinal)));
+        // An entry from before rooms were audited, one over the dead-end limit and one without its share are not offered.
+        foreach (var name in new[] { "Unaudited", "DeadEnds", "NoShare" })
+        {
+            Assert.Contains(scene.Log.Lines, l => l.Contains($"room {name} has no passing dead-end audit", StringComparison.Ordinal));
+        }
     }
 }

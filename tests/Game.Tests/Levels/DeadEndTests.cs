@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using JellyReach.Engine.Content;
 using JellyReach.Game.Tests.Flow;
 using JellyReach.Solver;
+using VelmoraGames.Rooms;
 
 namespace JellyReach.Game.Tests.Levels;
 
@@ -41,5 +43,26 @@ public sealed class DeadEndTests
         Assert.Equal(start, win.Take(start.Count));
         var played = new LevelRunner(ContentLibrary.DefaultDirectory).Play(level, win, 3600, Array.Empty<int>());
         Assert.True(played.Won, $"level {level}: the win found from the dead end ends {played.Outcome} when played again");
+    }
+
+    [Fact]
+    public void EveryLevelsAuditedDeadEndShare_IsWithinTheFairPlayLimit_ThatGeneratedRoomsAreHeldTo()
+    {
+        var figures = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentSchemaTests.Repository, "docs", "levels.json")))!.AsArray();
+
+        Assert.Equal(Enumerable.Range(1, 30), figures.Select(f => f!["level"]!.GetValue<int>()));
+        foreach (var f in figures)
+        {
+            var level = f!["level"]!.GetValue<int>();
+            var open = f["auditOpen"]!.GetValue<int>();
+            var share = open == 0 ? 0 : f["deadEnds"]!.GetValue<int>() / (double)open;
+            Assert.True(FairPlay.WithinLimit(level, share), $"level {level}: {share:P1} dead ends, over its limit of {FairPlay.DeadEndLimit(level):P0}");
+        }
+
+        // The first chapter may have none; a generated room, played past the campaign, at most what a later level may.
+        Assert.Equal(0, FairPlay.DeadEndLimit(1));
+        Assert.False(FairPlay.WithinLimit(6, 1 / 50.0));
+        Assert.True(FairPlay.WithinLimit(RoomGeneration.PlayedAs, 1 / 50.0));
+        Assert.False(FairPlay.WithinLimit(RoomGeneration.PlayedAs, 1 / 49.0));
     }
 }

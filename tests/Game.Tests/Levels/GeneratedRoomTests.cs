@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using JellyReach.Engine;
 using JellyReach.Engine.Content;
 using JellyReach.Engine.Rendering;
@@ -66,8 +67,9 @@ public sealed class GeneratedRoomTests : IDisposable
         }
     }
 
-    /// <summary>Shipped rooms from the gentlest to the hardest: the recording the solver kept for each wins it headless.</summary>
-    public static TheoryData<string> Kept => new() { "Gen-d20-s2000", "Gen-d50-s5003", "Gen-d70-s7000", "Gen-d100-s10000" };
+    /// <summary>Every room of the shipped pool, as its index lists it: the recording the solver kept for each wins it headless.</summary>
+    public static TheoryData<string> Kept => new(JsonNode.Parse(File.ReadAllText(GameProcess.ContentFile(BeyondCampaign.PoolFolder, RoomPool.IndexFile)))!
+        .AsArray().Select(r => r!["name"]!.GetValue<string>()));
 
     [Theory]
     [MemberData(nameof(Kept))]
@@ -117,6 +119,116 @@ public sealed class GeneratedRoomTests : IDisposable
     }
 
     [Fact]
+    public async Task AGeneratedRoom_IsAuditedForDeadEnds_ItsFiguresGoToRoomsJson_AndOnlyAnAuditedRoomIsOffered()
+    {
+        var audited = Path.Combine(dir.FullName, "audited");
+        var unaudited = Path.Combine(dir.FullName, "unaudited");
+
+        var (exit, text) = await SolverTests.Solve("generate", "--seed", "2000", "--difficulty", "2", "--out", audited, "--random", "0", "--audit", "6",
+            "--workers", "2", "--content", ContentLibrary.DefaultDirectory);
+        // Measuring only: the same room without its audit.
+        var (plainExit, plainText) = await SolverTests.Solve("generate", "--seed", "2000", "--difficulty", "2", "--out", unaudited, "--random", "0", "--no-audit",
+            "--workers", "2", "--content", ContentLibrary.DefaultDirectory);
+
+        Assert.True(exit == 0, text);
+        Assert.True(plainExit == 0, plainText);
+        var entry = (JsonObject)Assert.Single(JsonNode.Parse(File.ReadAllText(Path.Combine(audited, RoomPool.IndexFile)))!.AsArray())!;
+        Assert.Equal(6, entry[RoomPool.AuditSamplesKey]!.GetValue<int>());
+        Assert.InRange(entry[RoomPool.AuditStatesKey]!.GetValue<int>(), 0, 6);
+        Assert.Equal(0, entry[RoomPool.DeadEndShareKey]!.GetValue<double>());
+        Assert.True(entry["auditFrames"]!.GetValue<long>() > 0);
+        Assert.Null(JsonNode.Parse(File.ReadAllText(Path.Combine(unaudited, RoomPool.IndexFile)))![0]![RoomPool.DeadEndShareKey]);
+
+        var warnings = new List<string>();
+        void Listen(string line) => warnings.Add(line);
+        Log.AddListener(Listen);
+        try
+        {
+            Assert.Equal(["Gen-d20-s2000"], RoomPool.Read([audited, unaudited]).Rooms.Select(r => r.Name));
+            Assert.Empty(RoomPool.Read([unaudited]).Rooms);
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+        }
+
+        Assert.Contains(warnings, l => l.Contains("room Gen-d20-s2000 has no passing dead-end audit", StringComparison.Ordinal) && l.Contains(unaudited, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A hall whose friend waits on a shelf behind a wall of bricks, with the one mine by the start, and (in the
+    /// fixture with a dead end) a second wall of bricks on the other side of the start: a mine carried there blows
+    /// that one, and the friend's wall can no longer be opened.
+    /// </summary>
+    private static string BrickHall(bool decoy) => $$"""
+        { "name": "{{(decoy ? "Decoy" : "Plain")}}", "components": [{ "type": "LevelManager" }, { "type": "LevelCameraFraming" }], "children": [
+          { "template": "Prefabs/Wall", "name": "MineBlock", "position": [-2.6, -0.6, 0], "scale": [0.9, 0.8, 2] },
+          { "template": "Prefabs/Mine", "position": [-2.6, 0.4, 0], "overrides": { "MineManager": { "force": 24 } } },
+          { "template": "Prefabs/Wall", "name": "Pillar", "position": [-5, 0, 0], "scale": [1, 2, 2] },
+          { "template": "Prefabs/BombWall", "position": [-7.5, 4, 0] },
+          {{(decoy ? "{ \"template\": \"Prefabs/BombWall\", \"name\": \"Decoy\", \"position\": [4.5, 4, 0] }," : "")}}
+          { "template": "Prefabs/Wall", "name": "Shelf", "position": [-10.85, 3, 0], "scale": [3.5, 1, 2] },
+          { "template": "Prefabs/Friend", "position": [-11.1, 4.33, 0], "rotation": [0, 180, 0], "scale": 1.5 },
+          { "template": "Prefabs/Wall", "name": "Floor", "position": [-1.8, -1.5, 0], "scale": [21.6, 1, 2] },
+          { "template": "Prefabs/Wall", "name": "LeftWall", "position": [9.5, 4, 0], "scale": [1, 12, 2] },
+          { "template": "Prefabs/Wall", "name": "RightWall", "position": [-13.1, 4, 0], "scale": [1, 12, 2] },
+          { "template": "Prefabs/Wall", "name": "CeilingStart", "position": [3.75, 9.5, 0], "scale": [10.5, 1, 2] },
+          { "template": "Prefabs/Glass", "name": "CeilingGlass", "position": [-5.55, 9.5, 0], "scale": [8.1, 1, 2] },
+          { "template": "Prefabs/Wall", "name": "CeilingEnd", "position": [-11.1, 9.5, 0], "scale": [3, 1, 2] },
+          { "name": "FrontPane", "position": [-1.8, 3.5, 1.85], "scale": [21.6, 11, 1.5], "components": [{ "type": "BoxCollider" }] },
+          { "name": "BackPane", "position": [-1.8, 3.5, -1.85], "scale": [21.6, 11, 1.5], "components": [{ "type": "BoxCollider" }] } ] }
+        """;
+
+    [Fact]
+    public async Task AWonRoomWithADeadEnd_IsThrownAway_AndTheSameRoomWithoutIt_PassesTheSameAudit()
+    {
+        var options = new GenerateOptions { AuditSamples = 20, TimeLimitSeconds = 120, RandomRuns = 0, Workers = 4 };
+        var said = new StringWriter();
+        var console = Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings { Out = new Spectre.Console.AnsiConsoleOutput(said) });
+        console.Profile.Width = 1000;
+        await using var pool = new WorkerPool(options.Workers, ContentLibrary.DefaultDirectory);
+        var proven = new Dictionary<bool, ProvenRoom?>();
+        foreach (var decoy in new[] { true, false })
+        {
+            // Both drawn from seed 1: the same random sequences audit both rooms.
+            var room = new GeneratedRoom(1, 6, "hall", decoy ? "with a decoy" : "without", BrickHall(decoy), new Dictionary<string, int>());
+            var file = Path.Combine(dir.CreateSubdirectory(decoy ? "decoy" : "plain").FullName, room.Name + ".json");
+            File.WriteAllText(file, room.Json);
+            proven[decoy] = await RoomGeneration.ProveAsync(console, options, pool, ContentLibrary.DefaultDirectory, file, room, System.Diagnostics.Stopwatch.StartNew(), 1);
+        }
+
+        var text = said.ToString().ReplaceLineEndings(" ");
+        Assert.Null(proven[true]);
+        Assert.Matches(@"Gen-d60-s1: thrown away, \d+ dead end\(s\) among the \d+ states reached \(\d+ %, over the limit of 2 %\); the first after these flicks: \d+:", text);
+        var plain = proven[false];
+        Assert.True(plain is not null, text);
+        Assert.True(plain.Audit!.Open > 0, "no state audited: the contrast shows nothing");
+        Assert.Equal(0, plain.Audit.Share);
+        Assert.Equal(plain.Audit.Open, plain.Audit.Audited);
+    }
+
+    [Fact]
+    public async Task TheAuditOfARoom_BoundedByFrames_ComesOutTheSame_OnAnyNumberOfWorkers()
+    {
+        // No win known beforehand: every state is searched, and the wins found are tried from the states after.
+        var room = RoomGenerator.Generate(5002, 5);
+        var file = Path.Combine(dir.FullName, room.Name + ".json");
+        File.WriteAllText(file, room.Json);
+        var options = new GenerateOptions { AuditSamples = 8, StateFrames = 20_000, RecheckFrames = 20_000 };
+
+        var reports = new List<DeadEndReport>();
+        foreach (var workers in new[] { 2, 3 })
+        {
+            await using var pool = new WorkerPool(workers, ContentLibrary.DefaultDirectory, file);
+            reports.Add(await DeadEndAudit.RunAsync(pool, RoomGeneration.PlayedAs, RoomGeneration.AuditSettingsOf(options, room.Seed, [])));
+        }
+
+        Assert.True(reports[0].Open > 0, "no state to audit: the test shows nothing");
+        Assert.Equal((reports[0].Open, reports[0].Audited, reports[0].DeadEnds.Count, reports[0].WonByKnownWins, reports[0].Frames),
+            (reports[1].Open, reports[1].Audited, reports[1].DeadEnds.Count, reports[1].WonByKnownWins, reports[1].Frames));
+    }
+
+    [Fact]
     public async Task ARoomNotWonInTime_IsThrownAway_AndWithNoSeedLeftGenerateSaysSo_WritingNothing()
     {
         var output = Path.Combine(dir.FullName, "out");
@@ -138,6 +250,7 @@ public sealed class GeneratedRoomTests : IDisposable
     [InlineData("--seed 1 --difficulty 5 --out OUT --time-limit 0", "--time-limit needs a number of seconds above 0, not '0'")]
     [InlineData("--seed 1 --difficulty 5", "generate needs --seed N, --difficulty D and --out DIR")]
     [InlineData("--seed 1 --difficulty 5 --out FILE/rooms", "--out FILE/rooms: the folder cannot be written")]
+    [InlineData("--seed 1 --difficulty 5 --out OUT/a\nb", "a folder whose path holds a line break cannot be used")]
     public async Task BadInput_IsOneLineNamingIt_AndExitCode2(string args, string message)
     {
         var file = Path.Combine(dir.FullName, "a-file");

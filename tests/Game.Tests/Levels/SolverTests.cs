@@ -4,6 +4,7 @@ using JellyReach.Engine.Content;
 using JellyReach.Game.Tests.Flow;
 using JellyReach.Solver;
 using Spectre.Console;
+using VelmoraGames.Rooms;
 
 namespace JellyReach.Game.Tests.Levels;
 
@@ -161,6 +162,27 @@ public sealed class SolverTests : IDisposable
         Assert.Equal(3, rechecked["deadEnds"]!.GetValue<int>());
         Assert.Equal(3, rechecked["auditOpen"]!.GetValue<int>());
         Assert.Equal(figures["deadEndStates"]!.ToJsonString(), rechecked["deadEndStates"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task TheAudit_HeldToALimit_StopsAtTheFirstDeadEndOverIt_BoundedByFrames()
+    {
+        var content = ContentWith(("Room_07", Boxed));
+        await using var workers = new WorkerPool(2, content);
+
+        var report = await DeadEndAudit.RunAsync(workers, 7, new AuditSettings
+        {
+            Samples = 3,
+            StateFrameLimit = 5000,
+            RecheckFrameLimit = 5000,
+            MaxShare = FairPlay.DeadEndLimit(7),
+        });
+
+        Assert.Equal(3, report.Open);
+        Assert.Equal(1, report.Audited);
+        Assert.Single(report.DeadEnds);
+        Assert.Equal(1.0 / 3, report.Share, 6);
+        Assert.True(report.Frames >= 10000, $"{report.Frames} frames: the two searches of the dead end were not run to their limits");
     }
 
     [Fact]

@@ -382,6 +382,43 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void MeshesThatCannotReachTheView_AreNotDrawn_AndEveryOneThatCanIs()
+    {
+        using var window = OpenWindow();
+        AddCamera(new Vector3(0, 0, -8));
+        var grey = new Material(new Color(0.6f, 0.6f, 0.6f));
+        // name, position, size, drawn: the view is about 2.6 wide either side at z = 0 and ends 1,000 ahead.
+        (string Name, Vector3 Position, float Size, bool Drawn)[] boxes =
+        [
+            ("ahead", new Vector3(0f, 0f, 0f), 0.8f, true),
+            ("over the right edge", new Vector3(3f, 0f, 0f), 2f, true),
+            ("round the camera", new Vector3(0f, 0f, -8f), 30f, true),
+            ("behind the camera", new Vector3(0f, 0f, -12f), 0.8f, false),
+            ("far to the right", new Vector3(40f, 0f, 0f), 0.8f, false),
+            ("under the view", new Vector3(0f, -30f, 0f), 0.8f, false),
+            ("beyond the far end", new Vector3(0f, 0f, 5000f), 0.8f, false),
+        ];
+        foreach (var b in boxes)
+        {
+            AddBox(b.Name, b.Position, grey, new Vector3(b.Size));
+        }
+
+        window.RunFrames(1);
+        var log = new SceneDrawLog();
+        window.LogNextSceneFrame(log);
+        window.RunFrames(1);
+
+        Assert.True(log.Complete);
+        var drawn = log.Draws.Select(d => d.World.Translation).ToList();
+        foreach (var b in boxes)
+        {
+            Assert.True(b.Drawn == drawn.Contains(b.Position), $"the box {b.Name} was {(b.Drawn ? "not " : "")}drawn");
+        }
+
+        Assert.Equal(boxes.Count(b => b.Drawn), drawn.Count);
+    }
+
+    [WindowFact]
     public void Fullscreen_SwitchedOnAndOff_RestoresTheExactWindowSize()
     {
         using var window = OpenWindow();
