@@ -253,7 +253,7 @@ public static class DeadEndAudit
     }
 
     /// <summary>
-    /// Searches again, for <see cref="AuditSettings.RecheckTimeLimit"/> each, from the dead ends of an earlier audit of
+    /// Searches again, for <see cref="AuditSettings.RecheckTimeLimit"/> (or <see cref="AuditSettings.RecheckFrameLimit"/>) each, from the dead ends of an earlier audit of
     /// the level (<paramref name="earlier"/>), and returns that audit with those still found to be dead ends.
     /// </summary>
     public static async Task<DeadEndReport> RecheckAsync(WorkerPool workers, DeadEndReport earlier, AuditSettings settings,
@@ -267,7 +267,10 @@ public static class DeadEndAudit
             var search = new LevelSearch(workers, earlier.Level, new SearchSettings
             {
                 Start = earlier.DeadEnds[i],
-                TimeLimit = settings.RecheckTimeLimit,
+                // Bounded by frames, the time limit only guards against a worker that hangs.
+                TimeLimit = settings.RecheckFrameLimit is null ? settings.RecheckTimeLimit : TimeSpan.FromHours(1),
+                FrameLimit = settings.RecheckFrameLimit,
+                InOrder = settings.RecheckFrameLimit is not null,
                 RandomRuns = 0,
                 Seed = settings.Seed + 7919 * (i + 1),
             });

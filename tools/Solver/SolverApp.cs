@@ -95,6 +95,8 @@ public static class SolverApp
             Samples = options.AuditSamples,
             StateTimeLimit = TimeSpan.FromSeconds(options.StateTimeLimitSeconds),
             RecheckTimeLimit = TimeSpan.FromSeconds(options.RecheckTimeLimitSeconds),
+            StateFrameLimit = options.StateFrameLimit,
+            RecheckFrameLimit = options.RecheckFrameLimit,
             Seed = options.Seed,
         };
         var auditClock = System.Diagnostics.Stopwatch.StartNew();

@@ -21,6 +21,8 @@ public sealed class SolverOptions
     public int AuditSamples { get; private set; }
     public double StateTimeLimitSeconds { get; private set; } = 30;
     public double RecheckTimeLimitSeconds { get; private set; } = 120;
+    public long? StateFrameLimit { get; private set; }
+    public long? RecheckFrameLimit { get; private set; }
     public bool RecheckOnly { get; private set; }
     public bool Search { get; private set; } = true;
     public IReadOnlyList<Drag> Start { get; private set; } = Array.Empty<Drag>();
@@ -45,6 +47,8 @@ public sealed class SolverOptions
           --state-time S      seconds of searching on from one audited state before it is searched again (default 30)
           --recheck-time S    seconds of the second search from a state the first won nothing from; with no win in
                               either, the state counts as a dead end (default 120)
+          --state-frames N    bound each first search from an audited state by N simulated frames instead of seconds,
+          --recheck-frames N  and each second one (and --recheck's) likewise: the verdict is then the same on any machine
           --from FLICKS       search on from the state these flicks leave ("frame:angle,..." as the report's dead
                               ends give them), not from the level's start; the win written keeps them
           --recheck           with --report FILE: no new audit, but search again (for --recheck-time each) from the
@@ -113,6 +117,12 @@ public sealed class SolverOptions
                     break;
                 case "--recheck-time":
                     o.RecheckTimeLimitSeconds = Seconds(a, Value(args, ref i));
+                    break;
+                case "--state-frames":
+                    o.StateFrameLimit = WholeNumber(a, Value(args, ref i), 1);
+                    break;
+                case "--recheck-frames":
+                    o.RecheckFrameLimit = WholeNumber(a, Value(args, ref i), 1);
                     break;
                 case "--from":
                     var flicks = Value(args, ref i);

@@ -143,7 +143,7 @@ public sealed class SolverTests : IDisposable
     {
         var content = ContentWith(("Room_07", Boxed));
         var report = Path.Combine(dir.FullName, "audit.json");
-        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--audit", "3", "--state-time", "2", "--recheck-time", "2", "--no-search", "--report", report);
+        var (exit, output) = await Solve("7", "--content", content, "--workers", "2", "--audit", "3", "--state-frames", "5000", "--recheck-frames", "5000", "--no-search", "--report", report);
 
         Assert.True(exit == 0, output);
         var figures = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
@@ -156,7 +156,7 @@ public sealed class SolverTests : IDisposable
         Assert.False(File.Exists(Path.Combine(content, "Replays", "Room_07.input")));
 
         // Searched again from the report's dead ends, they stay dead, and the report keeps its other figures.
-        var (again, recheckOutput) = await Solve("7", "--content", content, "--workers", "2", "--recheck", "--recheck-time", "2", "--report", report);
+        var (again, recheckOutput) = await Solve("7", "--content", content, "--workers", "2", "--recheck", "--recheck-frames", "5000", "--report", report);
         Assert.True(again == 0, recheckOutput);
         var rechecked = (JsonObject)JsonNode.Parse(File.ReadAllText(report))!.AsArray().Single()!;
         Assert.Equal(3, rechecked["deadEnds"]!.GetValue<int>());
