@@ -66,21 +66,24 @@ public static class LevelRecords
     /// Keeps <paramref name="seconds"/> as the level's best when it beats the stored one (or there is none); true
     /// when it did. The record reaches disk with the next flush (the won level's save).
     /// </summary>
-    public static bool RecordWin(EngineHost host, int level, float seconds)
-    {
-        if (!float.IsFinite(seconds) || seconds < 0f)
-        {
-            return false;
-        }
+    public static bool RecordWin(EngineHost host, int level, float seconds) => RecordWinLater(host, BestTimes(host), level, seconds);
 
-        var times = BestTimes(host);
-        if (BestTime(times, level) is { } best && best <= seconds)
+    /// <summary>
+    /// Keeps <paramref name="seconds"/> as the level's best in <paramref name="times"/> (the stored best times, read
+    /// earlier) when it beats the one there; true when it did. The record is turned into text by the store's
+    /// background writer with the next flush (the won level's save), so the frame of the win pays neither for
+    /// reading the record nor for writing it.
+    /// </summary>
+    public static bool RecordWinLater(EngineHost host, BestTimesData times, int level, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f || (BestTime(times, level) is { } best && best <= seconds))
         {
             return false;
         }
 
         times.seconds[level.ToString(CultureInfo.InvariantCulture)] = seconds;
-        PlumkoDataManager.Write(host, BestTimesKey, times);
+        var copy = new BestTimesData { seconds = new Dictionary<string, float>(times.seconds) };
+        PersistentStore.Of(host).SetStringLater(BestTimesKey, () => SavedRecords.ToJson(copy));
         return true;
     }
 

@@ -1,4 +1,5 @@
 using JellyReach.Engine;
+using JellyReach.Engine.Storage;
 using JellyReach.Engine.UI;
 using VelmoraGames.Data;
 using VelmoraGames.GamePlay;
@@ -24,8 +25,15 @@ public class VictoryRecordsUI : Component
     /// <summary>The level's best time after the last win, seconds.</summary>
     public float BestSeconds { get; private set; }
 
+    /// <summary>The stored best times, read when the level starts so the win does not parse them.</summary>
+    private BestTimesData times = null!;
+
+    /// <summary>The stored text <see cref="times"/> was read from: another text under the key means they are stale.</summary>
+    private string timesText = "";
+
     protected override void OnCreated()
     {
+        ReadBestTimes();
         newBest.SetActive(false);
         bestText.Text = "";
         gamePlayManager.OnLevelPassed += OnLevelPassed;
@@ -41,10 +49,21 @@ public class VictoryRecordsUI : Component
 
         var number = level.GetLevelData.number;
         var seconds = gamePlayManager.GetElapsed;
-        IsNewBest = LevelRecords.RecordWin(Host, number, seconds);
-        BestSeconds = LevelRecords.BestTime(LevelRecords.BestTimes(Host), number) ?? seconds;
+        if (!ReferenceEquals(PersistentStore.Of(Host).GetString(LevelRecords.BestTimesKey, ""), timesText))
+        {
+            ReadBestTimes();
+        }
+
+        IsNewBest = LevelRecords.RecordWinLater(Host, times, number, seconds);
+        BestSeconds = LevelRecords.BestTime(times, number) ?? seconds;
         bestText.Text = "Best " + LevelRecords.FormatTime(BestSeconds) + (IsNewBest ? "" : "   This run " + LevelRecords.FormatTime(seconds));
         newBest.SetActive(IsNewBest);
+    }
+
+    private void ReadBestTimes()
+    {
+        timesText = PersistentStore.Of(Host).GetString(LevelRecords.BestTimesKey, "");
+        times = LevelRecords.BestTimes(Host);
     }
 
     /// <summary>Shows a mode's record in place of the level's best time: its line, and "NEW BEST!" when this win set it.</summary>
