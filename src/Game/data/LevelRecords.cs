@@ -44,13 +44,17 @@ public static class LevelRecords
         return Math.Clamp(Math.Max(stored, savedLevel), 1, Math.Max(1, maxLevels));
     }
 
-    /// <summary>Raises the stored furthest level to <paramref name="number"/> when it is further.</summary>
+    /// <summary>
+    /// Raises the stored furthest level to <paramref name="number"/> when it is further. The record is turned into
+    /// text by the store's background writer with the next flush (a won level's save), not on the frame of the win.
+    /// </summary>
     public static void Reach(EngineHost host, int number)
     {
         var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
         if (number > stored)
         {
-            PlumkoDataManager.Write(host, FurthestLevelKey, new FurthestLevelData { number = number });
+            var reached = new FurthestLevelData { number = number };
+            PersistentStore.Of(host).SetStringLater(FurthestLevelKey, () => SavedRecords.ToJson(reached));
         }
     }
 
