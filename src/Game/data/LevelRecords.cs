@@ -94,12 +94,23 @@ public static class LevelRecords
     /// <summary>A time as the screens show it: "9.35 s" under a minute, "1:04.20" from one.</summary>
     public static string FormatTime(float seconds)
     {
+        Span<char> text = stackalloc char[FormattedTimeLength];
+        return new string(text[..FormatTime(seconds, text)]);
+    }
+
+    /// <summary>The most characters <see cref="FormatTime(float, Span{char})"/> writes (any float, NaN included).</summary>
+    public const int FormattedTimeLength = 48;
+
+    /// <summary>Writes the time as <see cref="FormatTime(float)"/> shows it, without making a string; the characters written.</summary>
+    public static int FormatTime(float seconds, Span<char> destination)
+    {
         var hundredths = (long)MathF.Round(seconds * 100f);
         var minutes = hundredths / 6000;
         var rest = hundredths % 6000;
-        return minutes == 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0}.{1:00} s", rest / 100, rest % 100)
-            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", minutes, rest / 100, rest % 100);
+        var fits = minutes == 0
+            ? destination.TryWrite(CultureInfo.InvariantCulture, $"{rest / 100}.{rest % 100:00} s", out var written)
+            : destination.TryWrite(CultureInfo.InvariantCulture, $"{minutes}:{rest / 100:00}.{rest % 100:00}", out written);
+        return fits ? written : throw new ArgumentException($"Room for {FormattedTimeLength} characters is needed to write a time.", nameof(destination));
     }
 
     private static string? FurthestProblem(FurthestLevelData f) =>

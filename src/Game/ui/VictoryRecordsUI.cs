@@ -35,6 +35,7 @@ public class VictoryRecordsUI : Component
     {
         ReadBestTimes();
         newBest.SetActive(false);
+        bestText.SetText(new string(' ', LineLength));
         bestText.Text = "";
         gamePlayManager.OnLevelPassed += OnLevelPassed;
     }
@@ -56,8 +57,28 @@ public class VictoryRecordsUI : Component
 
         IsNewBest = LevelRecords.RecordWinLater(Host, times, number, seconds);
         BestSeconds = LevelRecords.BestTime(times, number) ?? seconds;
-        bestText.Text = "Best " + LevelRecords.FormatTime(BestSeconds) + (IsNewBest ? "" : "   This run " + LevelRecords.FormatTime(seconds));
+        // Written into the label's own buffer (sized when the scene was made): the win makes no strings.
+        Span<char> line = stackalloc char[LineLength];
+        var n = Put(line, 0, BestPrefix);
+        n += LevelRecords.FormatTime(BestSeconds, line[n..]);
+        if (!IsNewBest)
+        {
+            n = Put(line, n, ThisRunPrefix);
+            n += LevelRecords.FormatTime(seconds, line[n..]);
+        }
+
+        bestText.SetText(line[..n]);
         newBest.SetActive(IsNewBest);
+    }
+
+    private const string BestPrefix = "Best ";
+    private const string ThisRunPrefix = "   This run ";
+    private const int LineLength = 2 * LevelRecords.FormattedTimeLength + 24;
+
+    private static int Put(Span<char> line, int at, string text)
+    {
+        text.CopyTo(line[at..]);
+        return at + text.Length;
     }
 
     private void ReadBestTimes()
