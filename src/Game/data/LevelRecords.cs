@@ -40,17 +40,22 @@ public static class LevelRecords
             return maxLevels;
         }
 
-        var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
-        return Math.Clamp(Math.Max(stored, savedLevel), 1, Math.Max(1, maxLevels));
+        return Math.Clamp(Math.Max(StoredFurthest(host), savedLevel), 1, Math.Max(1, maxLevels));
     }
+
+    /// <summary>The stored furthest level, 1 when none is stored or it is damaged.</summary>
+    public static int StoredFurthest(EngineHost host) =>
+        PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
 
     /// <summary>
     /// Raises the stored furthest level to <paramref name="number"/> when it is further. The record is turned into
     /// text by the store's background writer with the next flush (a won level's save), not on the frame of the win.
     /// </summary>
-    public static void Reach(EngineHost host, int number)
+    public static void Reach(EngineHost host, int number) => Reach(host, number, StoredFurthest(host));
+
+    /// <summary>As <see cref="Reach(EngineHost, int)"/>, with the stored furthest level already read.</summary>
+    public static void Reach(EngineHost host, int number, int stored)
     {
-        var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
         if (number > stored)
         {
             var reached = new FurthestLevelData { number = number };
@@ -137,6 +142,31 @@ public static class LevelRecords
         }
 
         return null;
+    }
+}
+
+/// <summary>
+/// A record read ahead of the moment it is needed (at a level's start, for its win), so that moment parses nothing:
+/// it is read again only when the store holds another text under its key by then.
+/// </summary>
+public sealed class RecordAhead<T>(string key, Func<EngineHost, T> read)
+{
+    private string text = "";
+    private T value = default!;
+    private bool isRead;
+
+    /// <summary>The record as stored now: the one read earlier while its stored text is the one it was read from.</summary>
+    public T Get(EngineHost host)
+    {
+        var now = PersistentStore.Of(host).GetString(key, "");
+        if (!isRead || !ReferenceEquals(now, text))
+        {
+            value = read(host);
+            text = now;
+            isRead = true;
+        }
+
+        return value;
     }
 }
 

@@ -1,5 +1,4 @@
 using JellyReach.Engine;
-using JellyReach.Engine.Storage;
 using JellyReach.Engine.UI;
 using VelmoraGames.Data;
 using VelmoraGames.GamePlay;
@@ -26,14 +25,11 @@ public class VictoryRecordsUI : Component
     public float BestSeconds { get; private set; }
 
     /// <summary>The stored best times, read when the level starts so the win does not parse them.</summary>
-    private BestTimesData times = null!;
-
-    /// <summary>The stored text <see cref="times"/> was read from: another text under the key means they are stale.</summary>
-    private string timesText = "";
+    private readonly RecordAhead<BestTimesData> bestTimes = new(LevelRecords.BestTimesKey, LevelRecords.BestTimes);
 
     protected override void OnCreated()
     {
-        ReadBestTimes();
+        bestTimes.Get(Host);
         newBest.SetActive(false);
         bestText.SetText(new string(' ', LineLength));
         bestText.Text = "";
@@ -50,11 +46,7 @@ public class VictoryRecordsUI : Component
 
         var number = level.GetLevelData.number;
         var seconds = gamePlayManager.GetElapsed;
-        if (!ReferenceEquals(PersistentStore.Of(Host).GetString(LevelRecords.BestTimesKey, ""), timesText))
-        {
-            ReadBestTimes();
-        }
-
+        var times = bestTimes.Get(Host);
         IsNewBest = LevelRecords.RecordWinLater(Host, times, number, seconds);
         BestSeconds = LevelRecords.BestTime(times, number) ?? seconds;
         // Written into the label's own buffer (sized when the scene was made): the win makes no strings.
@@ -79,12 +71,6 @@ public class VictoryRecordsUI : Component
     {
         text.CopyTo(line[at..]);
         return at + text.Length;
-    }
-
-    private void ReadBestTimes()
-    {
-        timesText = PersistentStore.Of(Host).GetString(LevelRecords.BestTimesKey, "");
-        times = LevelRecords.BestTimes(Host);
     }
 
     /// <summary>Shows a mode's record in place of the level's best time: its line, and "NEW BEST!" when this win set it.</summary>
