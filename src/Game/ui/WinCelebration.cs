@@ -31,7 +31,7 @@ public class WinCelebration : Component
     protected override void OnDisabled() => gamePlayManager.OnLevelPassed -= onPassed;
 
     /// <summary>Where the confetti of a win not yet drawn bursts; null when there is none.</summary>
-    private System.Numerics.Vector3? due;
+    [ContentIgnore] private System.Numerics.Vector3? due;
 
     // The win only says where; the burst is the picture's work, done in the drawing slot of the same frame (so a
     // window shows it on the frame it showed it before) and not at all when nobody looks.
