@@ -40,17 +40,26 @@ public static class LevelRecords
             return maxLevels;
         }
 
-        var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
-        return Math.Clamp(Math.Max(stored, savedLevel), 1, Math.Max(1, maxLevels));
+        return Math.Clamp(Math.Max(StoredFurthest(host), savedLevel), 1, Math.Max(1, maxLevels));
     }
 
-    /// <summary>Raises the stored furthest level to <paramref name="number"/> when it is further.</summary>
-    public static void Reach(EngineHost host, int number)
+    /// <summary>The stored furthest level, 1 when none is stored or it is damaged.</summary>
+    public static int StoredFurthest(EngineHost host) =>
+        PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
+
+    /// <summary>
+    /// Raises the stored furthest level to <paramref name="number"/> when it is further. The record is turned into
+    /// text by the store's background writer with the next flush (a won level's save), not on the frame of the win.
+    /// </summary>
+    public static void Reach(EngineHost host, int number) => Reach(host, number, StoredFurthest(host));
+
+    /// <summary>As <see cref="Reach(EngineHost, int)"/>, with the stored furthest level already read.</summary>
+    public static void Reach(EngineHost host, int number, int stored)
     {
-        var stored = PlumkoDataManager.TryRead<FurthestLevelData>(host, FurthestLevelKey, out var f, FurthestProblem) ? f.number : 1;
         if (number > stored)
         {
-            PlumkoDataManager.Write(host, FurthestLevelKey, new FurthestLevelData { number = number });
+            var reached = new FurthestLevelData { number = number };
+            PersistentStore.Of(host).SetStringLater(FurthestLevelKey, () => SavedRecords.ToJson(reached));
         }
     }
 
@@ -66,33 +75,47 @@ public static class LevelRecords
     /// Keeps <paramref name="seconds"/> as the level's best when it beats the stored one (or there is none); true
     /// when it did. The record reaches disk with the next flush (the won level's save).
     /// </summary>
-    public static bool RecordWin(EngineHost host, int level, float seconds)
-    {
-        if (!float.IsFinite(seconds) || seconds < 0f)
-        {
-            return false;
-        }
+    public static bool RecordWin(EngineHost host, int level, float seconds) => RecordWinLater(host, BestTimes(host), level, seconds);
 
-        var times = BestTimes(host);
-        if (BestTime(times, level) is { } best && best <= seconds)
+    /// <summary>
+    /// Keeps <paramref name="seconds"/> as the level's best in <paramref name="times"/> (the stored best times, read
+    /// earlier) when it beats the one there; true when it did. The record is turned into text by the store's
+    /// background writer with the next flush (the won level's save), so the frame of the win pays neither for
+    /// reading the record nor for writing it.
+    /// </summary>
+    public static bool RecordWinLater(EngineHost host, BestTimesData times, int level, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f || (BestTime(times, level) is { } best && best <= seconds))
         {
             return false;
         }
 
         times.seconds[level.ToString(CultureInfo.InvariantCulture)] = seconds;
-        PlumkoDataManager.Write(host, BestTimesKey, times);
+        var copy = new BestTimesData { seconds = new Dictionary<string, float>(times.seconds) };
+        PersistentStore.Of(host).SetStringLater(BestTimesKey, () => SavedRecords.ToJson(copy));
         return true;
     }
 
     /// <summary>A time as the screens show it: "9.35 s" under a minute, "1:04.20" from one.</summary>
     public static string FormatTime(float seconds)
     {
+        Span<char> text = stackalloc char[FormattedTimeLength];
+        return new string(text[..FormatTime(seconds, text)]);
+    }
+
+    /// <summary>The most characters <see cref="FormatTime(float, Span{char})"/> writes (any float, NaN included).</summary>
+    public const int FormattedTimeLength = 48;
+
+    /// <summary>Writes the time as <see cref="FormatTime(float)"/> shows it, without making a string; the characters written.</summary>
+    public static int FormatTime(float seconds, Span<char> destination)
+    {
         var hundredths = (long)MathF.Round(seconds * 100f);
         var minutes = hundredths / 6000;
         var rest = hundredths % 6000;
-        return minutes == 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0}.{1:00} s", rest / 100, rest % 100)
-            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", minutes, rest / 100, rest % 100);
+        var fits = minutes == 0
+            ? destination.TryWrite(CultureInfo.InvariantCulture, $"{rest / 100}.{rest % 100:00} s", out var written)
+            : destination.TryWrite(CultureInfo.InvariantCulture, $"{minutes}:{rest / 100:00}.{rest % 100:00}", out written);
+        return fits ? written : throw new ArgumentException($"Room for {FormattedTimeLength} characters is needed to write a time.", nameof(destination));
     }
 
     private static string? FurthestProblem(FurthestLevelData f) =>
@@ -119,6 +142,31 @@ public static class LevelRecords
         }
 
         return null;
+    }
+}
+
+/// <summary>
+/// A record read ahead of the moment it is needed (at a level's start, for its win), so that moment parses nothing:
+/// it is read again only when the store holds another text under its key by then.
+/// </summary>
+public sealed class RecordAhead<T>(string key, Func<EngineHost, T> read)
+{
+    private string text = "";
+    private T value = default!;
+    private bool isRead;
+
+    /// <summary>The record as stored now: the one read earlier while its stored text is the one it was read from.</summary>
+    public T Get(EngineHost host)
+    {
+        var now = PersistentStore.Of(host).GetString(key, "");
+        if (!isRead || !ReferenceEquals(now, text))
+        {
+            value = read(host);
+            text = now;
+            isRead = true;
+        }
+
+        return value;
     }
 }
 

@@ -11,6 +11,9 @@ public partial class GameManager
     /// <summary>The campaign's own level of this scene life (the saved or forced one), whatever is played.</summary>
     private LevelData campaignLevel;
 
+    /// <summary>The stored furthest level, read when the scene is made so the win does not parse it.</summary>
+    private readonly RecordAhead<int> furthest = new(LevelRecords.FurthestLevelKey, LevelRecords.StoredFurthest);
+
     /// <summary>True when this scene life plays a level again from the map.</summary>
     private bool IsReplay { get; set; }
 
@@ -43,7 +46,7 @@ public partial class GameManager
         }
 
         var next = NextLevel(won);
-        LevelRecords.Reach(Host, next.number);
+        LevelRecords.Reach(Host, next.number, furthest.Get(Host));
         return next;
     }
 

@@ -64,6 +64,7 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
         // The clicks of a flick and of the level's end, ready before play so that they allocate nothing in it.
         var clicks = gameConfig.GetVibrateConfig;
         Vibration.Prepare(Host, clicks.lightClicks, clicks.strongClicks);
+        furthest.Get(Host);
         var dataManager = container.GetDataManager;
         dataManager.SetGameConfig(gameConfig);
         container.GetSettingsManager?.Init(dataManager);

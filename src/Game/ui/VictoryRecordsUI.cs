@@ -24,9 +24,14 @@ public class VictoryRecordsUI : Component
     /// <summary>The level's best time after the last win, seconds.</summary>
     public float BestSeconds { get; private set; }
 
+    /// <summary>The stored best times, read when the level starts so the win does not parse them.</summary>
+    private readonly RecordAhead<BestTimesData> bestTimes = new(LevelRecords.BestTimesKey, LevelRecords.BestTimes);
+
     protected override void OnCreated()
     {
+        bestTimes.Get(Host);
         newBest.SetActive(false);
+        bestText.SetText(new string(' ', LineLength));
         bestText.Text = "";
         gamePlayManager.OnLevelPassed += OnLevelPassed;
     }
@@ -41,10 +46,31 @@ public class VictoryRecordsUI : Component
 
         var number = level.GetLevelData.number;
         var seconds = gamePlayManager.GetElapsed;
-        IsNewBest = LevelRecords.RecordWin(Host, number, seconds);
-        BestSeconds = LevelRecords.BestTime(LevelRecords.BestTimes(Host), number) ?? seconds;
-        bestText.Text = "Best " + LevelRecords.FormatTime(BestSeconds) + (IsNewBest ? "" : "   This run " + LevelRecords.FormatTime(seconds));
+        var times = bestTimes.Get(Host);
+        IsNewBest = LevelRecords.RecordWinLater(Host, times, number, seconds);
+        BestSeconds = LevelRecords.BestTime(times, number) ?? seconds;
+        // Written into the label's own buffer (sized when the scene was made): the win makes no strings.
+        Span<char> line = stackalloc char[LineLength];
+        var n = Put(line, 0, BestPrefix);
+        n += LevelRecords.FormatTime(BestSeconds, line[n..]);
+        if (!IsNewBest)
+        {
+            n = Put(line, n, ThisRunPrefix);
+            n += LevelRecords.FormatTime(seconds, line[n..]);
+        }
+
+        bestText.SetText(line[..n]);
         newBest.SetActive(IsNewBest);
+    }
+
+    private const string BestPrefix = "Best ";
+    private const string ThisRunPrefix = "   This run ";
+    private const int LineLength = 2 * LevelRecords.FormattedTimeLength + 24;
+
+    private static int Put(Span<char> line, int at, string text)
+    {
+        text.CopyTo(line[at..]);
+        return at + text.Length;
     }
 
     /// <summary>Shows a mode's record in place of the level's best time: its line, and "NEW BEST!" when this win set it.</summary>

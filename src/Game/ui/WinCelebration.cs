@@ -6,7 +6,7 @@ namespace VelmoraGames.UI;
 
 /// <summary>
 /// Confetti over the friend when a level is won: the effects under <see cref="confetti"/> (made with the scene and
-/// reused for every win, so a win allocates nothing) are moved to the friend and played.
+/// reused for every win, so a win allocates nothing) are moved to the friend and played in the frame's drawing.
 /// </summary>
 public class WinCelebration : Component
 {
@@ -30,15 +30,28 @@ public class WinCelebration : Component
 
     protected override void OnDisabled() => gamePlayManager.OnLevelPassed -= onPassed;
 
+    /// <summary>Where the confetti of a win not yet drawn bursts; null when there is none.</summary>
+    [ContentIgnore] private System.Numerics.Vector3? due;
+
+    // The win only says where; the burst is the picture's work, done in the drawing slot of the same frame (so a
+    // window shows it on the frame it showed it before) and not at all when nobody looks.
     private void Celebrate(LevelManager level)
     {
-        var friend = level.friendManager;
-        if (friend is null)
+        if (level.friendManager is { } friend)
+        {
+            due = friend.Transform.Position + new System.Numerics.Vector3(0f, Rise, 0f);
+        }
+    }
+
+    protected override void OnDrawing()
+    {
+        if (due is not { } at)
         {
             return;
         }
 
-        confetti.Position = friend.Transform.Position + new System.Numerics.Vector3(0f, Rise, 0f);
+        due = null;
+        confetti.Position = at;
         foreach (var effect in effects)
         {
             effect.Play();

@@ -132,6 +132,32 @@ public sealed class MapShopAndGhostTests : IDisposable
     }
 
     [Fact]
+    public void AWinKeepsTheStoredBestTimesInTheirOrder_AndReadsThemAgainWhenTheyChangedDuringTheLevel()
+    {
+        // Read when the level starts: a faster win replaces its level's time in place, the others untouched.
+        scene.Store.SetString(LevelRecords.BestTimesKey, """{"seconds":{"7":12.5,"1":99.5}}""");
+        Restart();
+        WinAfter(90);
+        Assert.True(Find<VictoryRecordsUI>().IsNewBest);
+        Assert.Matches("""^\{"seconds":\{"7":12\.5,"1":1\.[0-9]+\}\}$""", scene.Store.GetString(LevelRecords.BestTimesKey));
+        Continue();
+        Assert.Equal(2, Playing);
+
+        // Times stored after the level started are the ones the win is measured against.
+        Find<PlumkoMainUI>().startUI.startButton.Click();
+        Frames(30);
+        const string changed = """{"seconds":{"2":0.5,"7":12.5}}""";
+        scene.Store.SetString(LevelRecords.BestTimesKey, changed);
+        Find<PlayerManager>().HitFriend(GameManager.levelManager!.friendManager!);
+        Frames(1);
+        scene.Store.WaitForWrites();
+        var records = Find<VictoryRecordsUI>();
+        Assert.False(records.IsNewBest);
+        Assert.StartsWith("Best 0.50 s   This run ", records.bestText.Text, StringComparison.Ordinal);
+        Assert.Equal(changed, scene.Store.GetString(LevelRecords.BestTimesKey));
+    }
+
+    [Fact]
     public void ALookBought_IsWornAtOnce_AndAfterARestart_AndTooFewCoinsAreRefused()
     {
         scene.Store.SetString("PlayerData", """{"coins":400,"healt":10,"mines":0,"keys":0}""");
