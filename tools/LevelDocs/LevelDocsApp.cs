@@ -242,8 +242,9 @@ public static partial class LevelDocsApp
         md.AppendLine("- **Search**: the solver's wall-clock time to its first win on this machine (all cores).");
         md.AppendLine("- **Dead ends**: of the states that random sequences of 1 to 12 flicks leave neither won nor lost, the share from");
         md.AppendLine("  which the solver, searching on, found no win (see [the solver](solver.md#dead-ends)); and how many states it searched on from.");
-        md.AppendLine("  Here each state had a first search of 20 s and, when that found nothing, a second one of 90 s (level 28 needed it for");
-        md.AppendLine("  22 of its 50 states, and won from every one); the audit of all 30 levels took about an hour on 15 cores. The limit");
+        md.AppendLine("  Here each state had a first search of 20 s and, when that found nothing, a second one of 90 s; the audit of all 30");
+        md.AppendLine("  levels took about an hour on 15 cores (levels 28 and 30 were audited again alone after their wins were found anew:");
+        md.AppendLine("  their first wins had come from a fault in the physics, since mended, that left the hero's pose not a number). The limit");
         md.AppendLine("  (`FairPlay` in `src/Game/rooms`, which a test holds these figures to): no dead end in chapter 1, at most 2 % past it,");
         md.AppendLine("  as for every generated room ([generated rooms](generated.md#how-rooms-are-made)).");
         md.AppendLine();

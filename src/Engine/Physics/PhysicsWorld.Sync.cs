@@ -285,6 +285,12 @@ public sealed partial class PhysicsWorld
             var t = b.Transform;
             var position = jb.Position;
             var orientation = jb.Orientation;
+            if (!Finite(position) || !Finite(orientation) || !Finite(jb.Velocity) || !Finite(jb.AngularVelocity))
+            {
+                PutBackAfterBadStep(b);
+                continue;
+            }
+
             // Unchanged pose and no ancestor moved this transform: nothing to write (sleeping bodies end here).
             if (Same(position, b.writtenPosition) && Same(orientation, b.writtenOrientation) && t.Version == b.syncedVersion)
             {
@@ -304,6 +310,51 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// A body the simulation left with a non-finite pose or speed (a degenerate contact can do it to a body at rest)
+    /// is put back where the step found it, at rest. Left alone, the hero vanished from the view, and a trigger tested
+    /// against a pose of NaN overlaps everything: it "reached" a friend across the room.
+    /// </summary>
+    private void PutBackAfterBadStep(RigidBody b)
+    {
+        var jb = b.body!;
+        jb.Data.Orientation = b.writtenOrientation;
+        jb.Position = b.writtenPosition;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.Data.DeltaVelocity = JVector.Zero;
+        jb.Data.DeltaAngularVelocity = JVector.Zero;
+        jb.Force = JVector.Zero;
+        jb.Torque = JVector.Zero;
+        // Its contacts carry the bad impulses into the next step's warm start: they are made afresh.
+        badContacts.Clear();
+        foreach (var arbiter in jb.Contacts)
+        {
+            badContacts.Add(arbiter);
+        }
+
+        foreach (var arbiter in badContacts)
+        {
+            world.Remove(arbiter);
+        }
+
+        badContacts.Clear();
+        BadSteps++;
+        if (BadSteps == 1)
+        {
+            Log.Warning($"Physics: the body of {b.SceneObject.Name} came out of a step with a non-finite pose or speed; put back where it was, at rest.");
+        }
+    }
+
+    private readonly List<Arbiter> badContacts = new();
+
+    /// <summary>Times a body came out of a step non-finite and was put back (see <see cref="PutBackAfterBadStep"/>), since the world was made.</summary>
+    public int BadSteps { get; private set; }
+
+    private static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(in JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
 

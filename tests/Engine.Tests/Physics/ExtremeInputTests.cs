@@ -55,4 +55,37 @@ public sealed class ExtremeInputTests
         s.Step(90);
         Assert.Equal(0.5f, dropped.Transform.Position.Y, 0.02f);
     }
+
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("spin")]
+    [InlineData("position")]
+    public void ABodyTheSimulationLeavesNotFinite_IsPutBackWhereItWas_AtRest_AndReachesNoTriggerAcrossTheRoom(string poisoned)
+    {
+        using var s = new PhysicsScene();
+        s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var farZone = s.Box("far", new Vector3(15, 1, 0), new Vector3(2, 2, 2), trigger: true).SceneObject.AddComponent<TriggerLog>();
+        var ball = PhysicsScene.Body(s.Sphere("ball", new Vector3(0, 0.5f, 0), 0.5f));
+        s.Step(30);
+        var resting = ball.Transform.Position;
+
+        // What a degenerate contact can do inside the simulation, past every check on the way in.
+        var jb = ball.body!;
+        switch (poisoned)
+        {
+            case "velocity": jb.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0); break;
+            case "spin": jb.AngularVelocity = new Jitter2.LinearMath.JVector(0, 0, float.NaN); break;
+            default: jb.Position = new Jitter2.LinearMath.JVector(float.NaN, float.NaN, 0); break;
+        }
+
+        s.Step(1);
+        Assert.True(Vector3.Distance(resting, ball.Transform.Position) < 1e-3f, $"the ball is at {ball.Transform.Position}");
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        Assert.Equal(1, s.World.BadSteps);
+
+        s.Step(60);
+        Assert.Empty(farZone.Events);
+        Assert.True(Vector3.Distance(resting, ball.Transform.Position) < 1e-3f, $"the ball is at {ball.Transform.Position}");
+        Assert.Equal(1, s.World.BadSteps);
+    }
 }
