@@ -35,7 +35,7 @@ desktop-file-validate "$game/com.velmoragames.JellyReach.desktop"
 appstreamcli validate --no-net "$game/com.velmoragames.JellyReach.metainfo.xml" >/dev/null
 [ "$(cd / && HOME="$home" "$game/JellyReach" --version)" = "Jelly Reach $version" ] || fail "--version does not print 'Jelly Reach $version'"
 summary=$(cd / && env -u XDG_DATA_HOME HOME="$home" "$game/JellyReach" --headless --frames 120 | tail -n 1)
-echo "$summary" | grep -Eq '^frames=120 sim_ms_p50=[0-9.]+ .* level=1 outcome=none .*first_frame_ms=[0-9.]+$' || fail "unexpected summary line: $summary"
+echo "$summary" | grep -Eq '^frames=120 sim_ms_p50=[0-9.]+ .* level=1 outcome=none .*first_frame_ms=[0-9.]+( [a-z_]+=[0-9.]+)*$' || fail "unexpected summary line: $summary"
 [ -f "$home/.local/share/JellyReach/jellyreach.log" ] || fail "the run from an empty HOME kept no log in $home/.local/share/JellyReach"
 echo "check: $linux ($size bytes) runs from a fresh folder with an empty HOME: $summary"
 
