@@ -285,28 +285,47 @@ public sealed class PersistentStoreTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task AStringSetLater_IsMadeOnce_ByTheWriterOrTheFirstRead_AndReachesTheFile(bool readFirst)
+    public void AStringSetLater_IsMadeOnce_ByTheWriterOrTheFirstRead_AndReachesTheFile(bool readFirst)
     {
         using var store = PersistentStore.Open(SavePath);
         var made = 0;
         var madeOn = -1;
-        var caller = Environment.CurrentManagedThreadId;
-        store.SetStringLater("PlayerData", () =>
-        {
-            Interlocked.Increment(ref made);
-            madeOn = Environment.CurrentManagedThreadId;
-            return "{\"coins\":7}";
-        });
-        Assert.Equal(0, made);
-        Assert.True(store.HasKey("PlayerData"));
+        var caller = -1;
+        var madeBeforeFlush = -1;
+        string? readBack = null;
+        var flushed = false;
 
+        // The caller is a thread of its own, blocked until the write is done: a thread-pool thread handed back to the
+        // pool at an await could run the writer itself, and "made on another thread" would then fail by chance.
+        var frame = new Thread(() =>
+        {
+            caller = Environment.CurrentManagedThreadId;
+            store.SetStringLater("PlayerData", () =>
+            {
+                Interlocked.Increment(ref made);
+                madeOn = Environment.CurrentManagedThreadId;
+                return "{\"coins\":7}";
+            });
+            madeBeforeFlush = made;
+            if (readFirst)
+            {
+                readBack = store.GetString("PlayerData");
+            }
+
+            flushed = store.FlushInBackground().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        });
+        frame.Start();
+        frame.Join();
+
+        Assert.Equal(0, madeBeforeFlush);
+        Assert.True(store.HasKey("PlayerData"));
         if (readFirst)
         {
-            Assert.Equal("{\"coins\":7}", store.GetString("PlayerData"));
+            Assert.Equal("{\"coins\":7}", readBack);
             Assert.Equal(caller, madeOn);
         }
 
-        Assert.True(await store.FlushInBackground().WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(flushed);
         if (!readFirst)
         {
             // The text was made by the background writer, not on the caller's frame.
