@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace JellyReach.Bench;
 
@@ -12,12 +10,9 @@ namespace JellyReach.Bench;
 /// runs take turns, build after build, so a busy machine weighs on all alike; one untimed run of each comes first
 /// (it brings the files into the disk cache). Per build the medians, and each build's load over the first's.
 /// </summary>
-public sealed partial class StartupCommand : IBenchCommand
+public sealed class StartupCommand : IBenchCommand
 {
     public string Name => "startup";
-
-    [GeneratedRegex(@"scene_load_ms=([\d.]+) first_frame_ms=([\d.]+)(?: scene_load_jit_methods=(\d+))?")]
-    private static partial Regex Fields();
 
     public int Run(string[] args)
     {
@@ -90,25 +85,15 @@ public sealed partial class StartupCommand : IBenchCommand
         var data = Directory.CreateTempSubdirectory("jellyreach-bench-startup-");
         try
         {
-            var start = new ProcessStartInfo(Executable(game)) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", "1", "--data-dir", data.FullName })
+            var output = BenchPrograms.Run("startup", Executable(game), ["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", "1", "--data-dir", data.FullName]);
+            if (output is null || BenchPrograms.Field(output, "scene_load_ms") is not { } load || BenchPrograms.Field(output, "first_frame_ms") is not { } first)
             {
-                start.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(start)!;
-            var errors = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            var m = Fields().Match(output);
-            if (process.ExitCode != 0 || !m.Success)
-            {
-                Console.Error.WriteLine($"startup: {game} exited with {process.ExitCode} and no start-up figures: {errors.Result.Trim()}");
+                Console.Error.WriteLine($"startup: {game} printed no start-up figures.");
                 return null;
             }
 
-            return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-                m.Groups[3].Success ? long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) : -1);
+            // A build from before the count was printed has none.
+            return (load, first, BenchPrograms.Field(output, "scene_load_jit_methods") is { } jit ? (long)jit : -1);
         }
         finally
         {
@@ -119,22 +104,7 @@ public sealed partial class StartupCommand : IBenchCommand
     private static string Executable(string game) => Path.Combine(game, OperatingSystem.IsWindows() ? "JellyReach.exe" : "JellyReach");
 
     /// <summary>The Release build of the game in the checkout this bench was built in.</summary>
-    private static string? OwnBuild()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "JellyReach.slnx")))
-            {
-                return Path.Combine(dir.FullName, "src", "JellyReach", "bin", "Release", "net10.0");
-            }
-        }
+    private static string? OwnBuild() => BenchPrograms.SourceRoot() is { } root ? Path.Combine(root, "src", "JellyReach", "bin", "Release", "net10.0") : null;
 
-        return null;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
+    private static double Median(IEnumerable<double> values) => BenchPrograms.Median(values.ToList());
 }

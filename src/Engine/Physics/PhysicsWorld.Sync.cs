@@ -328,7 +328,6 @@ public sealed partial class PhysicsWorld
         jb.Force = JVector.Zero;
         jb.Torque = JVector.Zero;
         // Its contacts carry the bad impulses into the next step's warm start: they are made afresh.
-        badContacts.Clear();
         foreach (var arbiter in jb.Contacts)
         {
             badContacts.Add(arbiter);
