@@ -167,6 +167,13 @@ public sealed partial class DesktopWindow : IDisposable
         scene.DrawLog = log;
     }
 
+    /// <summary>Tests: the gradient sky is always drawn first over the whole view (see SceneRenderer.PlanSky).</summary>
+    internal bool SkyAlwaysFirst
+    {
+        get => scene.SkyAlwaysFirst;
+        set => scene.SkyAlwaysFirst = value;
+    }
+
     /// <summary>Meshes that currently have a GPU copy.</summary>
     public int GpuMeshCount => scene.LiveMeshCount;
 
@@ -278,7 +285,7 @@ public sealed partial class DesktopWindow : IDisposable
 
         var t = NativeTime.Start();
         BeginDrawing();
-        if (SceneRenderer.PaintsWholeView(world) && ClearDepthOnly())
+        if (scene.PlanSky(world) && ClearDepthOnly())
         {
             // The sky paints every pixel before anything else is drawn.
         }

@@ -216,31 +216,20 @@ internal sealed unsafe partial class SceneRenderer
         private const int CompareRefToTexture = 0x884E;
         private const int LessOrEqual = 0x0203;
 
-        private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
-
         public static bool TrySwitchOn(uint texture)
         {
-            foreach (var name in Libraries)
+            var bindTexture = (delegate* unmanaged<uint, uint, void>)GlExports.Find("glBindTexture");
+            var texParameter = (delegate* unmanaged<uint, uint, int, void>)GlExports.Find("glTexParameteri");
+            if (bindTexture == null || texParameter == null)
             {
-                if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var library))
-                {
-                    continue;
-                }
-
-                if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glBindTexture", out var bind)
-                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glTexParameteri", out var parameter))
-                {
-                    var bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-                    var texParameter = (delegate* unmanaged<uint, uint, int, void>)parameter;
-                    bindTexture(Texture2D, texture);
-                    texParameter(Texture2D, TextureCompareMode, CompareRefToTexture);
-                    texParameter(Texture2D, TextureCompareFunc, LessOrEqual);
-                    bindTexture(Texture2D, 0);
-                    return true;
-                }
+                return false;
             }
 
-            return false;
+            bindTexture(Texture2D, texture);
+            texParameter(Texture2D, TextureCompareMode, CompareRefToTexture);
+            texParameter(Texture2D, TextureCompareFunc, LessOrEqual);
+            bindTexture(Texture2D, 0);
+            return true;
         }
     }
 

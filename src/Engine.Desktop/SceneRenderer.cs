@@ -12,7 +12,8 @@ namespace JellyReach.Engine.Desktop;
 /// <summary>
 /// Draws a host's 3D scene: the key light's shadow map, then the main camera's view of every enabled renderer with
 /// the lit shader (soft ambient, shadows, highlights, rounded box edges and tiles as the materials ask, fog from the
-/// render settings), then the particles.
+/// render settings), the solid surfaces first, then the sky where they left the view empty (see
+/// SceneRenderer.Sky.cs), then the blended surfaces and the particles.
 /// </summary>
 /// <remarks>
 /// The world is left-handed (a camera looking along +Z shows +X on the right) and OpenGL is right-handed. The camera
@@ -28,6 +29,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int EvictAfterFrames = 600;
+
+    /// <summary>A material at least this opaque is drawn with the solid surfaces (its alpha is a full byte).</summary>
+    private const float OpaqueAlpha = 0.999f;
 
     private readonly TextureCache textures;
     private readonly List<GpuMesh> live = new();
@@ -83,7 +87,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
-        DrawGradientSky(world.Settings, cam, aspect);
+        if (sky == SkyPlacement.First)
+        {
+            DrawGradientSky(world.Settings, cam, aspect, behind: false);
+        }
+
         DrawLog?.BeginFrame(view, proj, lightDirection, cam.ClearColor);
 
         transparent.Clear();
@@ -91,7 +99,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f)
+            if ((r.SharedMaterial?.Color.A ?? 1f) < OpaqueAlpha)
             {
                 transparent.Add(r);
                 continue;
@@ -100,8 +108,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawRenderer(r);
         }
 
+        if (sky == SkyPlacement.Behind)
+        {
+            DrawGradientSky(world.Settings, cam, aspect, behind: true);
+        }
 
-        // Blended surfaces after the solid ones, so what lies behind them is already there.
+        // Blended surfaces after the solid ones (and the sky), so what lies behind them is already there.
         for (var i = 0; i < transparent.Count; i++)
         {
             DrawRenderer(transparent[i]);
@@ -210,76 +222,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         return kind | (mat.Bevel > 0f ? SurfaceKind.Bevel : 0) | (mat.TileSize > 0f ? SurfaceKind.Tiles : 0);
-    }
-
-    /// <summary>A sky picture over the whole view, drawn before the scene (a plain gradient sky is drawn with the scene).</summary>
-    public void DrawSky(RenderSettings settings, int width, int height)
-    {
-        if (settings.SkyTexture is { } picture)
-        {
-            var tex = textures.Get(picture);
-            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, ToRl(settings.SkyTop ?? EngineColor.White));
-        }
-    }
-
-    /// <summary>
-    /// True when the scene's gradient sky covers the whole view in opaque colours: it is drawn first, over every
-    /// pixel, so the frame needs its depth cleared but not its colour.
-    /// </summary>
-    public static bool PaintsWholeView(RenderWorld world) =>
-        world.MainCamera is not null && world.Settings.SkyTexture is null && world.Settings.SkyTop is { } top
-        && top.ToBytes().A == 255 && (world.Settings.SkyBottom ?? top).ToBytes().A == 255;
-
-    /// <summary>
-    /// The gradient sky, drawn before the scene as a quad just inside the far plane that fills the view, neither
-    /// tested against nor written into the depth buffer, and not blended: every pixel gets its colour once, and what
-    /// is drawn after covers it wherever it stands (an opaque surface replaces it exactly). A plain write costs
-    /// software GL less than testing the whole view against the scene's depth afterwards, and it takes the place of
-    /// the frame's colour clear (see <see cref="PaintsWholeView"/>).
-    /// </summary>
-    private static void DrawGradientSky(RenderSettings settings, Camera cam, float aspect)
-    {
-        if (settings.SkyTop is not { } top || settings.SkyTexture is not null)
-        {
-            return;
-        }
-
-        var tr = cam.Transform;
-        var distance = cam.FarClip * 0.9f;
-        var halfHeight = distance * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f) * 1.05f;
-        var halfWidth = halfHeight * aspect;
-        var centre = tr.Position + tr.Forward * distance;
-        var right = tr.Right * halfWidth;
-        var up = tr.Up * halfHeight;
-        var t = ToRl(top);
-        var b = ToRl(settings.SkyBottom ?? top);
-        var blended = t.A < 255 || b.A < 255;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        if (!blended)
-        {
-            Rlgl.DisableColorBlend();
-        }
-
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(centre - right - up, b);
-        Vertex(centre + right - up, b);
-        Vertex(centre + right + up, t);
-        Vertex(centre - right + up, t);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Vertex(Vector3 p, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawRenderer(Renderer r)

@@ -71,6 +71,21 @@ public sealed class WindowDrawingTests : IDisposable
         return o.AddComponent<T>();
     }
 
+    /// <summary>A wall 3.5 units behind a box, lit from the upper left, under a sky from red at the top to blue below.</summary>
+    private Camera AddWallCasterAndSky(Material material)
+    {
+        var camera = AddCamera(new Vector3(0, 0, -10));
+        var sun = new SceneObject("Sun", host);
+        sun.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, -0.3f, 0.75f));
+        sun.AddComponent<DirectionalLight>().AmbientColor = new Color(0.3f, 0.3f, 0.3f);
+        AddBox("Wall", new Vector3(0, 0, 3.5f), material, new Vector3(14, 8, 1));
+        AddBox("Caster", Vector3.Zero, material, new Vector3(1.5f));
+        var settings = RenderWorld.Of(host).Settings;
+        settings.SkyTop = new Color(0.9f, 0.2f, 0.2f);
+        settings.SkyBottom = new Color(0.2f, 0.2f, 0.9f);
+        return camera;
+    }
+
     private static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance = 12)
     {
         var (r, g, b, _) = c.ToBytes();
@@ -81,16 +96,7 @@ public sealed class WindowDrawingTests : IDisposable
     public void TheKeyLight_ShadowsTheWallBehindABox_AndTheSkyFillsWhatTheSceneLeavesEmpty()
     {
         using var window = OpenWindow();
-        var camera = AddCamera(new Vector3(0, 0, -10));
-        var sun = new SceneObject("Sun", host);
-        sun.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, -0.3f, 0.75f));
-        sun.AddComponent<DirectionalLight>().AmbientColor = new Color(0.3f, 0.3f, 0.3f);
-        var grey = new Material(new Color(0.8f, 0.8f, 0.8f), "Grey");
-        AddBox("Wall", new Vector3(0, 0, 3.5f), grey, new Vector3(14, 8, 1));
-        AddBox("Caster", Vector3.Zero, grey, new Vector3(1.5f));
-        var settings = RenderWorld.Of(host).Settings;
-        settings.SkyTop = new Color(0.9f, 0.2f, 0.2f);
-        settings.SkyBottom = new Color(0.2f, 0.2f, 0.9f);
+        var camera = AddWallCasterAndSky(new Material(new Color(0.8f, 0.8f, 0.8f), "Grey"));
 
         window.RunFrames(2);
         var pic = Shoot(window, "shadow-and-sky.png");
@@ -112,6 +118,49 @@ public sealed class WindowDrawingTests : IDisposable
         var bottom = pic.AtGame(270, 5);
         Assert.True(top.R > 180 && top.B < 90, $"top of the view {top} is not the sky's top colour");
         Assert.True(bottom.B > 150 && bottom.R < 110, $"bottom of the view {bottom} is not the sky's bottom colour");
+    }
+
+    [WindowFact]
+    public void TheSkyDrawnBehindTheSolidSurfaces_GivesTheSamePicture_AsTheSkyDrawnFirst()
+    {
+        using var window = OpenWindow();
+        var camera = AddWallCasterAndSky(new Material(new Color(0.8f, 0.8f, 0.8f), "Tiles") { TileSize = 1f, Bevel = 0.1f });
+        // Half in front of the sky and half in front of the wall: it blends over both.
+        AddBox("Glass", new Vector3(0, 3.6f, 0), new Material(new Color(0.2f, 0.9f, 0.3f, 0.5f), "Glass"), new Vector3(2f));
+        var glassOverSky = camera.WorldToScreenPoint(new Vector3(0, 4.4f, 0));
+
+        window.RunFrames(2);
+        var behind = Shoot(window, "sky-behind.png");
+        window.SkyAlwaysFirst = true;
+        var first = Shoot(window, "sky-first.png");
+
+        Assert.Equal(0, behind.PixelsDifferentFrom(first));
+        // The comparison is worth something only if the sky shows, plain and under the glass.
+        var top = behind.AtGame(270, 955);
+        Assert.True(top.R > 180 && top.B < 90, $"top of the view {top} is not the sky's top colour");
+        var tinted = behind.AtGame(glassOverSky.X, glassOverSky.Y);
+        Assert.True(tinted.G > 100 && tinted.R > 100, $"the glass over the sky shows {tinted}, not the sky through green glass");
+    }
+
+    [WindowFact]
+    public void ASolidSurfaceWithSeeThroughTexels_ShowsTheSkyThroughThem()
+    {
+        using var window = OpenWindow();
+        var camera = AddCamera(new Vector3(0, 0, -10));
+        // The heart picture's corners are fully transparent; the box stands in front of the sky alone.
+        var hearts = new Material(Color.White, "Hearts") { Texture = new Texture("Sprites/heart.png"), Unlit = true };
+        AddBox("Sign", Vector3.Zero, hearts, new Vector3(4f, 4f, 0.2f));
+        var settings = RenderWorld.Of(host).Settings;
+        settings.SkyTop = new Color(0.2f, 0.3f, 0.9f);
+        settings.SkyBottom = new Color(0.2f, 0.3f, 0.9f);
+
+        window.RunFrames(2);
+        var pic = Shoot(window, "sky-through-texels.png");
+
+        var corner = camera.WorldToScreenPoint(new Vector3(-1.9f, 1.9f, -0.1f));
+        var middle = camera.WorldToScreenPoint(new Vector3(0f, -0.2f, -0.1f));
+        Assert.True(Near(pic.AtGame(corner.X, corner.Y), settings.SkyTop.Value), $"the sign's see-through corner shows {pic.AtGame(corner.X, corner.Y)}, not the sky");
+        Assert.False(Near(pic.AtGame(middle.X, middle.Y), settings.SkyTop.Value, 40), $"the sign's middle shows {pic.AtGame(middle.X, middle.Y)}: the heart is missing");
     }
 
     [WindowFact]

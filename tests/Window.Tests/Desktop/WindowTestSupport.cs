@@ -48,6 +48,26 @@ internal sealed class Picture
         }
     }
 
+    /// <summary>How many pixels differ from <paramref name="other"/> (a picture of another size differs everywhere).</summary>
+    public int PixelsDifferentFrom(Picture other)
+    {
+        if (other.Width != Width || other.Height != Height)
+        {
+            return Math.Max(Width * Height, other.Width * other.Height);
+        }
+
+        var count = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            if (!rgba.AsSpan(i, 4).SequenceEqual(other.rgba.AsSpan(i, 4)))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>The pixel at a point given with y upward, the way the game measures the screen.</summary>
     public (byte R, byte G, byte B, byte A) AtGame(float x, float yUp) => this[(int)x, Height - 1 - (int)yUp];
 
