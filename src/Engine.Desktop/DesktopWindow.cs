@@ -174,6 +174,9 @@ public sealed partial class DesktopWindow : IDisposable
         set => scene.SkyAlwaysFirst = value;
     }
 
+    /// <summary>Whether the last frame drew its gradient sky (tests).</summary>
+    internal bool SkyDrawn => scene.SkyDrawn;
+
     /// <summary>Meshes that currently have a GPU copy.</summary>
     public int GpuMeshCount => scene.LiveMeshCount;
 
@@ -285,7 +288,7 @@ public sealed partial class DesktopWindow : IDisposable
 
         var t = NativeTime.Start();
         BeginDrawing();
-        if (scene.PlanSky(world) && ClearDepthOnly())
+        if (scene.PlanSky(world, width, height) && ClearDepthOnly())
         {
             // The sky paints every pixel before anything else is drawn.
         }

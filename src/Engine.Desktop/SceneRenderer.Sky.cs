@@ -18,8 +18,17 @@ internal sealed unsafe partial class SceneRenderer
     private static readonly delegate* unmanaged<double, double, void> GlDepthRange =
         (delegate* unmanaged<double, double, void>)GlExports.Find("glDepthRange");
 
+    /// <summary>How far beyond the view's edges (in clip space) a solid must reach to hide the whole sky.</summary>
+    private const float ViewMargin = 1.01f;
+
+    /// <summary>The shared unit box: a closed solid, so its faces fill its outline on screen.</summary>
+    private static readonly Rendering.Mesh SolidBox = PrimitiveMeshes.Shared(PrimitiveShape.Box);
+
     /// <summary>Where this frame's gradient sky is drawn (set by <see cref="PlanSky"/>).</summary>
     private SkyPlacement sky;
+
+    /// <summary>Whether the last frame drew its gradient sky (tests).</summary>
+    internal bool SkyDrawn { get; private set; }
 
     /// <summary>Tests: draw an opaque gradient sky first over the whole view, as a GL without a depth range would.</summary>
     internal bool SkyAlwaysFirst { get; set; }
@@ -36,12 +45,19 @@ internal sealed unsafe partial class SceneRenderer
     /// what lies behind show through its texture's alpha, so while one is drawn the sky goes first, as does a
     /// see-through sky (blended over the clear colour) and the sky on a GL library without a depth range call.
     /// </remarks>
-    public bool PlanSky(RenderWorld world)
+    public bool PlanSky(RenderWorld world, int width, int height)
     {
         var settings = world.Settings;
-        if (world.MainCamera is null || settings.SkyTop is not { } top || settings.SkyTexture is not null)
+        if (world.MainCamera is not { } cam || settings.SkyTop is not { } top || settings.SkyTexture is not null)
         {
             sky = SkyPlacement.None;
+            return false;
+        }
+
+        if (!SkyAlwaysFirst && HidesWholeView(world.Renderers, cam.ViewMatrix * cam.ProjectionMatrix(height > 0 ? (float)width / height : 1f)))
+        {
+            // A solid box fills the view (the backdrop of a level): every pixel is a solid surface's.
+            sky = SkyPlacement.Hidden;
             return false;
         }
 
@@ -69,6 +85,103 @@ internal sealed unsafe partial class SceneRenderer
 
         return false;
     }
+
+    /// <summary>True when one of the renderers is a solid, untextured box whose outline on screen holds the whole view.</summary>
+    private static bool HidesWholeView(IReadOnlyList<Renderer> renderers, in Matrix4x4 viewProjection)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (ReferenceEquals(r.DrawnMesh, SolidBox) && r.SharedMaterial is not { Texture: not null }
+                && (r.SharedMaterial?.Color.A ?? 1f) >= OpaqueAlpha && OutlineHoldsView(SolidBox.GetBounds(), r.Transform.DrawMatrix * viewProjection))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// True when the box, wholly between the near and far planes, covers the view: its outline on screen (the convex
+    /// hull of its corners, which its front faces fill) holds every corner of the view with a margin.
+    /// </summary>
+    private static bool OutlineHoldsView(Bounds b, in Matrix4x4 toClip)
+    {
+        Span<Vector2> corners = stackalloc Vector2[8];
+        for (var k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), toClip);
+            if (!(c.W > 0f) || c.Z < -c.W || c.Z > c.W)
+            {
+                return false;
+            }
+
+            corners[k] = new Vector2(c.X / c.W, c.Y / c.W);
+        }
+
+        Span<Vector2> hull = stackalloc Vector2[16];
+        var n = ConvexHull(corners, hull);
+        for (var k = 0; k < 4; k++)
+        {
+            var view = new Vector2((k & 1) == 0 ? -ViewMargin : ViewMargin, (k & 2) == 0 ? -ViewMargin : ViewMargin);
+            for (var e = 0; e < n; e++)
+            {
+                var a = hull[e];
+                var edge = hull[(e + 1) % n] - a;
+                var to = view - a;
+                if (edge.X * to.Y - edge.Y * to.X <= 0f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return n >= 3;
+    }
+
+    /// <summary>The convex hull of <paramref name="points"/> counter-clockwise into <paramref name="hull"/> (monotone chain); returns its corner count. Sorts the points.</summary>
+    private static int ConvexHull(Span<Vector2> points, Span<Vector2> hull)
+    {
+        for (var i = 1; i < points.Length; i++)
+        {
+            var p = points[i];
+            var j = i - 1;
+            for (; j >= 0 && (points[j].X > p.X || (points[j].X == p.X && points[j].Y > p.Y)); j--)
+            {
+                points[j + 1] = points[j];
+            }
+
+            points[j + 1] = p;
+        }
+
+        var n = 0;
+        for (var i = 0; i < points.Length; i++)
+        {
+            while (n >= 2 && Cross(hull[n - 2], hull[n - 1], points[i]) <= 0f)
+            {
+                n--;
+            }
+
+            hull[n++] = points[i];
+        }
+
+        for (int i = points.Length - 2, lower = n + 1; i >= 0; i--)
+        {
+            while (n >= lower && Cross(hull[n - 2], hull[n - 1], points[i]) <= 0f)
+            {
+                n--;
+            }
+
+            hull[n++] = points[i];
+        }
+
+        // The last corner is the first again.
+        return n - 1;
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
     /// <summary>A sky picture over the whole view, drawn before the scene (a plain gradient sky is drawn with the scene).</summary>
     public void DrawSky(RenderSettings settings, int width, int height)
@@ -157,5 +270,8 @@ internal sealed unsafe partial class SceneRenderer
 
         /// <summary>After the opaque surfaces, where none stands.</summary>
         Behind,
+
+        /// <summary>Not at all: a solid surface covers the whole view.</summary>
+        Hidden,
     }
 }

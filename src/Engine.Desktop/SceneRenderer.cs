@@ -87,6 +87,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFog(world.Settings, cam.Transform.Position, cam.Transform.Forward);
+        SkyDrawn = sky is SkyPlacement.First or SkyPlacement.Behind;
         if (sky == SkyPlacement.First)
         {
             DrawGradientSky(world.Settings, cam, aspect, behind: false);

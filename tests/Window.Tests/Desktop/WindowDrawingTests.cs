@@ -143,6 +143,36 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void ABoxFillingTheView_HidesTheSky_AndOneThatLeavesAnyOfItShowing_DrawsIt()
+    {
+        using var window = OpenWindow();
+        AddWallCasterAndSky(new Material(new Color(0.8f, 0.8f, 0.8f), "Grey"));
+        var back = AddBox("Backdrop", new Vector3(0, 0, 5f), new Material(new Color(0.3f, 0.6f, 0.4f), "Green"));
+        back.GetComponent<MeshFilter>()!.SharedMesh = PrimitiveMeshes.Shared(PrimitiveShape.Box);
+        // The view at the backdrop is about 9.7 units across and 17.3 high.
+        var cases = new (string Name, Vector3 Size, float Turn, float Y, bool SkyShows)[]
+        {
+            ("wider and taller than the view", new(40, 60, 1), 0f, 0f, false),
+            ("turned so its corners reach past the view's sides but not its corners", new(16, 16, 1), 45f, 0f, true),
+            ("a little short of the view's top", new(40, 17, 1), 0f, -0.5f, true),
+        };
+
+        foreach (var c in cases)
+        {
+            back.Transform.LocalScale = c.Size;
+            back.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, c.Turn * MathUtil.Deg2Rad);
+            back.Transform.Position = new Vector3(0, c.Y, 5f);
+            window.SkyAlwaysFirst = false;
+            window.RunFrames(1);
+            var planned = Shoot(window, "planned.png");
+            Assert.True(window.SkyDrawn == c.SkyShows, $"{c.Name}: the sky was {(window.SkyDrawn ? "" : "not ")}drawn");
+            window.SkyAlwaysFirst = true;
+            var first = Shoot(window, "first.png");
+            Assert.True(planned.PixelsDifferentFrom(first) == 0, $"{c.Name}: {planned.PixelsDifferentFrom(first)} pixels differ from the sky drawn first");
+        }
+    }
+
+    [WindowFact]
     public void ASolidSurfaceWithSeeThroughTexels_ShowsTheSkyThroughThem()
     {
         using var window = OpenWindow();
