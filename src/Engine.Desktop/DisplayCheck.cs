@@ -1,9 +1,10 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace JellyReach.Engine.Desktop;
 
 /// <summary>Whether this process can open a window at all.</summary>
-public static class DisplayCheck
+public static unsafe partial class DisplayCheck
 {
     /// <summary>
     /// Null when a window can be opened; otherwise a sentence for the player. On Linux and the BSDs a window needs
@@ -58,6 +59,11 @@ public static class DisplayCheck
         }
 
         var path = $"/tmp/.X11-unix/X{number}";
+        if (OperatingSystem.IsLinux() && Answers(path) is bool answers)
+        {
+            return answers ? null : NoAnswer(name);
+        }
+
         // The X server listens on the socket file, and on Linux also under the same name in the abstract namespace.
         foreach (var endPoint in new[] { new UnixDomainSocketEndPoint(path), new UnixDomainSocketEndPoint("\0" + path) })
         {
@@ -72,8 +78,70 @@ public static class DisplayCheck
             }
         }
 
-        return $"The display {name} (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.";
+        return NoAnswer(name);
     }
+
+    private static string NoAnswer(string display) =>
+        $"The display {display} (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.";
+
+    private const int UnixFamily = 1;
+    private const int StreamSocket = 1;
+    private const int SocketAddressSize = 110;
+
+    /// <summary>
+    /// Whether a local X server listens at <paramref name="path"/> (its file, or the same name in the abstract
+    /// namespace), asked through the C library's own socket calls: the window's start then does not wait for the
+    /// runtime's socket classes to load (about 12 ms). Null when the C library cannot be asked.
+    /// </summary>
+    internal static bool? Answers(string path)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(path);
+        if (bytes.Length + 2 > SocketAddressSize)
+        {
+            return null;
+        }
+
+        var address = stackalloc byte[SocketAddressSize];
+        try
+        {
+            for (var pass = 0; pass < 2; pass++)
+            {
+                // struct sockaddr_un: the family (16 bits), then the path; a leading NUL names the abstract one.
+                new Span<byte>(address, SocketAddressSize).Clear();
+                *(ushort*)address = UnixFamily;
+                var offset = pass == 0 ? 2 : 3;
+                bytes.CopyTo(new Span<byte>(address + offset, bytes.Length));
+                var length = offset + bytes.Length + (pass == 0 ? 1 : 0);
+                var fd = Socket(UnixFamily, StreamSocket, 0);
+                if (fd < 0)
+                {
+                    return null;
+                }
+
+                var connected = Connect(fd, address, length) == 0;
+                _ = Close(fd);
+                if (connected)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "socket")]
+    private static partial int Socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc", EntryPoint = "connect")]
+    private static partial int Connect(int fd, byte* address, int length);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     /// <summary>The display number of a local X display name (":1", ":1.0", "unix:1"); null for any other.</summary>
     internal static int? LocalDisplayNumber(string display)

@@ -328,16 +328,7 @@ internal sealed class FontCache(ContentFiles files) : IDisposable
     /// <summary>The atlas to draw <paramref name="pixelSize"/> pixels tall text in; null means the built-in font.</summary>
     public Entry Get(FontAsset asset, float pixelSize)
     {
-        var size = Sizes[^1];
-        foreach (var s in Sizes)
-        {
-            if (s >= pixelSize)
-            {
-                size = s;
-                break;
-            }
-        }
-
+        var size = AtlasSize(pixelSize);
         var key = (asset.Path, size);
         if (!fonts.TryGetValue(key, out var e))
         {
@@ -356,6 +347,20 @@ internal sealed class FontCache(ContentFiles files) : IDisposable
         }
 
         return e;
+    }
+
+    /// <summary>The size of the atlas text <paramref name="pixelSize"/> pixels tall is drawn from.</summary>
+    public static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= pixelSize)
+            {
+                return s;
+            }
+        }
+
+        return Sizes[^1];
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas (reloads it when one is new).</summary>
