@@ -58,6 +58,11 @@ public sealed partial class DesktopWindow : IDisposable
 
         textures = new TextureCache(files);
         fonts = new FontCache(files);
+        if (start.GiveTitleFont() is { } title)
+        {
+            fonts.Adopt(title.Path, title.Font);
+        }
+
         scene = new SceneRenderer(textures);
         ui = new UIRenderer(textures, fonts);
         screens = UISystem.For(host);

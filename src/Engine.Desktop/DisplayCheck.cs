@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace JellyReach.Engine.Desktop;
 
 /// <summary>Whether this process can open a window at all.</summary>
-public static unsafe partial class DisplayCheck
+public static unsafe class DisplayCheck
 {
     /// <summary>
     /// Null when a window can be opened; otherwise a sentence for the player. On Linux and the BSDs a window needs
@@ -59,6 +59,11 @@ public static unsafe partial class DisplayCheck
         }
 
         var path = $"/tmp/.X11-unix/X{number}";
+        if (OperatingSystem.IsLinux() && ListedAsListening(path, "/proc/net/unix"))
+        {
+            return null;
+        }
+
         if (OperatingSystem.IsLinux() && Answers(path) is bool answers)
         {
             return answers ? null : NoAnswer(name);
@@ -84,6 +89,41 @@ public static unsafe partial class DisplayCheck
     private static string NoAnswer(string display) =>
         $"The display {display} (DISPLAY) does not answer, so no window can be opened. Run with --headless to play without a window.";
 
+    /// <summary>
+    /// True when the kernel's table of this network namespace's Unix sockets (<paramref name="table"/>, the format of
+    /// /proc/net/unix) lists a socket listening at <paramref name="path"/> or at the same name in the abstract
+    /// namespace: the display answers, and it is not asked. Trying a connection instead made the X server take
+    /// about 15 ms longer to give the window its own one right after. False when not listed (a server in another
+    /// namespace, through a shared socket folder, is not) or when the table cannot be read: then ask the server.
+    /// </summary>
+    internal static bool ListedAsListening(string path, string table)
+    {
+        const string Listening = "00010000";
+        try
+        {
+            using var reader = new StreamReader(table);
+            while (reader.ReadLine() is { } line)
+            {
+                // Num RefCount Protocol Flags Type St Inode Path
+                var name = line.AsSpan(line.LastIndexOf(' ') + 1);
+                if (name.Length > 0 && name[0] == '@')
+                {
+                    name = name[1..];
+                }
+
+                if (name.SequenceEqual(path) && line.Contains(" " + Listening + " ", StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return false;
+    }
+
     private const int UnixFamily = 1;
     private const int StreamSocket = 1;
     private const int SocketAddressSize = 110;
@@ -101,47 +141,46 @@ public static unsafe partial class DisplayCheck
             return null;
         }
 
-        var address = stackalloc byte[SocketAddressSize];
-        try
-        {
-            for (var pass = 0; pass < 2; pass++)
-            {
-                // struct sockaddr_un: the family (16 bits), then the path; a leading NUL names the abstract one.
-                new Span<byte>(address, SocketAddressSize).Clear();
-                *(ushort*)address = UnixFamily;
-                var offset = pass == 0 ? 2 : 3;
-                bytes.CopyTo(new Span<byte>(address + offset, bytes.Length));
-                var length = offset + bytes.Length + (pass == 0 ? 1 : 0);
-                var fd = Socket(UnixFamily, StreamSocket, 0);
-                if (fd < 0)
-                {
-                    return null;
-                }
-
-                var connected = Connect(fd, address, length) == 0;
-                _ = Close(fd);
-                if (connected)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        // The C library by its full name: the short one sends the loader through several names first.
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) && !NativeLibrary.TryLoad("libc", out libc))
         {
             return null;
         }
+
+        if (!NativeLibrary.TryGetExport(libc, "socket", out var socketCall) || !NativeLibrary.TryGetExport(libc, "connect", out var connectCall)
+            || !NativeLibrary.TryGetExport(libc, "close", out var closeCall))
+        {
+            return null;
+        }
+
+        var socket = (delegate* unmanaged<int, int, int, int>)socketCall;
+        var connect = (delegate* unmanaged<int, byte*, int, int>)connectCall;
+        var close = (delegate* unmanaged<int, int>)closeCall;
+        var address = stackalloc byte[SocketAddressSize];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            // struct sockaddr_un: the family (16 bits), then the path; a leading NUL names the abstract one.
+            new Span<byte>(address, SocketAddressSize).Clear();
+            *(ushort*)address = UnixFamily;
+            var offset = pass == 0 ? 2 : 3;
+            bytes.CopyTo(new Span<byte>(address + offset, bytes.Length));
+            var length = offset + bytes.Length + (pass == 0 ? 1 : 0);
+            var fd = socket(UnixFamily, StreamSocket, 0);
+            if (fd < 0)
+            {
+                return null;
+            }
+
+            var connected = connect(fd, address, length) == 0;
+            _ = close(fd);
+            if (connected)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
-
-    [LibraryImport("libc", EntryPoint = "socket")]
-    private static partial int Socket(int domain, int type, int protocol);
-
-    [LibraryImport("libc", EntryPoint = "connect")]
-    private static partial int Connect(int fd, byte* address, int length);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 
     /// <summary>The display number of a local X display name (":1", ":1.0", "unix:1"); null for any other.</summary>
     internal static int? LocalDisplayNumber(string display)

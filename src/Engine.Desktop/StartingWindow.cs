@@ -21,8 +21,11 @@ public sealed unsafe class StartingWindow : IDisposable
 
     private readonly LoadingLook? look;
     private readonly WindowSettings settings;
+    private PreparedFont? preparedTitle;
     private RlFont titleFont;
     private bool titleFontLoaded;
+    private bool titleFontGiven;
+    private bool titleFontFull;
     private bool iconSet;
     private bool handedOver;
     private bool loadingEnded;
@@ -39,6 +42,14 @@ public sealed unsafe class StartingWindow : IDisposable
         settings = SettingsPath is null
             ? new WindowSettings { Width = options.DefaultWidth, Height = options.DefaultHeight }
             : WindowSettings.Load(SettingsPath, options.DefaultWidth, options.DefaultHeight);
+
+        // The title's atlas for the size the window opens at, made while it opens.
+        if (look is { Title.Length: > 0 } && Files.Existing(look.TitleFont, "Font") is { } file)
+        {
+            var size = FontCache.AtlasSize(look.FontSize * look.ScaleFor(settings.Width, settings.Height));
+            var letters = look.Title.Where(c => c >= ' ').Distinct().Select(c => (int)c).ToArray();
+            preparedTitle = new PreparedFont(file, size, FontCache.DefaultCodepoints(), letters);
+        }
     }
 
     internal DesktopOptions Options { get; }
@@ -54,6 +65,9 @@ public sealed unsafe class StartingWindow : IDisposable
     /// <summary>Whether the window draws multisampled now.</summary>
     internal bool Multisampled { get; set; }
 
+    /// <summary>When the first loading frame's swap ended (UTC); null before.</summary>
+    public DateTime? FirstFrameShownUtc { get; private set; }
+
     /// <summary>Loading frames shown so far.</summary>
     public int LoadingFrames { get; private set; }
 
@@ -62,9 +76,12 @@ public sealed unsafe class StartingWindow : IDisposable
 
     /// <summary>
     /// Opens the window. Throws <see cref="InvalidOperationException"/> with a message for the player when it cannot
-    /// (no display, a window already open, the window or its GL did not start).
+    /// (no display, a window already open, the window or its GL did not start). <paramref name="whileOpening"/> is
+    /// called just before the native window is asked for, the longest step of the opening (about the whole start
+    /// of a bare program), when the window's own checks and settings are done: work started there has the runtime
+    /// to itself while the window opens.
     /// </summary>
-    public static StartingWindow Open(DesktopOptions options, LoadingLook? look = null)
+    public static StartingWindow Open(DesktopOptions options, LoadingLook? look = null, Action? whileOpening = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if ((DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem()) is { } problem)
@@ -77,13 +94,15 @@ public sealed unsafe class StartingWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process; close it first.");
         }
 
+
         var start = new StartingWindow(options, look);
         try
         {
-            start.OpenNative();
+            start.OpenNative(whileOpening);
         }
         catch
         {
+            start.preparedTitle?.Dispose();
             // Half-made: do not leave a window behind.
             if (IsWindowReady())
             {
@@ -97,7 +116,7 @@ public sealed unsafe class StartingWindow : IDisposable
         return start;
     }
 
-    private void OpenNative()
+    private void OpenNative(Action? whileOpening)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI screens get a window drawn at their full resolution, not a blurry stretched one (macOS, Windows).
@@ -111,6 +130,8 @@ public sealed unsafe class StartingWindow : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
+
+        whileOpening?.Invoke();
         InitWindowWithRetries(flags);
 
         // Raylib can report a window as ready when its display refused it (seen on a busy virtual display): without
@@ -126,6 +147,7 @@ public sealed unsafe class StartingWindow : IDisposable
             DesktopWindow.DisableMultisampling();
             Multisampled = false;
         }
+
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
@@ -188,6 +210,7 @@ public sealed unsafe class StartingWindow : IDisposable
     public void ShowLoadingFrame()
     {
         ObjectDisposedException.ThrowIf(disposed || loadingEnded, this);
+
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         BeginDrawing();
@@ -201,7 +224,9 @@ public sealed unsafe class StartingWindow : IDisposable
             DrawTitle(look, width, height);
         }
 
+
         EndDrawing();
+        FirstFrameShownUtc ??= DateTime.UtcNow;
         LoadingFrames++;
         if (!iconSet)
         {
@@ -244,7 +269,7 @@ public sealed unsafe class StartingWindow : IDisposable
         }
     }
 
-    // The title's letters alone, at the atlas size the screens use for this pixel size; null when the font is missing.
+    // The title's font as the screens load it, at the atlas size they use for this pixel size; null when it is missing.
     private RlFont? TitleFont(LoadingLook l, float pixelSize)
     {
         var size = FontCache.AtlasSize(pixelSize);
@@ -252,21 +277,25 @@ public sealed unsafe class StartingWindow : IDisposable
         {
             UnloadTitleFont();
             titleFontLoaded = true;
-            var file = Files.Existing(l.TitleFont, "Font");
-            if (file is null)
+            if (preparedTitle is { } prepared && prepared.Size == size && prepared.UploadLetters() is { } made)
             {
-                return null;
+                titleFont = made;
             }
-
-            var codepoints = l.Title.Where(c => c >= ' ').Distinct().Select(c => (int)c).ToArray();
-            titleFont = LoadFontEx(file, size, codepoints, codepoints.Length);
-            if (!IsFontValid(titleFont) || titleFont.Texture.Id == 0)
+            else if (Files.Existing(l.TitleFont, "Font") is { } file)
             {
-                titleFont = default;
-                return null;
+                // The window opened at another size than it asked for.
+                var codepoints = FontCache.DefaultCodepoints();
+                titleFont = LoadFontEx(file, size, codepoints, codepoints.Length);
+                if (!IsFontValid(titleFont) || titleFont.Texture.Id == 0)
+                {
+                    titleFont = default;
+                }
+                else
+                {
+                    SetTextureFilter(titleFont.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    titleFontFull = true;
+                }
             }
-
-            SetTextureFilter(titleFont.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
 
         return titleFont.Texture.Id == 0 ? null : titleFont;
@@ -274,13 +303,35 @@ public sealed unsafe class StartingWindow : IDisposable
 
     private void UnloadTitleFont()
     {
-        if (titleFont.Texture.Id != 0)
+        if (titleFont.Texture.Id != 0 && !titleFontGiven)
         {
             UnloadFont(titleFont);
         }
 
         titleFont = default;
         titleFontLoaded = false;
+        titleFontGiven = false;
+        titleFontFull = false;
+    }
+
+    /// <summary>
+    /// The title's full atlas (every character the screens load) for the screens to keep, null when there is none;
+    /// the loading frames go on drawing the title meanwhile.
+    /// </summary>
+    internal (string Path, RlFont Font)? GiveTitleFont()
+    {
+        if (look is null || titleFont.Texture.Id == 0 || titleFontGiven)
+        {
+            return null;
+        }
+
+        if (titleFontFull)
+        {
+            titleFontGiven = true;
+            return (look.TitleFont, titleFont);
+        }
+
+        return preparedTitle is { } prepared && prepared.Size == titleFont.BaseSize && prepared.UploadFull() is { } full ? (look.TitleFont, full) : null;
     }
 
     /// <summary>
@@ -311,6 +362,8 @@ public sealed unsafe class StartingWindow : IDisposable
         {
             loadingEnded = true;
             UnloadTitleFont();
+            preparedTitle?.Dispose();
+            preparedTitle = null;
         }
     }
 

@@ -33,24 +33,59 @@ public static class GameApp
             return (int)ExitCode.Ok;
         }
 
-        // Checked before the data folder is touched: a broken unpack leaves the player's log and save as they were.
         var contentDir = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir);
-        if (!Directory.Exists(contentDir))
-        {
-            Console.Error.WriteLine($"The game's content folder {contentDir} is missing: unpack the download again into an empty folder{(options.ContentDir is null ? "" : ", or give --content a folder that exists")}.");
-            return (int)ExitCode.GameError;
-        }
-
         var (defaultDir, fallback) = DataPaths.Choose();
-        if (options.DataDir is null && fallback is not null)
+        var paths = new RunPaths(contentDir, options.DataDir ?? defaultDir, options.DataDir is null ? fallback : null, defaultDir);
+        if (!options.Headless)
         {
-            Console.Error.WriteLine($"{char.ToUpperInvariant(fallback[0])}{fallback[1..]}; the game keeps its data in {defaultDir} instead (give --data-dir to choose the folder).");
+            // The window opens at once; the folder, the save and the host are made on the start thread meanwhile.
+            return (int)PlayWindowed(options, paths, stopSignals);
         }
 
-        var folder = DataFolder.Prepare(options.DataDir ?? defaultDir);
+        if (OpenFolder(options, paths, out var folder, out var started) is { } refused)
+        {
+            return (int)refused;
+        }
+
+        try
+        {
+            return (int)Play(options, folder!, contentDir, stopSignals, started);
+        }
+        finally
+        {
+            // The store is flushed and closed by now; the log closes with the folder.
+            folder!.Dispose();
+        }
+    }
+
+    /// <summary>Where a run's content and data are: the folders as given or chosen, not checked yet.</summary>
+    private sealed record RunPaths(string ContentDir, string DataDir, string? Fallback, string DefaultDir);
+
+    /// <summary>
+    /// Checks the content folder and prepares the data folder (its lock, its log); null when the run can go on, else
+    /// its exit code, with the reason on standard error. <paramref name="started"/> is the log's first line.
+    /// </summary>
+    private static ExitCode? OpenFolder(LaunchOptions options, RunPaths paths, out DataFolder? folder, out string started)
+    {
+        folder = null;
+        started = "";
+
+        // Checked before the data folder is touched: a broken unpack leaves the player's log and save as they were.
+        if (!Directory.Exists(paths.ContentDir))
+        {
+            Console.Error.WriteLine($"The game's content folder {paths.ContentDir} is missing: unpack the download again into an empty folder{(options.ContentDir is null ? "" : ", or give --content a folder that exists")}.");
+            return ExitCode.GameError;
+        }
+
+        if (paths.Fallback is { } fallback)
+        {
+            Console.Error.WriteLine($"{char.ToUpperInvariant(fallback[0])}{fallback[1..]}; the game keeps its data in {paths.DefaultDir} instead (give --data-dir to choose the folder).");
+        }
+
+        folder = DataFolder.Prepare(paths.DataDir);
         if (folder is null)
         {
-            return (int)ExitCode.GameError;
+            return ExitCode.GameError;
         }
 
         foreach (var (option, path) in new[] { ("--record", options.RecordFile), ("--screenshot", options.Screenshot) })
@@ -59,20 +94,13 @@ public static class GameApp
             {
                 Console.Error.WriteLine(refused);
                 folder.Dispose();
-                return (int)ExitCode.BadCommandLine;
+                folder = null;
+                return ExitCode.BadCommandLine;
             }
         }
 
-        var started = $"{VersionInfo.Line}, data folder {folder.Path}" + (options.DataDir is null && fallback is not null ? $" (not the usual one: {fallback})" : "");
-        try
-        {
-            return (int)Play(options, folder, contentDir, stopSignals, started);
-        }
-        finally
-        {
-            // The store is flushed and closed by now; the log closes with the folder.
-            folder.Dispose();
-        }
+        started = $"{VersionInfo.Line}, data folder {folder.Path}" + (paths.Fallback is { } why ? $" (not the usual one: {why})" : "");
+        return null;
     }
 
     /// <summary>The command line's options, or null when it is not one the game takes (the reason is on standard error).</summary>
@@ -89,14 +117,9 @@ public static class GameApp
         }
     }
 
-    /// <summary>Makes the host over the folder's store, loads the first scene and runs it in the window or headless.</summary>
+    /// <summary>Makes the host over the folder's store, loads the first scene and runs it headless.</summary>
     private static ExitCode Play(LaunchOptions options, DataFolder folder, string contentDir, StopSignals stopSignals, string startedLine)
     {
-        if (!options.Headless)
-        {
-            return PlayWindowed(options, folder, contentDir, stopSignals, startedLine);
-        }
-
         Log.Info(startedLine);
         using var session = new Session();
         if (Prepare(session, options, folder, contentDir, stopSignals, stopSignals.Token) is { } exit)
@@ -120,6 +143,14 @@ public static class GameApp
         session.Content!.LoadStop = CancellationToken.None;
         host.GetSystem<PointerFileFit>()?.Update();
         return RunHeadless(host, options);
+    }
+
+    /// <summary>The data folder a window's start thread prepared, once it has; closed with the run.</summary>
+    private sealed class HeldFolder : IDisposable
+    {
+        public DataFolder? Folder { get; set; }
+
+        public void Dispose() => Folder?.Dispose();
     }
 
     /// <summary>
@@ -202,7 +233,7 @@ public static class GameApp
     /// thread; it shows a loading frame in the game's look as soon as it is open and keeps showing it until the scene,
     /// loaded on that thread too once the window has been handed to the host, is ready. GL calls stay on this thread.
     /// </summary>
-    private static ExitCode PlayWindowed(LaunchOptions options, DataFolder folder, string contentDir, StopSignals stopSignals, string startedLine)
+    private static ExitCode PlayWindowed(LaunchOptions options, RunPaths paths, StopSignals stopSignals)
     {
         if (options.Screenshot is not null && options.Frames is null)
         {
@@ -210,23 +241,50 @@ public static class GameApp
             return ExitCode.BadCommandLine;
         }
 
-        var timer = new StartupTimer(logWhenStarted: true);
+        // Disposed last: the store is flushed and closed by then and the start thread has ended; the log closes with the folder.
+        using var folder = new HeldFolder();
         using var session = new Session();
-        using var preparing = new StartThread<ExitCode?>("Jelly Reach start", () =>
+        StartThread<ExitCode?>? preparing = null;
+        StartThread<ExitCode?> Preparing() => preparing ??= new StartThread<ExitCode?>("Jelly Reach start", () =>
         {
-            stopSignals.Listen();
-            Log.Info(startedLine);
-            return Prepare(session, options, folder, contentDir, stopSignals, stopSignals.Token);
-        });
-        using var start = OpenWindow(options, folder.Path, contentDir);
-        if (start is null)
-        {
-            // A command line the preparation refused has said why too: its exit code is the one that counts.
-            return preparing.Result ?? ExitCode.WindowFailed;
-        }
+            var refused = OpenFolder(options, paths, out var opened, out var started);
+            folder.Folder = opened;
+            if (refused is not null)
+            {
+                return refused;
+            }
 
+            stopSignals.Listen();
+            Log.Info(started);
+            return Prepare(session, options, opened!, paths.ContentDir, stopSignals, stopSignals.Token);
+        });
+
+        try
+        {
+            // The start thread begins as the native window starts to open, the longest step: the window's own
+            // work before it has the runtime to itself.
+            using var start = OpenWindow(options, paths.DataDir, paths.ContentDir, () => Preparing());
+            if (start is null)
+            {
+                // A start the preparation refused has said why too: its exit code is the one that counts.
+                return Preparing().Result ?? ExitCode.WindowFailed;
+            }
+
+            return PlayInWindow(start, Preparing(), session, options, stopSignals);
+        }
+        finally
+        {
+            preparing?.Dispose();
+        }
+    }
+
+    /// <summary>Shows the loading frame until the host is made and its scene loaded, then runs the game in the window.</summary>
+    private static ExitCode PlayInWindow(StartingWindow start, StartThread<ExitCode?> preparing, Session session, LaunchOptions options, StopSignals stopSignals)
+    {
         start.ShowLoadingFrame();
-        timer.FirstFrameShown();
+        // Made after that frame: reading when the process started is not free.
+        var timer = new StartupTimer(logWhenStarted: true);
+        timer.FirstFrameShown(start.FirstFrameShownUtc!.Value);
         if (ShowLoadingUntil(start, preparing, stopSignals) is { } exit)
         {
             return exit;
@@ -266,6 +324,7 @@ public static class GameApp
         session.Content!.LoadStop = CancellationToken.None;
         host.GetSystem<PointerFileFit>()?.Update();
         var code = RunWindowed(window);
+
         if (session.Store is not null)
         {
             window.AntialiasingChoice = StoredAntialiasing(session.Store);
@@ -392,7 +451,7 @@ public static class GameApp
     }
 
     /// <summary>Opens the game's window, or says on standard error why it cannot and returns null.</summary>
-    private static StartingWindow? OpenWindow(LaunchOptions options, string dataDir, string contentDir)
+    private static StartingWindow? OpenWindow(LaunchOptions options, string dataDir, string contentDir, Action whileOpening)
     {
         try
         {
@@ -405,7 +464,7 @@ public static class GameApp
                 // A pointer file counts frames: step them exactly as a headless run does, so a recording made or
                 // replayed in the window plays out the same everywhere.
                 FixedFrameSeconds = options.InputFile is not null || options.RecordFile is not null ? 1f / 60f : null,
-            }, LoadingLooks.Start);
+            }, LoadingLooks.Start, whileOpening);
         }
         catch (InvalidOperationException e)
         {

@@ -28,12 +28,12 @@ internal sealed class StartupTimer(bool logWhenStarted) : EngineSystem
     /// <summary>Methods the JIT compiled on the loading thread during the first scene load.</summary>
     public long SceneLoadJitMethods { get; private set; }
 
-    /// <summary>Notes that the window's first (loading) frame is on screen.</summary>
-    public void FirstFrameShown()
+    /// <summary>Notes that the window's first (loading) frame was on screen at <paramref name="utc"/>.</summary>
+    public void FirstFrameShown(DateTime utc)
     {
         if (shownMs == 0)
         {
-            shownMs = SinceProcessStart();
+            shownMs = Math.Max(0.001, (utc - processStartUtc).TotalMilliseconds);
         }
     }
 
