@@ -81,7 +81,7 @@ internal sealed unsafe class PreparedFont : IDisposable
     // Raylib's own packing sizes its atlas from the glyphs' area and drops what does not fit: a handful of large
     // letters does not fit. One row holds them all, laid out as raylib lays out a row (padding around each glyph,
     // full white with the glyph as its alpha).
-    private static Image PackInOneRow(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    internal static Image PackInOneRow(GlyphInfo* glyphs, int count, out Rectangle* recs)
     {
         int width = GlyphPadding, height = 0;
         for (var i = 0; i < count; i++)
