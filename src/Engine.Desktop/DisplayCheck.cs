@@ -98,30 +98,53 @@ public static unsafe class DisplayCheck
     /// </summary>
     internal static bool ListedAsListening(string path, string table)
     {
-        const string Listening = "00010000";
+        byte[] text;
         try
         {
-            using var reader = new StreamReader(table);
-            while (reader.ReadLine() is { } line)
-            {
-                // Num RefCount Protocol Flags Type St Inode Path
-                var name = line.AsSpan(line.LastIndexOf(' ') + 1);
-                if (name.Length > 0 && name[0] == '@')
-                {
-                    name = name[1..];
-                }
-
-                if (name.SequenceEqual(path) && line.Contains(" " + Listening + " ", StringComparison.Ordinal))
-                {
-                    return true;
-                }
-            }
+            // Read whole, as bytes: the table is small, and a reader with its text decoding costs the window's
+            // opening more than the reading.
+            text = File.ReadAllBytes(table);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return false;
+        }
+
+        ReadOnlySpan<byte> listening = " 00010000 "u8;
+        var rest = text.AsSpan();
+        while (rest.Length > 0)
+        {
+            // Num RefCount Protocol Flags Type St Inode Path
+            var end = rest.IndexOf((byte)'\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            var name = line[(line.LastIndexOf((byte)' ') + 1)..];
+            if (name.Length > 0 && name[0] == '@')
+            {
+                name = name[1..];
+            }
+
+            if (name.Length == path.Length && IsAscii(name, path) && line.IndexOf(listening) >= 0)
+            {
+                return true;
+            }
         }
 
         return false;
+    }
+
+    // The bytes spell the text, character for character (the socket paths asked about are ASCII).
+    private static bool IsAscii(ReadOnlySpan<byte> bytes, string text)
+    {
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != text[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private const int UnixFamily = 1;

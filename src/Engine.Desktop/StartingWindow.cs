@@ -47,9 +47,27 @@ public sealed unsafe class StartingWindow : IDisposable
         if (look is { Title.Length: > 0 } && Files.Existing(look.TitleFont, "Font") is { } file)
         {
             var size = FontCache.AtlasSize(look.FontSize * look.ScaleFor(settings.Width, settings.Height));
-            var letters = look.Title.Where(c => c >= ' ').Distinct().Select(c => (int)c).ToArray();
+            var letters = LettersOf(look.Title);
             preparedTitle = new PreparedFont(file, size, FontCache.DefaultCodepoints(), letters);
         }
+    }
+
+    // Each character of the text once, in order, line breaks left out (a plain loop: no generic code to compile
+    // before the window opens).
+    private static int[] LettersOf(string text)
+    {
+        var letters = new int[text.Length];
+        var count = 0;
+        foreach (var c in text)
+        {
+            if (c >= ' ' && Array.IndexOf(letters, c, 0, count) < 0)
+            {
+                letters[count++] = c;
+            }
+        }
+
+        Array.Resize(ref letters, count);
+        return letters;
     }
 
     internal DesktopOptions Options { get; }
