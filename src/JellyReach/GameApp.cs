@@ -155,7 +155,7 @@ public static class GameApp
 
     /// <summary>
     /// What a run is made of before its first scene: the save, the host with the game's services, the maker of the
-    /// rooms beyond the campaign, the pointer recorder. Made on the loading thread in a window's start; disposed in
+    /// rooms beyond the campaign, the pointer recorder. Made on the start thread in a window's start; disposed in
     /// the reverse order of making.
     /// </summary>
     private sealed class Session : IDisposable
@@ -229,9 +229,10 @@ public static class GameApp
     private static readonly TimeSpan LoadingFramePeriod = TimeSpan.FromMilliseconds(16);
 
     /// <summary>
-    /// A window's run. The window opens first, on this thread, while the save and the host are made on the loading
-    /// thread; it shows a loading frame in the game's look as soon as it is open and keeps showing it until the scene,
-    /// loaded on that thread too once the window has been handed to the host, is ready. GL calls stay on this thread.
+    /// A window's run. The window opens first, on this thread, while the data folder, the save and the host are made
+    /// on the start thread; it shows a loading frame in the game's look as soon as it is open and keeps showing it
+    /// until the scene, loaded on the loading thread once the window has been handed to the host, is ready. GL calls
+    /// stay on this thread.
     /// </summary>
     private static ExitCode PlayWindowed(LaunchOptions options, RunPaths paths, StopSignals stopSignals)
     {
