@@ -47,7 +47,7 @@ internal static class JitterCapacity
     /// island sets, broken-contact list and solver lists grew to, and Jitter's pools keep the contacts and islands,
     /// so the first play of a level grows nothing. Nothing of it stays in the world: no body, no contact, no joint.
     /// </summary>
-    internal static void Warm(World world, Pool pool)
+    internal static void Warm(World world, Pool pool, JitterBodyPool bodies)
     {
         var made = new List<Jitter2.Dynamics.RigidBody>(WarmSide * WarmSide * WarmSide + 1);
         var joints = new List<BallSocket>(WarmSide * WarmSide * WarmSide);
@@ -100,7 +100,7 @@ internal static class JitterCapacity
         foreach (var b in made)
         {
             world.Remove(b);
-            if (b != floor)
+            if (b != floor && !bodies.Keep(b))
             {
                 pool.Removed(b);
             }
@@ -134,6 +134,9 @@ internal static class JitterCapacity
 
         IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
     }
+
+    /// <summary>Sizes the body set of a moving body's island (islands are Jitter's own, kept and handed on by it).</summary>
+    internal static void ReserveIsland(Jitter2.Dynamics.RigidBody body) => IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
 
     /// <summary>
     /// A world's sized body sets, handed from the bodies it removes to the bodies it makes next. A blast or a collapse
@@ -192,7 +195,7 @@ internal static class JitterCapacity
             var keptShapes = shapes.Pop();
             keptShapes.Clear();
             Shapes(body) = keptShapes;
-            IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
+            ReserveIsland(body);
         }
 
         /// <summary>
@@ -222,16 +225,16 @@ internal static class JitterCapacity
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref HashSet<Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    private static extern ref HashSet<Constraint> Constraints(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref HashSet<Constraint> Constraints(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref List<Jitter2.Dynamics.RigidBody> Connections(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref List<Jitter2.Dynamics.RigidBody> Connections(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> Shapes(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref List<RigidBodyShape> Shapes(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<Jitter2.Dynamics.RigidBody> IslandBodySet(Island island);

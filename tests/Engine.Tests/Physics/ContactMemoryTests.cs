@@ -53,9 +53,9 @@ public sealed class ContactMemoryTests
     }
 
     /// <summary>
-    /// Frames of play that change bodies and colliders in a world that has run a while: the bytes they allocate
-    /// beyond the simulation's own new bodies. Letting a piece go makes a new physics body for it (so its joints
-    /// form where it lies), and the physics makes each as objects of its own: that much, and nothing more.
+    /// Frames of play that change bodies and colliders in a world that has run a while allocate nothing. Letting a
+    /// piece go gives it a new physics body (so its joints form where it lies): the world enters the bodies it removed
+    /// again rather than making new ones.
     /// </summary>
     [Theory]
     [InlineData(Change.PiecesLetGo)]
@@ -64,11 +64,10 @@ public sealed class ContactMemoryTests
     {
         // The first run compiles the code; the second, in a world of its own, is what a level would see.
         ChangeBytes(change);
-        var (bytes, newBodies, bodyBytes) = ChangeBytes(change);
-        Assert.Equal(newBodies * bodyBytes, bytes);
+        Assert.Equal(0, ChangeBytes(change));
     }
 
-    private static (long Bytes, int NewBodies, long BodyBytes) ChangeBytes(Change change)
+    private static long ChangeBytes(Change change)
     {
         using var scene = new PhysicsScene();
         scene.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 20f));
@@ -83,9 +82,7 @@ public sealed class ContactMemoryTests
         }
 
         scene.Step(10);
-        var bodyBytes = JitterBodyBytes(scene.World);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var newBodies = 0;
         switch (change)
         {
             case Change.PiecesLetGo:
@@ -95,7 +92,6 @@ public sealed class ContactMemoryTests
                     piece.AddExplosionForce(30f, new Vector3(2f, 1f, -1f), 6f, 1f);
                 }
 
-                newBodies = pieces.Count;
                 scene.Step();
                 break;
             default:
@@ -108,18 +104,6 @@ public sealed class ContactMemoryTests
                 break;
         }
 
-        return (GC.GetAllocatedBytesForCurrentThread() - before, newBodies, bodyBytes);
-    }
-
-    /// <summary>What the physics itself allocates to make one body, outside our layer.</summary>
-    private static long JitterBodyBytes(PhysicsWorld world)
-    {
-        var jitter = world.JitterWorld;
-        jitter.Remove(jitter.CreateRigidBody());
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var body = jitter.CreateRigidBody();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        jitter.Remove(body);
-        return bytes;
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
