@@ -24,14 +24,17 @@ internal static class JitterCapacity
     /// </summary>
     internal const int MovingContacts = 8;
 
-    /// <summary>Contacts a static collider is sized for.</summary>
-    internal const int StaticContacts = 8;
+    /// <summary>
+    /// Contacts a static collider is sized for: the floor under a blown wall's heap, every brick on it (a static
+    /// collider is made anew with its level, so a set grown in one play would be grown again in the next).
+    /// </summary>
+    internal const int StaticContacts = 64;
 
     /// <summary>Shapes a moving body is sized for: its own and those of what gets attached to it in play (a carried mine).</summary>
     internal const int BodyShapes = RigidBody.AttachedChildRoom;
 
-    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts (a blown wall's heap grows it once).</summary>
-    internal const int IslandBodies = 32;
+    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts, a blown wall's heap of 40 bricks.</summary>
+    internal const int IslandBodies = 64;
 
     /// <summary>Side of the cube of boxes a new world is warmed with: 4³ boxes, 144 contacts among them and 16 on the floor.</summary>
     private const int WarmSide = 4;

@@ -45,7 +45,7 @@ public sealed class ContactMemoryTests
 
     public enum Change
     {
-        /// <summary>The frame a wall of kinematic pieces is let go at once and blown apart.</summary>
+        /// <summary>A wall of kinematic pieces let go at once and blown apart, and the second after as they land in a heap.</summary>
         PiecesLetGo,
 
         /// <summary>A piece's look, which carries its collider, shrinking frame by frame.</summary>
@@ -70,15 +70,16 @@ public sealed class ContactMemoryTests
     private static long ChangeBytes(Change change)
     {
         using var scene = new PhysicsScene();
-        scene.Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 20f));
-        var wall = scene.Object("wall", Vector3.Zero);
-        var pieces = new List<RigidBody>();
-        var looks = new List<Transform>();
-        for (var i = 0; i < 20; i++)
+        var (pieces, looks) = Wall(scene, 0f);
+        if (change == Change.PiecesLetGo)
         {
-            var piece = scene.Object("piece" + i, new Vector3(i % 5 * 1.01f, 0.5f + (i / 5 * 1.01f), 0f), wall.Transform);
-            pieces.Add(PhysicsScene.Body(piece, kinematic: true));
-            looks.Add(scene.Box("look" + i, piece.Transform.Position, Vector3.One, piece.Transform).Transform);
+            // A wall blown before, as in an earlier play of the level: the world's own tables have grown to a blast.
+            scene.Step(10);
+            Blow(pieces, 0f);
+            scene.Step(60);
+
+            // The level made again: a wall on a floor of its own.
+            (pieces, looks) = Wall(scene, 100f);
         }
 
         scene.Step(10);
@@ -86,13 +87,8 @@ public sealed class ContactMemoryTests
         switch (change)
         {
             case Change.PiecesLetGo:
-                BodyHierarchy.SetKinematic(pieces, false);
-                foreach (var piece in pieces)
-                {
-                    piece.AddExplosionForce(30f, new Vector3(2f, 1f, -1f), 6f, 1f);
-                }
-
-                scene.Step();
+                Blow(pieces, 100f);
+                scene.Step(60);
                 break;
             default:
                 for (var f = 1; f <= 30; f++)
@@ -105,5 +101,31 @@ public sealed class ContactMemoryTests
         }
 
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>A floor and a wall of 20 kinematic pieces on it, each piece's collider on a look of its own.</summary>
+    private static (List<RigidBody> Pieces, List<Transform> Looks) Wall(PhysicsScene scene, float x)
+    {
+        scene.Box("floor", new Vector3(x, -0.5f, 0f), new Vector3(40f, 1f, 20f));
+        var wall = scene.Object("wall", new Vector3(x, 0f, 0f));
+        var pieces = new List<RigidBody>();
+        var looks = new List<Transform>();
+        for (var i = 0; i < 20; i++)
+        {
+            var piece = scene.Object("piece" + i, new Vector3(x + (i % 5 * 1.01f), 0.5f + (i / 5 * 1.01f), 0f), wall.Transform);
+            pieces.Add(PhysicsScene.Body(piece, kinematic: true));
+            looks.Add(scene.Box("look" + i, piece.Transform.Position, Vector3.One, piece.Transform).Transform);
+        }
+
+        return (pieces, looks);
+    }
+
+    private static void Blow(List<RigidBody> pieces, float x)
+    {
+        BodyHierarchy.SetKinematic(pieces, false);
+        foreach (var piece in pieces)
+        {
+            piece.AddExplosionForce(30f, new Vector3(x + 2f, 1f, -1f), 6f, 1f);
+        }
     }
 }
