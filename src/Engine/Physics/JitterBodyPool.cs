@@ -53,6 +53,25 @@ internal sealed class JitterBodyPool
         return true;
     }
 
+    /// <summary>Bodies kept ready for bodies that are off now and may come on in play without another going.</summary>
+    internal const int Spare = 32;
+
+    /// <summary>
+    /// Makes sure <see cref="Spare"/> bodies are kept, making them now (each made and removed at once: the world is left
+    /// as it was). Called when a body is found off before it was ever simulated (a figure's limbs held until it
+    /// collapses, a reward shown later): switching it on in play then takes a kept body.
+    /// </summary>
+    internal void KeepSpare(World world, JitterCapacity.Pool sets)
+    {
+        while (kept.Count < Spare)
+        {
+            var body = world.CreateRigidBody();
+            sets.Made(body);
+            world.Remove(body);
+            Keep(body);
+        }
+    }
+
     /// <summary>A kept body entered into the world as a new one, or null when none is kept (the world makes one then).</summary>
     internal JRigidBody? Take(World world)
     {
@@ -95,8 +114,8 @@ internal sealed class JitterBodyPool
         // As the world enters a new body.
         body.Data.IsActive = true;
         Bodies(world).Add(body, active: true);
-        BodyAdded(null, Islands(world), IslandPool(world), body);
-        AddToActiveList(world, body.Island);
+        BodyAdded(null, JitterWorldAccess.Islands(world), JitterWorldAccess.IslandPool(world), body);
+        JitterWorldAccess.AddToActiveList(world, body.Island);
     }
 
     // ---- the world's members ----
@@ -106,15 +125,6 @@ internal sealed class JitterBodyPool
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
     private static extern ref PartitionedSet<JRigidBody> Bodies(World world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
-    private static extern ref PartitionedSet<Island> Islands(World world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Island> IslandPool(World world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")]
-    private static extern void AddToActiveList(World world, Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "BodyAdded")]
     private static extern void BodyAdded(

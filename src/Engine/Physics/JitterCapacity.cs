@@ -30,6 +30,12 @@ internal static class JitterCapacity
     /// </summary>
     internal const int StaticContacts = 64;
 
+    /// <summary>Joint constraints a body is sized for: a ragdoll's torso holds its neck, shoulders and hips (a ball and a cone each).</summary>
+    internal const int BodyConstraints = 12;
+
+    /// <summary>Connections a moving body is sized for (one per contact and one per joint constraint): a ragdoll's torso on the floor.</summary>
+    internal const int BodyConnections = 16;
+
     /// <summary>Shapes a moving body is sized for: its own and those of what gets attached to it in play (a carried mine).</summary>
     internal const int BodyShapes = RigidBody.AttachedChildRoom;
 
@@ -38,6 +44,12 @@ internal static class JitterCapacity
 
     /// <summary>Side of the cube of boxes a new world is warmed with: 4³ boxes, 144 contacts among them and 16 on the floor.</summary>
     private const int WarmSide = 4;
+
+    /// <summary>Islands a new world keeps ready: one for each body of a busy level (bricks, arm tips, figures, crates).</summary>
+    private const int KeptIslands = 256;
+
+    /// <summary>Cone limits and hinge angles made ready when a world is warmed (its ball sockets are kept too).</summary>
+    private const int StockedConstraints = 16;
 
     /// <summary>Boxes in a row when the cube falls apart: they lie 2 m apart on the floor, each alone.</summary>
     private const int SpreadRow = 8;
@@ -50,7 +62,7 @@ internal static class JitterCapacity
     /// island sets, broken-contact list and solver lists grew to, and Jitter's pools keep the contacts and islands,
     /// so the first play of a level grows nothing. Nothing of it stays in the world: no body, no contact, no joint.
     /// </summary>
-    internal static void Warm(World world, Pool pool, JitterBodyPool bodies)
+    internal static void Warm(World world, Pool pool, JitterBodyPool bodies, JitterConstraintPool constraints)
     {
         var made = new List<Jitter2.Dynamics.RigidBody>(WarmSide * WarmSide * WarmSide + 1);
         var joints = new List<BallSocket>(WarmSide * WarmSide * WarmSide);
@@ -89,6 +101,18 @@ internal static class JitterCapacity
         foreach (var joint in joints)
         {
             world.Remove(joint);
+            constraints.Keep(joint);
+        }
+
+        // The other kinds the joints make, kept ready too, so the first figure to fall in a level makes none.
+        for (var i = 0; i < StockedConstraints; i++)
+        {
+            var cone = world.CreateConstraint<ConeLimit>(made[i + 1], made[i + 2]);
+            world.Remove(cone);
+            constraints.Keep(cone);
+            var hinge = world.CreateConstraint<HingeAngle>(made[i + 1], made[i + 2]);
+            world.Remove(hinge);
+            constraints.Keep(hinge);
         }
 
         for (var i = 1; i < made.Count; i++)
@@ -110,6 +134,22 @@ internal static class JitterCapacity
         }
 
         pool.Stock();
+
+        // Jitter hands its kept islands to new bodies and to the parts of an island that splits, and makes a new one
+        // only when it has none kept: islands enough for a busy level's bodies, each sized for a heap, so that no
+        // body let go and no heap forming in play grows one.
+        var islands = JitterWorldAccess.IslandPool(world);
+        foreach (var island in islands)
+        {
+            IslandBodySet(island).EnsureCapacity(IslandBodies);
+        }
+
+        while (islands.Count < KeptIslands)
+        {
+            var island = new Island();
+            IslandBodySet(island).EnsureCapacity(IslandBodies);
+            islands.Push(island);
+        }
     }
 
     /// <summary>Sizes a new body's contact, connection and constraint sets and its island's body set.</summary>
@@ -117,16 +157,16 @@ internal static class JitterCapacity
     {
         var contacts = isStatic ? StaticContacts : MovingContacts;
         Contacts(body).EnsureCapacity(contacts);
-        Constraints(body).EnsureCapacity(4);
+        Constraints(body).EnsureCapacity(BodyConstraints);
         if (isStatic)
         {
             return;
         }
 
         var connections = Connections(body);
-        if (connections.Capacity < contacts)
+        if (connections.Capacity < BodyConnections)
         {
-            connections.Capacity = contacts;
+            connections.Capacity = BodyConnections;
         }
 
         var shapes = Shapes(body);
@@ -170,8 +210,8 @@ internal static class JitterCapacity
             while (contacts.Count < Kept)
             {
                 contacts.Push(new HashSet<Arbiter>(MovingContacts));
-                constraints.Push(new HashSet<Constraint>(4));
-                connections.Push(new List<Jitter2.Dynamics.RigidBody>(MovingContacts));
+                constraints.Push(new HashSet<Constraint>(BodyConstraints));
+                connections.Push(new List<Jitter2.Dynamics.RigidBody>(BodyConnections));
                 shapes.Push(new List<RigidBodyShape>(BodyShapes));
             }
         }

@@ -19,6 +19,10 @@ public sealed partial class PhysicsWorld
         {
             RemoveBody(b);
         }
+        else if (!live && !b.destroyed)
+        {
+            bodyPool.KeepSpare(world, bodySets);
+        }
     }
 
     private void CreateBody(RigidBody b)

@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new ContactFilter(this),
             Gravity = DefaultGravity,
         };
-        JitterCapacity.Warm(world, bodySets, bodyPool);
+        JitterCapacity.Warm(world, bodySets, bodyPool, constraintPool);
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
         ConfigureStep(host.Time.FixedDeltaTime);

@@ -50,6 +50,12 @@ public sealed class ContactMemoryTests
 
         /// <summary>A piece's look, which carries its collider, shrinking frame by frame.</summary>
         PieceShrinking,
+
+        /// <summary>
+        /// A figure held off since it was made (its limbs' bodies, colliders of every kind and joints of both kinds
+        /// never simulated) switched on at once and falling for a second, as a guard collapses.
+        /// </summary>
+        FigureLetGo,
     }
 
     /// <summary>
@@ -60,6 +66,7 @@ public sealed class ContactMemoryTests
     [Theory]
     [InlineData(Change.PiecesLetGo)]
     [InlineData(Change.PieceShrinking)]
+    [InlineData(Change.FigureLetGo)]
     public void ChangesInPlay_AllocateNothingOfTheirOwn(Change change)
     {
         // The first run compiles the code; the second, in a world of its own, is what a level would see.
@@ -70,7 +77,16 @@ public sealed class ContactMemoryTests
     private static long ChangeBytes(Change change)
     {
         using var scene = new PhysicsScene();
+        var figure = change == Change.FigureLetGo ? Figure(scene, 0f) : null;
         var (pieces, looks) = Wall(scene, 0f);
+        if (figure is not null)
+        {
+            // One figure fallen before, as in an earlier play of the level: the world's own tables have grown to it.
+            var earlier = Figure(scene, 10f);
+            scene.Step(2);
+            earlier.ForEach(static p => p.Enabled = true);
+            scene.Step(60);
+        }
         if (change == Change.PiecesLetGo)
         {
             // A wall blown before, as in an earlier play of the level: the world's own tables have grown to a blast.
@@ -90,6 +106,14 @@ public sealed class ContactMemoryTests
                 Blow(pieces, 100f);
                 scene.Step(60);
                 break;
+            case Change.FigureLetGo:
+                foreach (var part in figure!)
+                {
+                    part.Enabled = true;
+                }
+
+                scene.Step(60);
+                break;
             default:
                 for (var f = 1; f <= 30; f++)
                 {
@@ -101,6 +125,40 @@ public sealed class ContactMemoryTests
         }
 
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
+    /// A figure above the floor, every part switched off before the first step: a box torso, a ball head on a ball
+    /// and socket with a cone, capsule legs on hinges, and a capsule arm too short to be more than a ball.
+    /// </summary>
+    private static List<Component> Figure(PhysicsScene scene, float z)
+    {
+        var torso = PhysicsScene.Body(scene.Box("torso", new Vector3(-5f, 3f, z), new Vector3(0.6f, 1f, 0.4f)));
+        var head = PhysicsScene.Body(scene.Sphere("head", new Vector3(-5f, 3.8f, z), 0.25f));
+        var neck = head.SceneObject.AddComponent<BallSocketJoint>();
+        neck.ConnectedBody = torso;
+        neck.SwingLimit = 40f;
+        var parts = new List<Component> { torso, head, neck, torso.SceneObject.GetComponent<Collider>()!, head.SceneObject.GetComponent<Collider>()! };
+        foreach (var (name, x, height) in new[] { ("legL", -5.2f, 1f), ("legR", -4.8f, 1f), ("arm", -4.5f, 0.3f) })
+        {
+            var limb = scene.Object(name, new Vector3(x, 2f, z));
+            var capsule = limb.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.15f;
+            capsule.Height = height;
+            var hinge = limb.AddComponent<HingeJoint>();
+            hinge.ConnectedBody = torso;
+            hinge.Anchor = new Vector3(0f, 0.5f, 0f);
+            parts.Add(PhysicsScene.Body(limb));
+            parts.Add(capsule);
+            parts.Add(hinge);
+        }
+
+        foreach (var part in parts)
+        {
+            part.Enabled = false;
+        }
+
+        return parts;
     }
 
     /// <summary>A floor and a wall of 20 kinematic pieces on it, each piece's collider on a look of its own.</summary>
