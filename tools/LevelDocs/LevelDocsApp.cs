@@ -242,9 +242,11 @@ public static partial class LevelDocsApp
         md.AppendLine("- **Search**: the solver's wall-clock time to its first win on this machine (all cores).");
         md.AppendLine("- **Dead ends**: of the states that random sequences of 1 to 12 flicks leave neither won nor lost, the share from");
         md.AppendLine("  which the solver, searching on, found no win (see [the solver](solver.md#dead-ends)); and how many states it searched on from.");
-        md.AppendLine("  Here each state had a first search of 20 s and, when that found nothing, a second one of 90 s; the audit of all 30");
-        md.AppendLine("  levels took about an hour on 15 cores (levels 28 and 30 were audited again alone after their wins were found anew:");
-        md.AppendLine("  their first wins had come from a fault in the physics, since mended, that left the hero's pose not a number). The limit");
+        md.AppendLine("  Here each state had a first search of 600,000 simulated frames and, when that found nothing, a second one of");
+        md.AppendLine("  3,000,000 (bounded by frames, so the verdict is the same on any machine); the audit of all 30 levels took 14 min on 5");
+        md.AppendLine("  worker processes. It was made after the mend of a fault in the physics that could leave the hero's pose not a number");
+        md.AppendLine("  (a state \"won\" that way would have counted as won); the states searched were the same as in the audit before it,");
+        md.AppendLine("  and none is a dead end. The limit");
         md.AppendLine("  (`FairPlay` in `src/Game/rooms`, which a test holds these figures to): no dead end in chapter 1, at most 2 % past it,");
         md.AppendLine("  as for every generated room ([generated rooms](generated.md#how-rooms-are-made)).");
         md.AppendLine();
@@ -254,7 +256,7 @@ public static partial class LevelDocsApp
         md.AppendLine();
         md.AppendLine("```sh");
         md.AppendLine("dotnet run --project tools/Solver -- all --random 1000 --report docs/levels.json");
-        md.AppendLine("dotnet run -c Release --project tools/Solver -- all --audit 50 --state-time 20 --recheck-time 90 --no-search --report docs/levels.json");
+        md.AppendLine("dotnet run -c Release --project tools/Solver -- all --audit 50 --state-frames 600000 --recheck-frames 3000000 --no-search --report docs/levels.json");
         md.AppendLine("dotnet build JellyReach.slnx && xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project tools/LevelDocs");
         md.AppendLine("```");
         md.AppendLine();
