@@ -182,9 +182,9 @@ internal static class JitterCapacity
     internal static void ReserveIsland(Jitter2.Dynamics.RigidBody body) => IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
 
     /// <summary>
-    /// A world's sized body sets, handed from the bodies it removes to the bodies it makes next. A blast or a collapse
-    /// makes a new Jitter body for every piece it lets go (the old one removed the moment before), and each new body
-    /// would otherwise size its sets afresh. A set is emptied with <see cref="HashSet{T}.Clear"/> before it is handed
+    /// A world's sized body sets, handed from the bodies it removes to the bodies Jitter makes next: a body removed
+    /// while the <see cref="JitterBodyPool"/> is full gives its sets here, and a body Jitter makes because none is
+    /// kept (a level with more bodies than the last) takes them rather than sizing its own. A set is emptied with <see cref="HashSet{T}.Clear"/> before it is handed
     /// on, which puts it in the state of a new one: its order of iteration then depends only on what is added and
     /// removed, as a new set's does, never on its size, so the simulation runs exactly as with new sets.
     /// </summary>
