@@ -13,7 +13,6 @@ using static Raylib_cs.Raylib;
 //   render FILE [--frames N] [--warmup N]
 //       draws the frames in FILE (see DrawnFrames) over and over, every mesh with one lit shader, and prints the
 //       frame time of the N frames after the warm-up.
-var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 return args.Length > 0 && args[0] == "coldstart" ? ColdStart(args[1..])
     : args.Length > 1 && args[0] == "render" ? Render(args[1], args[2..])
     : Usage();
@@ -24,7 +23,7 @@ static int Usage()
     return 2;
 }
 
-int ColdStart(string[] options)
+static int ColdStart(string[] options)
 {
     int width = 540, height = 960;
     var flags = (ConfigFlags)0;
@@ -61,7 +60,10 @@ int ColdStart(string[] options)
     BeginDrawing();
     ClearBackground(new Color(48, 77, 120, 255));
     EndDrawing();
-    var ms = (DateTime.UtcNow - processStart).TotalMilliseconds;
+    // The clock is read as the swap ends and the process's start only then: asking the system when the process
+    // started costs a few milliseconds, which a start timed this way would otherwise count.
+    var shown = DateTime.UtcNow;
+    var ms = (shown - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bare_coldstart first_frame_ms={0:0.0}", ms));
     CloseWindow();
     return 0;

@@ -8,7 +8,9 @@ namespace JellyReach.Bench;
 /// after its first frame) against the bare Raylib-cs program opening the same window (540 x 960, resizable, asking
 /// for 4x multisampling, as the game's first start does) and drawing one frame, started alternately. "First frame"
 /// is, in both, from the process's start to the end of the first frame's swap, as each process measures it
-/// (the game's <c>startup ... first_frame_ms=</c> line). One untimed start of each first warms the file cache.
+/// (the game's <c>startup ... first_frame_ms=</c> line): the game's is its loading frame. The game's first frame
+/// showing the level (<c>level_frame_ms=</c>; a build without a loading frame has only the one, which shows the
+/// level) is timed beside it. One untimed start of each first warms the file cache.
 /// With <c>--game PATH</c> another build of the game takes the game's turns (for a side by side with main).
 /// Usage: coldstart [--runs N] [--level N] [--game PATH]
 /// </summary>
@@ -52,6 +54,7 @@ public sealed class ColdStartCommand : IBenchCommand
         }
 
         var gameMs = new List<double>();
+        var levelMs = new List<double>();
         var bareMs = new List<double>();
         for (var run = 0; run <= runs; run++)
         {
@@ -69,6 +72,7 @@ public sealed class ColdStartCommand : IBenchCommand
                 if (run > 0)
                 {
                     gameMs.Add(gm);
+                    levelMs.Add(BenchPrograms.Field(g, "level_frame_ms") ?? gm);
                     bareMs.Add(bm);
                 }
             }
@@ -79,11 +83,13 @@ public sealed class ColdStartCommand : IBenchCommand
         }
 
         var game50 = BenchPrograms.Median(gameMs);
+        var level50 = BenchPrograms.Median(levelMs);
         var bare50 = BenchPrograms.Median(bareMs);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "coldstart runs={0} level={1} game_first_frame_ms_p50={2:0.0} bare_first_frame_ms_p50={3:0.0} game_first_frame_ms={4} bare_first_frame_ms={5} first_frame_over_bare_raylib={6:0.00}",
-            runs, level, game50, bare50, string.Join(",", gameMs.Select(x => x.ToString("0", CultureInfo.InvariantCulture))),
-            string.Join(",", bareMs.Select(x => x.ToString("0", CultureInfo.InvariantCulture))), game50 / bare50));
+            "coldstart runs={0} level={1} game_first_frame_ms_p50={2:0.0} game_level_frame_ms_p50={3:0.0} bare_first_frame_ms_p50={4:0.0} game_first_frame_ms={5} game_level_frame_ms={6} bare_first_frame_ms={7} first_frame_over_bare_raylib={8:0.00} level_frame_over_bare_raylib={9:0.00}",
+            runs, level, game50, level50, bare50, Joined(gameMs), Joined(levelMs), Joined(bareMs), game50 / bare50, level50 / bare50));
         return 0;
     }
+
+    private static string Joined(List<double> values) => string.Join(",", values.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
 }

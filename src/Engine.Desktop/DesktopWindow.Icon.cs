@@ -13,7 +13,7 @@ public sealed unsafe partial class DesktopWindow
     /// Gives the window the icon in every size the content has, so the desktop picks the one it draws sharpest. A
     /// missing icon is logged and the window keeps the system's; macOS shows the bundle's icon and ignores this.
     /// </summary>
-    private void SetIcon()
+    internal static void SetIcon(string contentRoot)
     {
         if (OperatingSystem.IsMacOS())
         {
@@ -24,7 +24,7 @@ public sealed unsafe partial class DesktopWindow
         var count = 0;
         foreach (var size in IconSizes)
         {
-            var path = Path.Combine(files.Root, "Icons", $"JellyReach-{size}.png");
+            var path = Path.Combine(contentRoot, "Icons", $"JellyReach-{size}.png");
             if (!File.Exists(path))
             {
                 continue;
@@ -43,7 +43,7 @@ public sealed unsafe partial class DesktopWindow
 
         if (count == 0)
         {
-            Log.Warning($"The window's icon is missing ({Path.Combine(files.Root, "Icons")}); the window shows the system's.");
+            Log.Warning($"The window's icon is missing ({Path.Combine(contentRoot, "Icons")}); the window shows the system's.");
             return;
         }
 

@@ -31,7 +31,7 @@ public sealed unsafe partial class DesktopWindow
     }
 
     /// <summary>Turns multisampling off in the current GL context (its buffers stay, but nothing is drawn multisampled).</summary>
-    private static void DisableMultisampling()
+    internal static void DisableMultisampling()
     {
         var disable = (delegate* unmanaged<uint, void>)GlFunction("glDisable");
         if (disable != null)
@@ -65,62 +65,26 @@ public sealed unsafe partial class DesktopWindow
         return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out var address) ? (void*)address : null;
     }
 
-    /// <summary>Opens raylib's window with <paramref name="flags"/>; throws <see cref="InvalidOperationException"/> for the player when it cannot.</summary>
-    private void InitWindowWithRetries(WindowSettings settings, ConfigFlags flags)
-    {
-        SetConfigFlags(flags);
-        InitWindow(settings.Width, settings.Height, options.Title);
-        for (var retry = 0; retry < WindowOpenRetries && !WindowOpened(); retry++)
-        {
-            // A busy X server now and then refuses a new window for a moment (seen on a busy virtual display
-            // with several programs opening windows at once); a try a little later opens it. This is start-up,
-            // before the first frame, so the short wait blocks nothing the player sees. A failed open leaves
-            // nothing to close: the platform layer has already let go of what it made.
-#pragma warning disable RS0030
-            Thread.Sleep(100);
-#pragma warning restore RS0030
-            SetConfigFlags(flags);
-            InitWindow(settings.Width, settings.Height, options.Title);
-        }
-
-        if (!WindowOpened())
-        {
-            throw new InvalidOperationException("The window could not be opened (see the log above). Run with --headless to play without one.");
-        }
-    }
-
-    // Raylib can call a window ready whose display refused it (seen on a busy virtual display): it has no native
-    // window then, and every frame would draw nothing.
-    private static bool WindowOpened() => IsWindowReady() && GetWindowHandle() != null;
-
-    /// <summary>Whether to ask for multisampling when the window opens: the player's choice, else what the last run's renderer allows.</summary>
-    private bool WantsAntialiasing(WindowSettings settings) =>
-        options.Antialiasing ?? !RenderQuality.IsSoftware(settings.Renderer ?? "");
-
     /// <summary>
-    /// After the window opened: notes the renderer and, when nobody chose anti-aliasing and the renderer turns out to
-    /// be a software one, stops drawing multisampled for this run (only on the first start on such a machine: the
-    /// renderer is remembered in the window settings, and later starts open the window without the sample buffers).
-    /// Opening the window again instead would cost the start a second window, and raylib's window layer does not
-    /// always survive that (seen on a busy virtual display: the second one found no display and the process crashed).
+    /// Gives the host the window's renderer and whether this run draws multisampled. The player's switch
+    /// (<paramref name="antialiasing"/>, null when never set) is known only now, after the window opened on the one
+    /// it had when it last closed: when the player had turned it off since, multisampling stops here (the buffers
+    /// stay, the picture is the one without); when it was turned on, it comes with the next start.
     /// </summary>
-    private void SettleAntialiasing(ConfigFlags flags)
+    private void SettleAntialiasing(StartingWindow start, bool? antialiasing)
     {
-        // Raylib can report a window as ready when its display refused it (seen on a busy virtual display): without
-        // a GL context every frame would draw nothing, so that is a window that could not be opened.
-        renderer = ReadRenderer() ?? throw new InvalidOperationException("The window could not be opened: it has no OpenGL context (see the log above). Run with --headless to play without one.");
         var software = RenderQuality.IsSoftware(renderer);
-        var active = flags.HasFlag(ConfigFlags.Msaa4xHint);
-        if (options.Antialiasing is null && software && active)
+        var active = start.Multisampled;
+        if (active && (antialiasing == false || (antialiasing is null && software)))
         {
             DisableMultisampling();
-            active = false;
+            start.Multisampled = active = false;
         }
 
         var quality = RenderWorld.Of(host).Quality;
         quality.Renderer = renderer;
         quality.AntialiasingActive = active;
-        if (options.Antialiasing is null && software)
+        if (antialiasing is null && software)
         {
             Log.Info($"Software renderer ({renderer}): anti-aliasing starts off (the pause screen turns it on).");
         }

@@ -19,7 +19,8 @@ namespace JellyReach.Engine.Desktop;
 /// </remarks>
 public sealed partial class DesktopWindow : IDisposable
 {
-    private static DesktopWindow? open;
+    // The one window a process can have, from its opening (StartingWindow) to its closing.
+    internal static bool IsOpen { get; set; }
 
     private readonly EngineHost host;
     private readonly DesktopOptions options;
@@ -32,6 +33,7 @@ public sealed partial class DesktopWindow : IDisposable
     private readonly RaylibPointerSource? pointer;
     private readonly RaylibAudioOutput? audio;
     private readonly string? settingsPath;
+    private readonly StartingWindow start;
     private bool noteScreenshot;
     private string renderer = "";
     private bool fullscreen;
@@ -41,19 +43,26 @@ public sealed partial class DesktopWindow : IDisposable
     private int appliedFrameRate = -1;
     private bool disposed;
 
-    /// <summary>How many more times opening the window is tried when the first try fails.</summary>
-    private const int WindowOpenRetries = 2;
-
-    private DesktopWindow(EngineHost host, DesktopOptions options)
+    // Takes over a window that is open and may have shown loading frames: gives the host its quality settings, size,
+    // pointer, keys, sound and drawing.
+    private DesktopWindow(EngineHost host, StartingWindow start, bool? antialiasing)
     {
         this.host = host;
-        this.options = options;
-        files = new ContentFiles(options.ResolveContentDirectory());
-        settingsPath = SettingsPathFor(options);
-        OpenNativeWindow(LoadSettings());
+        options = start.Options;
+        files = start.Files;
+        settingsPath = start.SettingsPath;
+        this.start = start;
+        renderer = start.Renderer;
+        AntialiasingChoice = antialiasing;
+        SettleAntialiasing(start, antialiasing);
 
         textures = new TextureCache(files);
         fonts = new FontCache(files);
+        if (start.GiveTitleFont() is { } title)
+        {
+            fonts.Adopt(title.Path, title.Font);
+        }
+
         scene = new SceneRenderer(textures);
         ui = new UIRenderer(textures, fonts);
         screens = UISystem.For(host);
@@ -70,66 +79,24 @@ public sealed partial class DesktopWindow : IDisposable
         host.DrawsFrames = true;
     }
 
-    // Null when the window's size is not to be remembered between runs.
-    private static string? SettingsPathFor(DesktopOptions options) =>
-        options.DataDirectory is not null && options.RememberSize
-            ? Path.Combine(options.DataDirectory, WindowSettings.FileName)
-            : null;
-
-    private WindowSettings LoadSettings() => settingsPath is null
-        ? new WindowSettings { Width = options.DefaultWidth, Height = options.DefaultHeight }
-        : WindowSettings.Load(settingsPath, options.DefaultWidth, options.DefaultHeight);
-
-    private void OpenNativeWindow(WindowSettings settings)
-    {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        // High-DPI screens get a window drawn at their full resolution, not a blurry stretched one (macOS, Windows).
-        // Not on Linux: X11 has no per-window scaling to opt out of, and with the flag raylib's window layer now and
-        // then failed to reach the display at all and crashed the process (seen 3 starts in 10 under Xvfb).
-        var flags = ConfigFlags.ResizableWindow | (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? 0 : ConfigFlags.HighDpiWindow);
-        if (WantsAntialiasing(settings))
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        InitWindowWithRetries(settings, flags);
-        SettleAntialiasing(flags);
-        SetIcon();
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(WindowSettings.MinSide, WindowSettings.MinSide);
-        FitToMonitor(settings);
-    }
-
     /// <summary>Opens the window for a host. Throws <see cref="InvalidOperationException"/> with a message for the player when it cannot.</summary>
     public static DesktopWindow Open(EngineHost host, DesktopOptions? options = null)
     {
-        if ((DisplayCheck.Problem() ?? DisplayCheck.ConnectProblem()) is { } problem)
-        {
-            throw new InvalidOperationException(problem);
-        }
-
-        if (open is not null)
-        {
-            throw new InvalidOperationException("A window is already open in this process; close it first.");
-        }
-
-        try
-        {
-            open = new DesktopWindow(host, options ?? new DesktopOptions());
-        }
-        catch
-        {
-            // Half-made (for example the shader did not compile): do not leave a window behind.
-            if (IsWindowReady())
-            {
-                CloseWindow();
-            }
-
-            throw;
-        }
-
-        return open;
+        using var start = StartingWindow.Open(options ?? new DesktopOptions());
+        return start.Attach(host, start.Options.Antialiasing);
     }
+
+    /// <summary>
+    /// Makes the window of <paramref name="start"/> the host's (<see cref="StartingWindow.Attach"/>); a failure
+    /// leaves the window to the start, which closes it.
+    /// </summary>
+    internal static DesktopWindow TakeOver(EngineHost host, StartingWindow start, bool? antialiasing) => new(host, start, antialiasing);
+
+    /// <summary>
+    /// The player's anti-aliasing switch (null: never set), saved with the window's settings when it closes: the next
+    /// start opens its window with it. Set it again when the player changes it.
+    /// </summary>
+    public bool? AntialiasingChoice { get; set; }
 
     public EngineHost Host => host;
 
@@ -270,6 +237,7 @@ public sealed partial class DesktopWindow : IDisposable
             return;
         }
 
+        start.EndLoading();
         screens.LayoutIfChanged();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
@@ -326,26 +294,6 @@ public sealed partial class DesktopWindow : IDisposable
         }
     }
 
-    private static void FitToMonitor(WindowSettings settings)
-    {
-        var monitor = GetCurrentMonitor();
-        var mw = GetMonitorWidth(monitor);
-        var mh = GetMonitorHeight(monitor);
-        var w = GetScreenWidth();
-        var h = GetScreenHeight();
-        if (mw > 0 && mh > 0 && (w > mw || h > mh))
-        {
-            // A size remembered from a bigger monitor: shrink it, keeping the shape.
-            var k = MathF.Min(mw * 0.9f / w, mh * 0.9f / h);
-            SetWindowSize(Math.Max(WindowSettings.MinSide, (int)(w * k)), Math.Max(WindowSettings.MinSide, (int)(h * k)));
-        }
-
-        if (settings.X is int x && settings.Y is int y && mw > 0 && mh > 0 && x >= 0 && y >= 0 && x < mw - 50 && y < mh - 50)
-        {
-            SetWindowPosition(x, y);
-        }
-    }
-
     public void Dispose()
     {
         if (disposed)
@@ -364,9 +312,11 @@ public sealed partial class DesktopWindow : IDisposable
                 X = (int)pos.X,
                 Y = (int)pos.Y,
                 Renderer = renderer,
+                Antialiasing = AntialiasingChoice,
             }.Save(settingsPath);
         }
 
+        start.EndLoading();
         host.DrawsFrames = false;
         DetachPointer();
         RenderWorld.Of(host).IsDrawn = false;
@@ -377,7 +327,7 @@ public sealed partial class DesktopWindow : IDisposable
         CloseAudio();
 
         CloseWindow();
-        open = null;
+        IsOpen = false;
     }
 
     /// <summary>The window's slots in the frame: keys and frame rate in the input slot, drawing in the drawing slot.</summary>

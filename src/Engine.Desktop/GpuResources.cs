@@ -328,34 +328,61 @@ internal sealed class FontCache(ContentFiles files) : IDisposable
     /// <summary>The atlas to draw <paramref name="pixelSize"/> pixels tall text in; null means the built-in font.</summary>
     public Entry Get(FontAsset asset, float pixelSize)
     {
-        var size = Sizes[^1];
-        foreach (var s in Sizes)
-        {
-            if (s >= pixelSize)
-            {
-                size = s;
-                break;
-            }
-        }
-
+        var size = AtlasSize(pixelSize);
         var key = (asset.Path, size);
         if (!fonts.TryGetValue(key, out var e))
         {
             e = new Entry { Size = size, File = files.Existing(asset.Path, "Font"), Stale = true };
-            for (var c = 32; c < 127; c++)
-            {
-                e.Codepoints.Add(c);
-            }
-
-            for (var c = 160; c < 256; c++)
-            {
-                e.Codepoints.Add(c);
-            }
-
+            e.Codepoints.UnionWith(DefaultCodepoints());
             fonts[key] = e;
         }
 
         return e;
+    }
+
+    /// <summary>The characters every atlas holds from the start, in the order they are loaded: printable ASCII and Latin-1.</summary>
+    public static int[] DefaultCodepoints()
+    {
+        var codepoints = new int[95 + 96];
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            codepoints[i] = i < 95 ? 32 + i : 160 + i - 95;
+        }
+
+        return codepoints;
+    }
+
+    /// <summary>
+    /// Takes over <paramref name="font"/>, loaded from <paramref name="path"/> with <see cref="DefaultCodepoints"/>
+    /// at its base size (the window's loading frame made it): the atlas of that size is not made again. A font of
+    /// a size already here is unloaded instead.
+    /// </summary>
+    public void Adopt(string path, RlFont font)
+    {
+        var key = (path, font.BaseSize);
+        if (fonts.ContainsKey(key))
+        {
+            UnloadFont(font);
+            return;
+        }
+
+        var e = new Entry { Size = font.BaseSize, File = files.Existing(path, "Font"), Font = font, Valid = true, Generation = 1 };
+        e.Codepoints.UnionWith(DefaultCodepoints());
+        fonts[key] = e;
+    }
+
+    /// <summary>The size of the atlas text <paramref name="pixelSize"/> pixels tall is drawn from.</summary>
+    public static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in Sizes)
+        {
+            if (s >= pixelSize)
+            {
+                return s;
+            }
+        }
+
+        return Sizes[^1];
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas (reloads it when one is new).</summary>

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace JellyReach.Engine.Desktop;
 
 /// <summary>
-/// The window size (and place) kept between runs in a small JSON file in the data folder. A missing, unreadable or
+/// The window size (and place, renderer and anti-aliasing switch) kept between runs in a small JSON file in the data folder. A missing, unreadable or
 /// implausible file means the defaults; the file is replaced whole, so a crash while saving cannot leave half of it.
 /// </summary>
 public sealed class WindowSettings
@@ -28,6 +28,14 @@ public sealed class WindowSettings
     /// <summary>The GL renderer the window had last time: a software one means anti-aliasing starts off.</summary>
     [JsonPropertyName("renderer")]
     public string? Renderer { get; set; }
+
+    /// <summary>
+    /// The player's anti-aliasing switch as it stood when the window last closed (null: never set, the renderer
+    /// decides). The window is opened with it before the game's save is read, so its sample buffers are right from
+    /// the first frame.
+    /// </summary>
+    [JsonPropertyName("antialiasing")]
+    public bool? Antialiasing { get; set; }
 
     /// <summary>Reads the settings; returns the defaults (and logs why) when the file is missing or bad.</summary>
     public static WindowSettings Load(string path, int defaultWidth, int defaultHeight)

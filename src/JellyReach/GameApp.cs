@@ -13,11 +13,13 @@ public static class GameApp
 {
     public static int Run(string[] args)
     {
-        using var stopSignals = new StopSignals();
         if (ParseOptions(args) is not { } options)
         {
             return (int)ExitCode.BadCommandLine;
         }
+
+        // A window's start listens from its start thread, so its window opens sooner.
+        using var stopSignals = new StopSignals(listen: options.Headless);
 
         if (options.Help)
         {
@@ -31,24 +33,59 @@ public static class GameApp
             return (int)ExitCode.Ok;
         }
 
-        // Checked before the data folder is touched: a broken unpack leaves the player's log and save as they were.
         var contentDir = options.ContentDir is null ? ContentLibrary.DefaultDirectory : Path.GetFullPath(options.ContentDir);
-        if (!Directory.Exists(contentDir))
-        {
-            Console.Error.WriteLine($"The game's content folder {contentDir} is missing: unpack the download again into an empty folder{(options.ContentDir is null ? "" : ", or give --content a folder that exists")}.");
-            return (int)ExitCode.GameError;
-        }
-
         var (defaultDir, fallback) = DataPaths.Choose();
-        if (options.DataDir is null && fallback is not null)
+        var paths = new RunPaths(contentDir, options.DataDir ?? defaultDir, options.DataDir is null ? fallback : null, defaultDir);
+        if (!options.Headless)
         {
-            Console.Error.WriteLine($"{char.ToUpperInvariant(fallback[0])}{fallback[1..]}; the game keeps its data in {defaultDir} instead (give --data-dir to choose the folder).");
+            // The window opens at once; the folder, the save and the host are made on the start thread meanwhile.
+            return (int)PlayWindowed(options, paths, stopSignals);
         }
 
-        var folder = DataFolder.Prepare(options.DataDir ?? defaultDir);
+        if (OpenFolder(options, paths, out var folder, out var started) is { } refused)
+        {
+            return (int)refused;
+        }
+
+        try
+        {
+            return (int)Play(options, folder!, contentDir, stopSignals, started);
+        }
+        finally
+        {
+            // The store is flushed and closed by now; the log closes with the folder.
+            folder!.Dispose();
+        }
+    }
+
+    /// <summary>Where a run's content and data are: the folders as given or chosen, not checked yet.</summary>
+    private sealed record RunPaths(string ContentDir, string DataDir, string? Fallback, string DefaultDir);
+
+    /// <summary>
+    /// Checks the content folder and prepares the data folder (its lock, its log); null when the run can go on, else
+    /// its exit code, with the reason on standard error. <paramref name="started"/> is the log's first line.
+    /// </summary>
+    private static ExitCode? OpenFolder(LaunchOptions options, RunPaths paths, out DataFolder? folder, out string started)
+    {
+        folder = null;
+        started = "";
+
+        // Checked before the data folder is touched: a broken unpack leaves the player's log and save as they were.
+        if (!Directory.Exists(paths.ContentDir))
+        {
+            Console.Error.WriteLine($"The game's content folder {paths.ContentDir} is missing: unpack the download again into an empty folder{(options.ContentDir is null ? "" : ", or give --content a folder that exists")}.");
+            return ExitCode.GameError;
+        }
+
+        if (paths.Fallback is { } fallback)
+        {
+            Console.Error.WriteLine($"{char.ToUpperInvariant(fallback[0])}{fallback[1..]}; the game keeps its data in {paths.DefaultDir} instead (give --data-dir to choose the folder).");
+        }
+
+        folder = DataFolder.Prepare(paths.DataDir);
         if (folder is null)
         {
-            return (int)ExitCode.GameError;
+            return ExitCode.GameError;
         }
 
         foreach (var (option, path) in new[] { ("--record", options.RecordFile), ("--screenshot", options.Screenshot) })
@@ -57,20 +94,13 @@ public static class GameApp
             {
                 Console.Error.WriteLine(refused);
                 folder.Dispose();
-                return (int)ExitCode.BadCommandLine;
+                folder = null;
+                return ExitCode.BadCommandLine;
             }
         }
 
-        Log.Info($"{VersionInfo.Line}, data folder {folder.Path}" + (options.DataDir is null && fallback is not null ? $" (not the usual one: {fallback})" : ""));
-        try
-        {
-            return (int)Play(options, folder, contentDir, stopSignals);
-        }
-        finally
-        {
-            // The store is flushed and closed by now; the log closes with the folder.
-            folder.Dispose();
-        }
+        started = $"{VersionInfo.Line}, data folder {folder.Path}" + (paths.Fallback is { } why ? $" (not the usual one: {why})" : "");
+        return null;
     }
 
     /// <summary>The command line's options, or null when it is not one the game takes (the reason is on standard error).</summary>
@@ -87,76 +117,240 @@ public static class GameApp
         }
     }
 
-    /// <summary>Makes the host over the folder's store, loads the first scene and runs it in the window or headless.</summary>
-    private static ExitCode Play(LaunchOptions options, DataFolder folder, string contentDir, StopSignals stopSignals)
+    /// <summary>Makes the host over the folder's store, loads the first scene and runs it headless.</summary>
+    private static ExitCode Play(LaunchOptions options, DataFolder folder, string contentDir, StopSignals stopSignals, string startedLine)
+    {
+        Log.Info(startedLine);
+        using var session = new Session();
+        if (Prepare(session, options, folder, contentDir, stopSignals, stopSignals.Token) is { } exit)
+        {
+            return exit;
+        }
+
+        if (options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
+            return ExitCode.BadCommandLine;
+        }
+
+        var host = session.Host!;
+        if (session.SceneReady && !TryLoadScene(host, host.AddSystem(new StartupTimer(logWhenStarted: false))))
+        {
+            return ExitCode.GameError;
+        }
+
+        // Later loads (the next level) run inside a frame and are short; the signal ends the game after that frame.
+        session.Content!.LoadStop = CancellationToken.None;
+        host.GetSystem<PointerFileFit>()?.Update();
+        return RunHeadless(host, options);
+    }
+
+    /// <summary>The data folder a window's start thread prepared, once it has; closed with the run.</summary>
+    private sealed class HeldFolder : IDisposable
+    {
+        public DataFolder? Folder { get; set; }
+
+        public void Dispose() => Folder?.Dispose();
+    }
+
+    /// <summary>
+    /// What a run is made of before its first scene: the save, the host with the game's services, the maker of the
+    /// rooms beyond the campaign, the pointer recorder. Made on the start thread in a window's start; disposed in
+    /// the reverse order of making.
+    /// </summary>
+    private sealed class Session : IDisposable
+    {
+        public PersistentStore? Store { get; set; }
+
+        public EngineHost? Host { get; set; }
+
+        public ContentLibrary? Content { get; set; }
+
+        public RoomMaker? Maker { get; set; }
+
+        public PointerRecorder? Recorder { get; set; }
+
+        /// <summary>False when a watched level file does not load yet: the scene waits for a good save.</summary>
+        public bool SceneReady { get; set; }
+
+        public void Dispose()
+        {
+            Recorder?.Dispose();
+            Maker?.Dispose();
+            Host?.Dispose();
+            Store?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Makes the session's store, host and services and reads the pointer files and a level file; null when the run
+    /// can go on, else its exit code (the reason is on standard error). <paramref name="stop"/> ends the reads.
+    /// </summary>
+    private static ExitCode? Prepare(Session session, LaunchOptions options, DataFolder folder, string contentDir, StopSignals stopSignals, CancellationToken stop)
     {
         var dataDir = folder.Path;
         var roomFile = RoomPlay.FileFor(options, contentDir);
 
         // A level file being written keeps no progress: its run has a store in memory, the save stays as it was.
-        using var store = roomFile is null ? folder.OpenStore() : null;
-        using var host = GameBoot.CreateHost(new GameBootOptions
+        session.Store = roomFile is null ? folder.OpenStore() : null;
+        var host = session.Host = GameBoot.CreateHost(new GameBootOptions
         {
             Seed = options.Seed,
-            Store = store,
-            AutoSave = store is not null,
+            Store = session.Store,
+            AutoSave = session.Store is not null,
             DataDirectory = folder.KeepsNothing ? null : dataDir,
             ForcedLevel = options.Level ?? 0,
             ContentDirectory = contentDir,
             RoomFile = roomFile,
         });
         stopSignals.Attach(host);
-        var content = ContentLibrary.Of(host)!;
-        content.LoadStop = stopSignals.Token;
+        var content = session.Content = ContentLibrary.Of(host)!;
+        content.LoadStop = stop;
         // Rooms beyond the campaign are made ahead in the data folder, in a window's play only: a headless run or a
         // level file being written starts no solver.
-        using var maker = !options.Headless && roomFile is null && !folder.KeepsNothing && RoomMaker.FindSolver() is { } solver
+        session.Maker = !options.Headless && roomFile is null && !folder.KeepsNothing && RoomMaker.FindSolver() is { } solver
             ? new RoomMaker(solver, content.Directory, Path.Combine(dataDir, "Rooms"))
             : null;
         var beyond = BeyondCampaign.Of(host);
         beyond.UnlockedForTesting = options.Beyond;
-        beyond.Maker = maker;
-        if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, stopSignals.Token, out var recorder))
+        beyond.Maker = session.Maker;
+        if (!CheckLevel(host, options) || !TryAttachPointerFiles(host, options, stop, out var recorder))
         {
             return ExitCode.BadCommandLine;
         }
 
-        using var recording = recorder;
-        if (RoomPlay.Prepare(host, options, out var sceneReady) is { } roomExit)
+        session.Recorder = recorder;
+        var roomExit = RoomPlay.Prepare(host, options, out var sceneReady);
+        session.SceneReady = sceneReady;
+        return roomExit;
+    }
+
+    /// <summary>How often the window shows its loading frame again while the game loads (it answers the desktop then too).</summary>
+    private static readonly TimeSpan LoadingFramePeriod = TimeSpan.FromMilliseconds(16);
+
+    /// <summary>
+    /// A window's run. The window opens first, on this thread, while the data folder, the save and the host are made
+    /// on the start thread; it shows a loading frame in the game's look as soon as it is open and keeps showing it
+    /// until the scene, loaded on the loading thread once the window has been handed to the host, is ready. GL calls
+    /// stay on this thread.
+    /// </summary>
+    private static ExitCode PlayWindowed(LaunchOptions options, RunPaths paths, StopSignals stopSignals)
+    {
+        if (options.Screenshot is not null && options.Frames is null)
         {
-            return roomExit;
+            Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken of the last frame.");
+            return ExitCode.BadCommandLine;
         }
 
-        DesktopWindow? window = null;
-        if (!options.Headless)
+        // Disposed last: the store is flushed and closed by then and the start thread has ended; the log closes with the folder.
+        using var folder = new HeldFolder();
+        using var session = new Session();
+        StartThread<ExitCode?>? preparing = null;
+        StartThread<ExitCode?> Preparing() => preparing ??= new StartThread<ExitCode?>("Jelly Reach start", () =>
         {
-            if (OpenWindow(host, options, dataDir, content.Directory, StoredAntialiasing(PersistentStore.Of(host))) is not { } opened)
+            var refused = OpenFolder(options, paths, out var opened, out var started);
+            folder.Folder = opened;
+            if (refused is not null)
             {
-                return options.Screenshot is not null && options.Frames is null ? ExitCode.BadCommandLine : ExitCode.WindowFailed;
+                return refused;
             }
 
-            window = opened;
-        }
-        else if (options.Screenshot is not null)
+            stopSignals.Listen();
+            Log.Info(started);
+            return Prepare(session, options, opened!, paths.ContentDir, stopSignals, stopSignals.Token);
+        });
+
+        try
         {
-            Console.Error.WriteLine("--screenshot needs a window: leave out --headless.");
-            return ExitCode.BadCommandLine;
+            // The start thread begins as the native window starts to open, the longest step: the window's own
+            // work before it has the runtime to itself.
+            using var start = OpenWindow(options, paths.DataDir, paths.ContentDir, () => Preparing());
+            if (start is null)
+            {
+                // A start the preparation refused has said why too: its exit code is the one that counts.
+                return Preparing().Result ?? ExitCode.WindowFailed;
+            }
+
+            return PlayInWindow(start, Preparing(), session, options, stopSignals);
+        }
+        finally
+        {
+            preparing?.Dispose();
+        }
+    }
+
+    /// <summary>Shows the loading frame until the host is made and its scene loaded, then runs the game in the window.</summary>
+    private static ExitCode PlayInWindow(StartingWindow start, StartThread<ExitCode?> preparing, Session session, LaunchOptions options, StopSignals stopSignals)
+    {
+        start.ShowLoadingFrame();
+        // Made after that frame: reading when the process started is not free.
+        var timer = new StartupTimer(logWhenStarted: true);
+        timer.FirstFrameShown(start.FirstFrameShownUtc!.Value);
+        if (ShowLoadingUntil(start, preparing, stopSignals) is { } exit)
+        {
+            return exit;
         }
 
-        using (window)
+        var host = session.Host!;
+        if (stopSignals.Requested)
         {
-            // With a window, it opens before the scene loads, so screens see the real screen size from their first call.
-            if (sceneReady && !TryLoadScene(host, host.AddSystem(new StartupTimer(logWhenStarted: window is not null))))
+            host.RequestQuit();
+        }
+
+        // The save's switch is known only now; the window opened on the one it had when it last closed.
+        DesktopWindow window;
+        try
+        {
+            window = start.Attach(host, StoredAntialiasing(PersistentStore.Of(host)));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCode.WindowFailed;
+        }
+
+        using var windowInUse = window;
+        if (session.SceneReady && !host.QuitRequested)
+        {
+            // The window is handed over before the scene loads, so screens see the real screen size from their
+            // first call. The host is the loading thread's until the load ends.
+            using var loading = new StartThread<bool>("Jelly Reach loading", () => TryLoadScene(host, host.AddSystem(timer)));
+            if (!ShowLoadingUntil(start, loading, stopSignals))
             {
                 return ExitCode.GameError;
             }
-
-            // Later loads (the next level) run inside a frame and are short; the signal ends the game after that frame.
-            content.LoadStop = CancellationToken.None;
-
-            host.GetSystem<PointerFileFit>()?.Update();
-            return window is not null ? RunWindowed(window) : RunHeadless(host, options);
         }
+
+        // Later loads (the next level) run inside a frame and are short; the signal ends the game after that frame.
+        session.Content!.LoadStop = CancellationToken.None;
+        host.GetSystem<PointerFileFit>()?.Update();
+        var code = RunWindowed(window);
+
+        if (session.Store is not null)
+        {
+            window.AntialiasingChoice = StoredAntialiasing(session.Store);
+        }
+
+        return code;
+    }
+
+    /// <summary>
+    /// Shows loading frames until <paramref name="work"/> has ended, and returns its result (its exception is thrown
+    /// here). Closing the window meanwhile stops the game as a stop signal does: the load gives up at its next read
+    /// and the run ends as a quit before its first frame.
+    /// </summary>
+    private static T ShowLoadingUntil<T>(StartingWindow start, StartThread<T> work, StopSignals stopSignals)
+    {
+        while (!work.Wait(LoadingFramePeriod))
+        {
+            start.ShowLoadingFrame();
+            if (start.CloseRequested && !stopSignals.Requested)
+            {
+                stopSignals.Request();
+            }
+        }
+
+        return work.Result;
     }
 
     /// <summary>False, with the reason on standard error, when --level names a level the content has no template for.</summary>
@@ -258,27 +452,20 @@ public static class GameApp
     }
 
     /// <summary>Opens the game's window, or says on standard error why it cannot and returns null.</summary>
-    private static DesktopWindow? OpenWindow(EngineHost host, LaunchOptions options, string dataDir, string contentDir, bool? antialiasing)
+    private static StartingWindow? OpenWindow(LaunchOptions options, string dataDir, string contentDir, Action whileOpening)
     {
-        if (options.Screenshot is not null && options.Frames is null)
-        {
-            Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken of the last frame.");
-            return null;
-        }
-
         try
         {
-            return DesktopWindow.Open(host, new DesktopOptions
+            return StartingWindow.Open(new DesktopOptions
             {
                 DataDirectory = dataDir,
                 ContentDirectory = contentDir,
                 MaxFrames = options.Frames,
                 ScreenshotFile = options.Screenshot,
-                Antialiasing = antialiasing,
                 // A pointer file counts frames: step them exactly as a headless run does, so a recording made or
                 // replayed in the window plays out the same everywhere.
                 FixedFrameSeconds = options.InputFile is not null || options.RecordFile is not null ? 1f / 60f : null,
-            });
+            }, LoadingLooks.Start, whileOpening);
         }
         catch (InvalidOperationException e)
         {

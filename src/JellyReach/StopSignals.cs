@@ -11,16 +11,29 @@ namespace JellyReach;
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
-    private readonly PosixSignalRegistration onInterrupt;
-    private readonly PosixSignalRegistration onTerminate;
     private readonly CancellationTokenSource stopping = new();
+    private PosixSignalRegistration? onInterrupt;
+    private PosixSignalRegistration? onTerminate;
     private volatile EngineHost? host;
     private volatile bool requested;
 
-    public StopSignals()
+    /// <summary>Listens at once, or, with <paramref name="listen"/> false, from <see cref="Listen"/> on.</summary>
+    public StopSignals(bool listen = true)
     {
-        onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        if (listen)
+        {
+            Listen();
+        }
+    }
+
+    /// <summary>
+    /// Starts listening (once). A window's start calls it on its start thread: registering costs the window's opening
+    /// some 4 ms, and a signal before it, with nothing open but the log, ends the process as it would any program.
+    /// </summary>
+    public void Listen()
+    {
+        onInterrupt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        onTerminate ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     /// <summary>True once a stop signal arrived.</summary>
@@ -41,14 +54,20 @@ internal sealed class StopSignals : IDisposable
 
     public void Dispose()
     {
-        onInterrupt.Dispose();
-        onTerminate.Dispose();
+        onInterrupt?.Dispose();
+        onTerminate?.Dispose();
         stopping.Dispose();
     }
 
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
+        Request();
+    }
+
+    /// <summary>Stops the game as a signal does (closing the window while the game loads); any thread.</summary>
+    public void Request()
+    {
         requested = true;
         host?.RequestQuit();
         try

@@ -77,6 +77,29 @@ public sealed partial class WindowSettingsTests : IDisposable
         Assert.Equal(number, DisplayCheck.LocalDisplayNumber(display));
     }
 
+    /// <summary>
+    /// A display the kernel lists as listening is taken without a probe connection; anything else (not listed, only
+    /// connected to, another display, no table) is left to the probe.
+    /// </summary>
+    [Theory]
+    [InlineData("0000000000000001: 00000002 00000000 00010000 0001 01 12628644 /tmp/.X11-unix/X7", true)]
+    [InlineData("0000000000000001: 00000002 00000000 00010000 0001 01 12628643 @/tmp/.X11-unix/X7", true)]
+    [InlineData("0000000000000001: 00000003 00000000 00000000 0001 03 12628650 /tmp/.X11-unix/X7", false)]
+    [InlineData("0000000000000001: 00000002 00000000 00010000 0001 01 12628644 /tmp/.X11-unix/X70", false)]
+    [InlineData("0000000000000001: 00000002 00000000 00010000 0001 01 12628644 /tmp/.X11-unix/X1", false)]
+    [InlineData("0000000000000001: 00000002 00000000 00010000 0001 01 12628699", false)]
+    [InlineData(null, false)]
+    public void ADisplayListedAsListening_IsTakenWithoutAsking(string? line, bool listed)
+    {
+        var table = temp.File("unix");
+        if (line is not null)
+        {
+            File.WriteAllText(table, "Num       RefCount Protocol Flags    Type St Inode Path\n0000000000000002: 00000002 00000000 00010000 0001 01 11244954 /tmp/other\n" + line + "\n");
+        }
+
+        Assert.Equal(listed, DisplayCheck.ListedAsListening("/tmp/.X11-unix/X7", table));
+    }
+
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int MakeFifo(string path, int mode);
 }

@@ -129,3 +129,15 @@ internal sealed class Picture
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
+
+/// <summary>A theory that opens a real window: skipped when there is no display to open it on.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayCheck.Problem() is not null)
+        {
+            Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset); run under xvfb-run -a to include window tests.";
+        }
+    }
+}
