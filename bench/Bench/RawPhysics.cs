@@ -24,6 +24,7 @@ internal sealed class RawPhysics : IDisposable
     private readonly List<RigidBodyShape> shapes = new();
     private readonly Dictionary<JRigidBody, JRigidBody> copies = new();
     private readonly List<Jitter2.Dynamics.Constraints.Constraint> formed = new();
+    private readonly JitterConstraintPool constraints = new();
     private World? copy;
     private long signature = -1;
 
@@ -124,7 +125,7 @@ internal sealed class RawPhysics : IDisposable
             }
 
             formed.Clear();
-            j.Form(world, bodyCopy, connected, j.WorldAnchor, formed);
+            j.Form(world, constraints, bodyCopy, connected, j.WorldAnchor, formed);
         }
 
         formed.Clear();

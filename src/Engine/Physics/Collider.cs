@@ -103,6 +103,16 @@ public abstract class Collider : Component
     {
     }
 
+    /// <summary>
+    /// For a collider that is off and has nothing kept: builds now, out of the simulation, the shapes it would be
+    /// built with at this pose in the body it belongs to (or as static geometry), and keeps them to build again when it comes
+    /// on (a figure's limbs held off until it collapses, a reward shown later), so that switching it on in play makes
+    /// no new shape. <see cref="relPosition"/> and <see cref="relRotation"/> are up to date.
+    /// </summary>
+    internal virtual void KeepShapesReady(Vector3 scale, Vector3 com, List<RigidBodyShape> scratch)
+    {
+    }
+
     internal static float Abs(float v) => MathF.Abs(v);
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -193,6 +203,19 @@ public abstract class PrimitiveCollider : Collider
     }
 
     internal override void ShapesDropped() => spare = shapes.Count == 1 ? shapes[0] : null;
+
+    internal override void KeepShapesReady(Vector3 scale, Vector3 com, List<RigidBodyShape> scratch)
+    {
+        if (spare is not null)
+        {
+            return;
+        }
+
+        scratch.Clear();
+        BuildShapes(scale, com, scratch);
+        spare = scratch[0];
+        scratch.Clear();
+    }
 
     internal override void BuildShapes(Vector3 scale, Vector3 com, List<RigidBodyShape> into)
     {
@@ -399,16 +422,51 @@ public sealed class CapsuleCollider : PrimitiveCollider
 
     private protected override RigidBodyShape CreatePrimitive(Vector3 scale, Collider? owner, out float volume)
     {
-        var r = Extent(Abs(radius) * MathF.Max(scale.X, scale.Z));
-        var length = Abs(height) * scale.Y - 2f * r;
+        if (!Dimensions(scale, out var r, out var length, out volume))
+        {
+            return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
+        }
+
+        return owner is null ? new CapsuleShape(r, length) : new CentredCapsule(owner, r, length);
+    }
+
+    private protected override bool Resize(RigidBodyShape primitive, Vector3 scale, bool tagged, out float volume)
+    {
+        if (!Dimensions(scale, out var r, out var length, out volume))
+        {
+            if (tagged ? primitive is not CentredSphere : primitive.GetType() != typeof(SphereShape))
+            {
+                return false;
+            }
+
+            ((SphereShape)primitive).Radius = r;
+            return true;
+        }
+
+        if (tagged ? primitive is not CentredCapsule : primitive.GetType() != typeof(CapsuleShape))
+        {
+            return false;
+        }
+
+        var capsule = (CapsuleShape)primitive;
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+
+    /// <summary>The scaled radius and straight length; false when the capsule is too short to be more than a ball.</summary>
+    private bool Dimensions(Vector3 scale, out float r, out float length, out float volume)
+    {
+        r = Extent(Abs(radius) * MathF.Max(scale.X, scale.Z));
+        length = Abs(height) * scale.Y - 2f * r;
         if (!(length > MinExtent))
         {
             volume = 4f / 3f * MathF.PI * r * r * r;
-            return owner is null ? new SphereShape(r) : new CentredSphere(owner, r);
+            return false;
         }
 
         length = MathF.Min(length, MaxExtent);
         volume = MathF.PI * r * r * (length + 4f / 3f * r);
-        return owner is null ? new CapsuleShape(r, length) : new CentredCapsule(owner, r, length);
+        return true;
     }
 }

@@ -24,17 +24,32 @@ internal static class JitterCapacity
     /// </summary>
     internal const int MovingContacts = 8;
 
-    /// <summary>Contacts a static collider is sized for.</summary>
-    internal const int StaticContacts = 8;
+    /// <summary>
+    /// Contacts a static collider is sized for: the floor under a blown wall's heap, every brick on it (a static
+    /// collider is made anew with its level, so a set grown in one play would be grown again in the next).
+    /// </summary>
+    internal const int StaticContacts = 64;
+
+    /// <summary>Joint constraints a body is sized for: a ragdoll's torso holds its neck, shoulders and hips (a ball and a cone each).</summary>
+    internal const int BodyConstraints = 12;
+
+    /// <summary>Connections a moving body is sized for (one per contact and one per joint constraint): a ragdoll's torso on the floor.</summary>
+    internal const int BodyConnections = 16;
 
     /// <summary>Shapes a moving body is sized for: its own and those of what gets attached to it in play (a carried mine).</summary>
     internal const int BodyShapes = RigidBody.AttachedChildRoom;
 
-    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts (a blown wall's heap grows it once).</summary>
-    internal const int IslandBodies = 32;
+    /// <summary>Bodies an island is sized for: the hero, its held crates, a ragdoll's parts, a blown wall's heap of 40 bricks.</summary>
+    internal const int IslandBodies = 64;
 
     /// <summary>Side of the cube of boxes a new world is warmed with: 4³ boxes, 144 contacts among them and 16 on the floor.</summary>
     private const int WarmSide = 4;
+
+    /// <summary>Islands a new world keeps ready: one for each body of a busy level (bricks, arm tips, figures, crates).</summary>
+    private const int KeptIslands = 256;
+
+    /// <summary>Cone limits and hinge angles made ready when a world is warmed (its ball sockets are kept too).</summary>
+    private const int StockedConstraints = 16;
 
     /// <summary>Boxes in a row when the cube falls apart: they lie 2 m apart on the floor, each alone.</summary>
     private const int SpreadRow = 8;
@@ -47,7 +62,7 @@ internal static class JitterCapacity
     /// island sets, broken-contact list and solver lists grew to, and Jitter's pools keep the contacts and islands,
     /// so the first play of a level grows nothing. Nothing of it stays in the world: no body, no contact, no joint.
     /// </summary>
-    internal static void Warm(World world, Pool pool)
+    internal static void Warm(World world, Pool pool, JitterBodyPool bodies, JitterConstraintPool constraints)
     {
         var made = new List<Jitter2.Dynamics.RigidBody>(WarmSide * WarmSide * WarmSide + 1);
         var joints = new List<BallSocket>(WarmSide * WarmSide * WarmSide);
@@ -86,6 +101,18 @@ internal static class JitterCapacity
         foreach (var joint in joints)
         {
             world.Remove(joint);
+            constraints.Keep(joint);
+        }
+
+        // The other kinds the joints make, kept ready too, so the first figure to fall in a level makes none.
+        for (var i = 0; i < StockedConstraints; i++)
+        {
+            var cone = world.CreateConstraint<ConeLimit>(made[i + 1], made[i + 2]);
+            world.Remove(cone);
+            constraints.Keep(cone);
+            var hinge = world.CreateConstraint<HingeAngle>(made[i + 1], made[i + 2]);
+            world.Remove(hinge);
+            constraints.Keep(hinge);
         }
 
         for (var i = 1; i < made.Count; i++)
@@ -100,13 +127,29 @@ internal static class JitterCapacity
         foreach (var b in made)
         {
             world.Remove(b);
-            if (b != floor)
+            if (b != floor && !bodies.Keep(b))
             {
                 pool.Removed(b);
             }
         }
 
         pool.Stock();
+
+        // Jitter hands its kept islands to new bodies and to the parts of an island that splits, and makes a new one
+        // only when it has none kept: islands enough for a busy level's bodies, each sized for a heap, so that no
+        // body let go and no heap forming in play grows one.
+        var islands = JitterWorldAccess.IslandPool(world);
+        foreach (var island in islands)
+        {
+            IslandBodySet(island).EnsureCapacity(IslandBodies);
+        }
+
+        while (islands.Count < KeptIslands)
+        {
+            var island = new Island();
+            IslandBodySet(island).EnsureCapacity(IslandBodies);
+            islands.Push(island);
+        }
     }
 
     /// <summary>Sizes a new body's contact, connection and constraint sets and its island's body set.</summary>
@@ -114,16 +157,16 @@ internal static class JitterCapacity
     {
         var contacts = isStatic ? StaticContacts : MovingContacts;
         Contacts(body).EnsureCapacity(contacts);
-        Constraints(body).EnsureCapacity(4);
+        Constraints(body).EnsureCapacity(BodyConstraints);
         if (isStatic)
         {
             return;
         }
 
         var connections = Connections(body);
-        if (connections.Capacity < contacts)
+        if (connections.Capacity < BodyConnections)
         {
-            connections.Capacity = contacts;
+            connections.Capacity = BodyConnections;
         }
 
         var shapes = Shapes(body);
@@ -135,10 +178,13 @@ internal static class JitterCapacity
         IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
     }
 
+    /// <summary>Sizes the body set of a moving body's island (islands are Jitter's own, kept and handed on by it).</summary>
+    internal static void ReserveIsland(Jitter2.Dynamics.RigidBody body) => IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
+
     /// <summary>
-    /// A world's sized body sets, handed from the bodies it removes to the bodies it makes next. A blast or a collapse
-    /// makes a new Jitter body for every piece it lets go (the old one removed the moment before), and each new body
-    /// would otherwise size its sets afresh. A set is emptied with <see cref="HashSet{T}.Clear"/> before it is handed
+    /// A world's sized body sets, handed from the bodies it removes to the bodies Jitter makes next: a body removed
+    /// while the <see cref="JitterBodyPool"/> is full gives its sets here, and a body Jitter makes because none is
+    /// kept (a level with more bodies than the last) takes them rather than sizing its own. A set is emptied with <see cref="HashSet{T}.Clear"/> before it is handed
     /// on, which puts it in the state of a new one: its order of iteration then depends only on what is added and
     /// removed, as a new set's does, never on its size, so the simulation runs exactly as with new sets.
     /// </summary>
@@ -164,8 +210,8 @@ internal static class JitterCapacity
             while (contacts.Count < Kept)
             {
                 contacts.Push(new HashSet<Arbiter>(MovingContacts));
-                constraints.Push(new HashSet<Constraint>(4));
-                connections.Push(new List<Jitter2.Dynamics.RigidBody>(MovingContacts));
+                constraints.Push(new HashSet<Constraint>(BodyConstraints));
+                connections.Push(new List<Jitter2.Dynamics.RigidBody>(BodyConnections));
                 shapes.Push(new List<RigidBodyShape>(BodyShapes));
             }
         }
@@ -192,7 +238,7 @@ internal static class JitterCapacity
             var keptShapes = shapes.Pop();
             keptShapes.Clear();
             Shapes(body) = keptShapes;
-            IslandBodySet(body.Island).EnsureCapacity(IslandBodies);
+            ReserveIsland(body);
         }
 
         /// <summary>
@@ -222,16 +268,16 @@ internal static class JitterCapacity
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref HashSet<Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    private static extern ref HashSet<Constraint> Constraints(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref HashSet<Constraint> Constraints(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref List<Jitter2.Dynamics.RigidBody> Connections(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref List<Jitter2.Dynamics.RigidBody> Connections(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> Shapes(Jitter2.Dynamics.RigidBody body);
+    internal static extern ref List<RigidBodyShape> Shapes(Jitter2.Dynamics.RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<Jitter2.Dynamics.RigidBody> IslandBodySet(Island island);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace JellyReach.Engine.Physics;
@@ -83,9 +84,9 @@ public abstract class Joint : Component
     /// <summary>
     /// Creates the Jitter constraints between <paramref name="body"/> (this object's) and <paramref name="connected"/>
     /// (the other body, or the world's fixed body) at <paramref name="worldAnchor"/>, adding them to
-    /// <paramref name="into"/>.
+    /// <paramref name="into"/>; <paramref name="pool"/> hands on the constraints of joints formed before.
     /// </summary>
-    internal abstract void Form(World world, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into);
+    internal abstract void Form(World world, JitterConstraintPool pool, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into);
 
     protected internal override void OnEnabled() => World.JointChanged(this);
 
@@ -154,15 +155,15 @@ public sealed class BallSocketJoint : Joint
         }
     }
 
-    internal override void Form(World world, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into)
+    internal override void Form(World world, JitterConstraintPool pool, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into)
     {
-        var socket = world.CreateConstraint<BallSocket>(body, connected);
+        var socket = pool.Create<BallSocket>(world, body, connected);
         socket.Initialize(worldAnchor);
         into.Add(socket);
         var worldAxis = Transform.TransformDirection(axis);
         if (swingLimit < 180f)
         {
-            var cone = world.CreateConstraint<ConeLimit>(body, connected);
+            var cone = pool.Create<ConeLimit>(world, body, connected);
             cone.Initialize(worldAxis, AngularLimit.FromDegree(0f, swingLimit));
             into.Add(cone);
         }
@@ -250,13 +251,20 @@ public sealed class HingeJoint : Joint
         }
     }
 
-    internal override void Form(World world, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into)
+    internal override void Form(World world, JitterConstraintPool pool, JRigidBody body, JRigidBody connected, Vector3 worldAnchor, List<Constraint> into)
     {
         var limit = useLimits ? AngularLimit.FromDegree(minAngle, maxAngle) : AngularLimit.Full;
         var worldAxis = Transform.TransformDirection(axis);
         // Jitter turns body 2 about the axis relative to body 1: the connected body (or the world) is body 1.
-        var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, connected, body, worldAnchor, worldAxis, limit, JointDrive.None);
-        into.AddRange(hinge.Constraints);
+        // As Jitter's hinge joint makes them: the angle about the normalised axis, then the shared anchor.
+        JVector hingeAxis = worldAxis;
+        JVector.NormalizeInPlace(ref hingeAxis);
+        var angle = pool.Create<HingeAngle>(world, connected, body);
+        angle.Initialize(hingeAxis, limit);
+        var socket = pool.Create<BallSocket>(world, connected, body);
+        socket.Initialize(worldAnchor);
+        into.Add(angle);
+        into.Add(socket);
         angleBody = body;
         angleConnected = connected;
         restRelative = Relative(connected, body);

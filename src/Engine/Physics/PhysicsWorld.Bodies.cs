@@ -19,12 +19,24 @@ public sealed partial class PhysicsWorld
         {
             RemoveBody(b);
         }
+        else if (!live && !b.destroyed)
+        {
+            bodyPool.KeepSpare(world, bodySets);
+        }
     }
 
     private void CreateBody(RigidBody b)
     {
-        var jb = world.CreateRigidBody();
-        bodySets.Made(jb);
+        var jb = bodyPool.Take(world);
+        if (jb is null)
+        {
+            jb = world.CreateRigidBody();
+            bodySets.Made(jb);
+        }
+        else
+        {
+            JitterCapacity.ReserveIsland(jb);
+        }
         jb.Tag = b;
         b.body = jb;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -81,7 +93,10 @@ public sealed partial class PhysicsWorld
         }
 
         world.Remove(jb);
-        bodySets.Removed(jb);
+        if (!bodyPool.Keep(jb))
+        {
+            bodySets.Removed(jb);
+        }
         b.body = null;
         b.driving = false;
         b.pendingForce = b.pendingAcceleration = b.pendingTorque = b.pendingAngularAcceleration = Vector3.Zero;

@@ -116,15 +116,18 @@ public sealed partial class PhysicsWorld
         orderDirty = true;
     }
 
-    /// <summary>The nearest enabled rigid body on the collider's object or its ancestors, or null.</summary>
-    internal static RigidBody? FindOwner(Collider c)
+    /// <summary>
+    /// The nearest enabled rigid body on the collider's object or its ancestors, or null; with
+    /// <paramref name="enabledOnly"/> false the nearest one switched on or off.
+    /// </summary>
+    internal static RigidBody? FindOwner(Collider c, bool enabledOnly = true)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var comps = t.SceneObject.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is RigidBody rb && rb.IsActiveAndEnabled)
+                if (comps[i] is RigidBody rb && (rb.IsActiveAndEnabled || (!enabledOnly && !rb.destroyed)))
                 {
                     return rb;
                 }

@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
         {
             Detach(c);
             c.needsRebuild = false;
+            if (!c.destroyed && c.shapes.Count == 0)
+            {
+                KeepShapesReady(c);
+            }
+
             return;
         }
 
@@ -77,6 +82,24 @@ public sealed partial class PhysicsWorld
         }
 
         listenersCounted = false;
+    }
+
+    /// <summary>Has a collider that is off keep shapes ready for when it comes on, in the body it would belong to then.</summary>
+    private void KeepShapesReady(Collider c)
+    {
+        var owner = FindOwner(c, enabledOnly: false);
+        if (owner is null)
+        {
+            c.relPosition = Vector3.Zero;
+            c.relRotation = Quaternion.Identity;
+        }
+        else
+        {
+            RelativePose(c, owner, out c.relPosition, out c.relRotation);
+        }
+
+        // A body made for it then starts with its centre of mass at its origin, as here.
+        c.KeepShapesReady(c.Transform.LossyScale, owner is { body: not null } ? owner.com : Vector3.Zero, scratchShapes);
     }
 
     private static void AddShapes(JRigidBody jb, List<RigidBodyShape> shapes)

@@ -4,12 +4,15 @@ namespace JellyReach.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Joint> joints = new();
-    private List<Joint> dirtyJoints = new();
-    private List<Joint> dirtyJointsBatch = new();
+    // Sized for the joints of a busy level's figures and planks, so that the first figure to fall grows nothing.
+    private const int ExpectedJoints = 64;
+    private readonly List<Joint> joints = new(ExpectedJoints);
+    private readonly JitterConstraintPool constraintPool = new();
+    private List<Joint> dirtyJoints = new(ExpectedJoints);
+    private List<Joint> dirtyJointsBatch = new(ExpectedJoints);
 
     /// <summary>Pairs of bodies (by id, lower first) joined without collision between them, with how many joints join them.</summary>
-    private readonly Dictionary<ulong, int> jointedPairs = new();
+    private readonly Dictionary<ulong, int> jointedPairs = new(ExpectedJoints);
 
     /// <summary>The joints switched on (benchmarks copy them).</summary>
     internal IReadOnlyList<Joint> Joints => joints;
@@ -98,7 +101,7 @@ public sealed partial class PhysicsWorld
         }
 
         Unform(j);
-        j.Form(world, body!.body!, connected?.body ?? world.NullBody, j.WorldAnchor, j.constraints);
+        j.Form(world, constraintPool, body!.body!, connected?.body ?? world.NullBody, j.WorldAnchor, j.constraints);
         j.formedBody = body;
         j.formedConnected = connected;
         if (connected is not null && !j.EnableCollision)
@@ -113,10 +116,13 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < j.constraints.Count; i++)
         {
             // Removing a body discards its constraints in Jitter: those are gone already.
-            if (j.constraints[i] is { IsValid: true } c)
+            var c = j.constraints[i];
+            if (c.IsValid)
             {
                 world.Remove(c);
             }
+
+            constraintPool.Keep(c);
         }
 
         j.constraints.Clear();

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> staticColliders = new();
     private readonly List<Collider> triggers = new();
     private readonly JitterCapacity.Pool bodySets = new();
+    private readonly JitterBodyPool bodyPool = new();
 
     // Sized up front: a tip gripping, a body pushed or a collider switched in play queues here without growing them.
     private const int ExpectedChanges = 32;
@@ -71,7 +72,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new ContactFilter(this),
             Gravity = DefaultGravity,
         };
-        JitterCapacity.Warm(world, bodySets);
+        JitterCapacity.Warm(world, bodySets, bodyPool, constraintPool);
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
         ConfigureStep(host.Time.FixedDeltaTime);

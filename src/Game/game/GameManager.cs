@@ -209,7 +209,24 @@ public partial class GameManager : IGameManager<GameConfig, ManagersContainer>
         var result = container.GetGamePlayManager.GetLevelResult;
         result.killedEnemies++;
         GameRun.Of(Host).EnemyDestroyed(result.killedEnemies);
-        Log.Info("OnEnemyDestroyed " + result.killedEnemies.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var n = result.killedEnemies;
+        Log.Info((uint)n < (uint)EnemyDestroyedLines.Length
+            ? EnemyDestroyedLines[n]
+            : "OnEnemyDestroyed " + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The log lines of the first enemies worn down in a level, made once: the frame a figure collapses allocates nothing.
+    private static readonly string[] EnemyDestroyedLines = MakeEnemyDestroyedLines(16);
+
+    private static string[] MakeEnemyDestroyedLines(int count)
+    {
+        var lines = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            lines[i] = "OnEnemyDestroyed " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return lines;
     }
 
     private void OnPlayerLose(PlayerManager playerManager)
