@@ -20,7 +20,7 @@ public sealed unsafe partial class DesktopWindow
     /// </summary>
     internal static string? ReadRenderer()
     {
-        var getString = (delegate* unmanaged<uint, byte*>)GlFunction("glGetString");
+        var getString = (delegate* unmanaged<uint, byte*>)GlExports.Find("glGetString");
         if (getString == null)
         {
             return "";
@@ -33,7 +33,7 @@ public sealed unsafe partial class DesktopWindow
     /// <summary>Turns multisampling off in the current GL context (its buffers stay, but nothing is drawn multisampled).</summary>
     internal static void DisableMultisampling()
     {
-        var disable = (delegate* unmanaged<uint, void>)GlFunction("glDisable");
+        var disable = (delegate* unmanaged<uint, void>)GlExports.Find("glDisable");
         if (disable != null)
         {
             disable(GlMultisample);
@@ -41,7 +41,7 @@ public sealed unsafe partial class DesktopWindow
     }
 
     private const uint GlDepthBufferBit = 0x100;
-    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)GlFunction("glClear");
+    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)GlExports.Find("glClear");
 
     /// <summary>Clears the depth buffer alone; false when the GL library cannot be asked (the caller clears both).</summary>
     private static bool ClearDepthOnly()
@@ -53,16 +53,6 @@ public sealed unsafe partial class DesktopWindow
 
         GlClear(GlDepthBufferBit);
         return true;
-    }
-
-    // A GL 1.1 function, exported by the system's GL library everywhere (raylib loads the newer ones itself).
-    private static void* GlFunction(string name)
-    {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        // The library stays loaded (the window's GL already holds it), so the function stays valid.
-        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out var address) ? (void*)address : null;
     }
 
     /// <summary>
