@@ -51,7 +51,19 @@ internal static class BenchPrograms
             start.ArgumentList.Add(a);
         }
 
-        using var child = ChildProcess.Start(start);
+        ChildProcess child;
+        try
+        {
+            child = ChildProcess.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            // Not a program this system can start (a build's .dll, a folder, a file without the right to run).
+            Console.Error.WriteLine($"{command}: cannot start {program}: {e.Message}. Give the game's program itself (e.g. src/JellyReach/bin/Release/net10.0/JellyReach), not its .dll.");
+            return null;
+        }
+
+        using var running = child;
         var error = child.Process.StandardError.ReadToEndAsync();
         var output = child.Process.StandardOutput.ReadToEnd();
         child.Process.WaitForExit();
