@@ -3,6 +3,19 @@ using JellyReach.Engine.Physics;
 
 namespace JellyReach.Engine.Tests.Physics;
 
+/// <summary>
+/// Counting a world's bytes while other tests make and step worlds beside it on other threads: then a blast or a
+/// figure let go was seen, now and then, to allocate a few kilobytes inside Jitter's step (1 run in 6 of the whole
+/// project's tests; never alone, and never with process-wide ids drawn at random between the plays). A level is
+/// played with one world at a time, so these run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WorldMemoryCollection
+{
+    public const string Name = "Bytes of a world's step";
+}
+
+[Collection(WorldMemoryCollection.Name)]
 public sealed class ContactMemoryTests
 {
     /// <summary>
