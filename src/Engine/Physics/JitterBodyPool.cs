@@ -128,7 +128,7 @@ internal sealed class JitterBodyPool
 
     [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "BodyAdded")]
     private static extern void BodyAdded(
-        [UnsafeAccessorType("Jitter2.Collision.IslandHelper, Jitter2")] object? helper,
+        [UnsafeAccessorType(JitterWorldAccess.IslandHelper)] object? helper,
         PartitionedSet<Island> islands,
         Stack<Island> islandPool,
         JRigidBody body);

@@ -110,7 +110,7 @@ internal sealed class JitterConstraintPool
 
     [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "ConstraintCreated")]
     private static extern void ConstraintCreated(
-        [UnsafeAccessorType("Jitter2.Collision.IslandHelper, Jitter2")] object? helper,
+        [UnsafeAccessorType(JitterWorldAccess.IslandHelper)] object? helper,
         PartitionedSet<Island> islands,
         Stack<Island> islandPool,
         Constraint constraint);

@@ -12,6 +12,9 @@ namespace JellyReach.Engine.Physics;
 /// </summary>
 internal static class JitterWorldAccess
 {
+    /// <summary>Jitter's own helper that keeps islands as bodies and constraints come and go (an internal type).</summary>
+    internal const string IslandHelper = "Jitter2.Collision.IslandHelper, Jitter2";
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
     internal static extern ref PartitionedSet<Island> Islands(World world);
 
